@@ -1,0 +1,94 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One log line as it was written, kept for sinks and tests.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>
+/// The game's three-level log. Every line goes to the console and to every extra sink
+/// (the log file, a test's capture).
+/// </summary>
+public static class Log
+{
+    private static readonly List<Action<LogEntry>> Sinks = new();
+    private static readonly object Gate = new();
+
+    /// <summary>False in tests that want a quiet console.</summary>
+    public static bool WriteToConsole { get; set; } = true;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        Action<LogEntry>[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        if (WriteToConsole)
+        {
+            var line = Format(entry);
+            if (level == LogLevel.Error) Console.Error.WriteLine(line); else Console.WriteLine(line);
+        }
+        foreach (var sink in sinks) sink(entry);
+    }
+
+    public static string Format(LogEntry entry) => entry.Level switch
+    {
+        LogLevel.Warning => "[warning] " + entry.Text,
+        LogLevel.Error => "[error] " + entry.Text,
+        _ => "[info] " + entry.Text,
+    };
+
+    public static IDisposable AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate) Sinks.Add(sink);
+        return new Unsubscriber(() => { lock (Gate) Sinks.Remove(sink); });
+    }
+
+    /// <summary>Appends every line to a file; failures to write are reported once and then ignored.</summary>
+    public static IDisposable AddFileSink(string path)
+    {
+        StreamWriter? writer = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            writer = new StreamWriter(path, append: true) { AutoFlush = true };
+        }
+        catch (Exception e)
+        {
+            Warning("Cannot open log file " + path + ": " + e.Message);
+            return new Unsubscriber(() => { });
+        }
+        var w = writer;
+        var sub = AddSink(e => { lock (w) w.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + Format(e)); });
+        return new Unsubscriber(() => { sub.Dispose(); lock (w) w.Dispose(); });
+    }
+
+    /// <summary>Removes every sink; for tests.</summary>
+    public static void Reset()
+    {
+        lock (Gate) Sinks.Clear();
+        WriteToConsole = true;
+    }
+
+    private sealed class Unsubscriber(Action dispose) : IDisposable
+    {
+        private Action? _dispose = dispose;
+        public void Dispose() { _dispose?.Invoke(); _dispose = null; }
+    }
+}
+
+/// <summary>Collects log lines while alive; tests assert on what was logged.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly IDisposable _sub;
+    private readonly List<LogEntry> _entries = new();
+    public LogCapture() { _sub = Log.AddSink(e => { lock (_entries) _entries.Add(e); }); }
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
+    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
+    public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text);
+    public void Dispose() => _sub.Dispose();
+}

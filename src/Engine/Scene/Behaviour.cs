@@ -1,0 +1,62 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component with an enabled flag and the per-frame moments. The engine calls, in order:
+/// Awake, OnEnable, Start (before the first update), FixedUpdate (every physics step),
+/// Update, LateUpdate, end-of-frame routines, OnDisable, OnDestroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Started { get; set; }
+    /// <summary>True between the engine's OnEnable and OnDisable calls.</summary>
+    internal bool IsActiveAndEnabledInternal { get; set; }
+    internal MomentMask Moments { get; set; }
+    internal int[] Slots { get; } = { -1, -1, -1, -1 };
+
+    /// <summary>Enabling or disabling runs OnEnable / OnDisable when the object is active.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAlive) World.Lifecycle.RefreshBehaviour(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => IsActiveAndEnabledInternal;
+
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Starts a timed routine owned by this behaviour; it stops when the object is deactivated.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
+    public void StopCoroutine(Coroutine? routine) { if (routine != null) World.Routines.Stop(routine); }
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
+    public Coroutine Invoke(Action action, float seconds) => StartCoroutine(InvokeAfter(action, seconds));
+
+    private static IEnumerator InvokeAfter(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+}
+
+[Flags]
+internal enum MomentMask
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+}

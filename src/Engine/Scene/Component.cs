@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Something attached to a scene object. Components reach their object, its transform and the
+/// world through the properties below; they are created by <see cref="SceneObject.AddComponent{T}()"/>.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached");
+    public Transform Transform => SceneObject.Transform;
+    public World World => SceneObject.World;
+    public GameTime Time => SceneObject.World.Time;
+    public Input Input => SceneObject.World.Input;
+
+    public string Name => SceneObject.Name;
+    public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => _sceneObject != null && !Destroyed && _sceneObject.IsAlive;
+    internal bool Destroyed { get; set; }
+    internal bool Awoken { get; set; }
+
+    internal void Attach(SceneObject obj) => _sceneObject = obj;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Called once, when the object is first active with this component on it.</summary>
+    protected internal virtual void Awake() { }
+    /// <summary>Called once when the component is destroyed (directly or with its object).</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>World-space helpers most components need.</summary>
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+}

@@ -1,0 +1,220 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Calls the moments of components in the engine's order and keeps one list of behaviours
+/// per per-frame moment, holding only the behaviours whose class overrides it.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly Dictionary<Type, MomentMask> MaskCache = new();
+    private static readonly object MaskGate = new();
+
+    private readonly World _world;
+    private readonly MomentList _fixed = new(0);
+    private readonly MomentList _update = new(1);
+    private readonly MomentList _late = new(2);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Component> _deferred = new();
+    private int _constructionDepth;
+
+    public Lifecycle(World world) { _world = world; }
+
+    public int ActiveBehaviourCount { get; private set; }
+
+    public void BeginConstruction() => _constructionDepth++;
+
+    public void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        while (_deferred.Count > 0)
+        {
+            var batch = _deferred.ToArray();
+            _deferred.Clear();
+            foreach (var c in batch) Activate(c);
+        }
+    }
+
+    public void OnComponentAdded(Component c)
+    {
+        if (_constructionDepth > 0) { _deferred.Add(c); return; }
+        Activate(c);
+    }
+
+    public void OnObjectActivated(Component c)
+    {
+        if (_constructionDepth > 0) { if (!_deferred.Contains(c)) _deferred.Add(c); return; }
+        Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (!c.IsAlive || !c.SceneObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+        }
+        if (c is Behaviour b && b.enabled && !b.IsActiveAndEnabledInternal && b.IsAlive && b.SceneObject.ActiveInHierarchy)
+            Enable(b);
+    }
+
+    public void OnObjectDeactivated(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            if (b.IsActiveAndEnabledInternal) Disable(b);
+            _world.Routines.StopAll(b);
+        }
+    }
+
+    public void RefreshBehaviour(Behaviour b)
+    {
+        bool should = b.enabled && b.IsAlive && b.SceneObject.ActiveInHierarchy;
+        if (should && !b.IsActiveAndEnabledInternal)
+        {
+            if (_constructionDepth > 0) { if (!_deferred.Contains(b)) _deferred.Add(b); return; }
+            Activate(b);
+        }
+        else if (!should && b.IsActiveAndEnabledInternal) Disable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        b.IsActiveAndEnabledInternal = true;
+        ActiveBehaviourCount++;
+        b.Moments = MaskOf(b.GetType());
+        if ((b.Moments & MomentMask.FixedUpdate) != 0) _fixed.Add(b);
+        if ((b.Moments & MomentMask.Update) != 0) _update.Add(b);
+        if ((b.Moments & MomentMask.LateUpdate) != 0) _late.Add(b);
+        if (!b.Started) _pendingStart.Add(b);
+        b.OnEnable();
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.IsActiveAndEnabledInternal = false;
+        ActiveBehaviourCount--;
+        _fixed.Remove(b);
+        _update.Remove(b);
+        _late.Remove(b);
+        b.OnDisable();
+    }
+
+    public void TearDownComponent(Component c, bool alreadyDisabled = false)
+    {
+        if (c is Behaviour b)
+        {
+            if (!alreadyDisabled && b.IsActiveAndEnabledInternal) Disable(b);
+            _world.Routines.StopAll(b);
+        }
+        if (c.Awoken)
+        {
+            c.Awoken = false;
+            c.OnDestroy();
+        }
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || !b.IsActiveAndEnabledInternal || !b.IsAlive) continue;
+                b.Started = true;
+                b.Start();
+            }
+        }
+    }
+
+    public void RunFixedUpdate() => _fixed.Run(static b => b.FixedUpdate());
+    public void RunUpdate() => _update.Run(static b => b.Update());
+    public void RunLateUpdate() => _late.Run(static b => b.LateUpdate());
+
+    private static MomentMask MaskOf(Type t)
+    {
+        lock (MaskGate)
+        {
+            if (MaskCache.TryGetValue(t, out var m)) return m;
+            m = MomentMask.None;
+            if (Overrides(t, nameof(Behaviour.FixedUpdate))) m |= MomentMask.FixedUpdate;
+            if (Overrides(t, nameof(Behaviour.Update))) m |= MomentMask.Update;
+            if (Overrides(t, nameof(Behaviour.LateUpdate))) m |= MomentMask.LateUpdate;
+            MaskCache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>
+    /// An ordered list that tolerates removal and addition while it is being walked: removal
+    /// leaves a hole that is compacted after the walk, additions wait for the next walk.
+    /// </summary>
+    private sealed class MomentList(int slot)
+    {
+        private readonly List<Behaviour?> _items = new();
+        private int _holes;
+        private int _walking;
+
+        public void Add(Behaviour b)
+        {
+            b.Slots[slot] = _items.Count;
+            _items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            int i = b.Slots[slot];
+            if (i < 0 || i >= _items.Count || _items[i] != b) return;
+            _items[i] = null;
+            b.Slots[slot] = -1;
+            _holes++;
+            if (_walking == 0) Compact();
+        }
+
+        public void Run(Action<Behaviour> moment)
+        {
+            _walking++;
+            try
+            {
+                int count = _items.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var b = _items[i];
+                    if (b == null || !b.Started) continue;
+                    try { moment(b); }
+                    catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.SceneObject.Name}: {e}"); }
+                }
+            }
+            finally
+            {
+                if (--_walking == 0 && _holes > 0) Compact();
+            }
+        }
+
+        private void Compact()
+        {
+            int w = 0;
+            for (int r = 0; r < _items.Count; r++)
+            {
+                var b = _items[r];
+                if (b == null) continue;
+                b.Slots[slot] = w;
+                _items[w++] = b;
+            }
+            _items.RemoveRange(w, _items.Count - w);
+            _holes = 0;
+        }
+    }
+}

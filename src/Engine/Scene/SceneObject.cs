@@ -1,0 +1,179 @@
+namespace Engine;
+
+/// <summary>
+/// A node of the scene: a name, a tag, a layer, an active flag, a transform, components and
+/// children. Create one with <see cref="World.CreateObject"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private int _layer;
+
+    internal SceneObject(World world, string name, Transform? parent)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        _activeInHierarchy = parent == null || parent.SceneObject._activeInHierarchy;
+        if (parent != null) Transform.AttachToNewParent(parent);
+        else world.AddRoot(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>0..31; see <see cref="Layers"/>.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0..31");
+            _layer = value;
+        }
+    }
+
+    /// <summary>Sets the layer of this object and all its descendants.</summary>
+    public void SetLayerRecursively(int layer)
+    {
+        Layer = layer;
+        foreach (var c in Transform.Children) c.SceneObject.SetLayerRecursively(layer);
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy && IsAlive;
+
+    /// <summary>False from the moment <see cref="World.Destroy(SceneObject)"/> is called.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>True when the object lives in the persistent root that survives scene loads.</summary>
+    public bool Persistent { get; internal set; }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || !IsAlive) return;
+        _activeSelf = value;
+        bool parentActive = Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy;
+        UpdateHierarchyActive(parentActive && value);
+    }
+
+    internal bool ActiveInHierarchyRaw => _activeInHierarchy;
+
+    internal void OnParentChanged(bool wasActive)
+    {
+        bool parentActive = Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy;
+        bool now = parentActive && _activeSelf;
+        if (now != wasActive) UpdateHierarchyActive(now);
+        else _activeInHierarchy = now;
+    }
+
+    private void UpdateHierarchyActive(bool now)
+    {
+        if (_activeInHierarchy == now)
+        {
+            return;
+        }
+        _activeInHierarchy = now;
+        if (now)
+        {
+            // Parents activate before children, so a child's OnEnable sees its parent ready.
+            foreach (var c in _components.ToArray()) World.Lifecycle.OnObjectActivated(c);
+            foreach (var child in Transform.Children.ToArray())
+                if (child.SceneObject._activeSelf) child.SceneObject.UpdateHierarchyActive(true);
+        }
+        else
+        {
+            foreach (var child in Transform.Children.ToArray())
+                if (child.SceneObject._activeSelf) child.SceneObject.UpdateHierarchyActive(false);
+            foreach (var c in _components.ToArray()) World.Lifecycle.OnObjectDeactivated(c);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component built elsewhere; runs Awake and OnEnable when the object is active.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (!IsAlive) throw new InvalidOperationException("Cannot add a component to a destroyed object");
+        component.Attach(this);
+        _components.Add(component);
+        World.Lifecycle.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+
+        static void Collect(SceneObject o, List<T> list, bool includeInactive)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) return;
+            foreach (var c in o._components) if (c is T t && !c.Destroyed) list.Add(t);
+            foreach (var child in o.Transform.Children) Collect(child.SceneObject, list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks this object and its subtree as gone; the world calls the destruction moments at the end of the frame.</summary>
+    internal void MarkDestroyed()
+    {
+        if (!IsAlive) return;
+        foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
+        IsAlive = false;
+    }
+
+    public override string ToString() => $"SceneObject({Name})";
+}

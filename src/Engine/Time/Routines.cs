@@ -1,0 +1,130 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Waits for <see cref="Seconds"/> of game time; stalls while the time scale is 0.</summary>
+public sealed class WaitForSeconds(float seconds) { public float Seconds { get; } = seconds; }
+/// <summary>Waits for real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds) { public float Seconds { get; } = seconds; }
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
+/// <summary>Resumes on the first frame the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Condition { get; } = condition; }
+
+/// <summary>A running timed routine; yield it from another routine to wait for its end.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal Behaviour Owner = null!;
+    internal object? Wait;
+    internal float WaitUntilTime;
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs timed routines (C# iterators) at the frame phases their yields ask for.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Coroutine> _running = new();
+
+    public RoutineScheduler(World world) { _world = world; }
+
+    public int Count => _running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine { Owner = owner };
+        co.Stack.Push(routine);
+        _running.Add(co);
+        // Like a call: the routine runs up to its first yield inside StartCoroutine.
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        co.IsDone = true;
+        _running.Remove(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner) { _running[i].IsDone = true; _running.RemoveAt(i); }
+    }
+
+    public void ResumeFrame() => Resume(Phase.Frame);
+    public void ResumeFixed() => Resume(Phase.Fixed);
+    public void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+
+    private enum Phase { Frame, Fixed, EndOfFrame }
+
+    private void Resume(Phase phase)
+    {
+        if (_running.Count == 0) return;
+        foreach (var co in _running.ToArray())
+        {
+            if (co.IsDone || !Ready(co, phase)) continue;
+            Advance(co);
+        }
+    }
+
+    private bool Ready(Coroutine co, Phase phase)
+    {
+        switch (co.Wait)
+        {
+            case WaitForEndOfFrame: return phase == Phase.EndOfFrame;
+            case WaitForFixedUpdate: return phase == Phase.Fixed;
+            case WaitForSeconds: return phase == Phase.Frame && _world.Time.time >= co.WaitUntilTime;
+            case WaitForSecondsRealtime: return phase == Phase.Frame && _world.Time.unscaledTime >= co.WaitUntilTime;
+            case WaitUntil w: return phase == Phase.Frame && w.Condition();
+            case Coroutine other: return phase == Phase.Frame && other.IsDone;
+            default: return phase == Phase.Frame;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        while (true)
+        {
+            if (co.Stack.Count == 0) { Finish(co); return; }
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {co.Owner.GetType().Name} failed: {e}");
+                Finish(co);
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside
+            if (!moved) { co.Stack.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    co.Wait = w; co.WaitUntilTime = _world.Time.time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Wait = r; co.WaitUntilTime = _world.Time.unscaledTime + r.Seconds;
+                    return;
+                case Coroutine other when other.IsDone:
+                    continue;
+                default:
+                    co.Wait = y;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine co)
+    {
+        co.IsDone = true;
+        _running.Remove(co);
+    }
+}
