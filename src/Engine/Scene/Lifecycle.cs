@@ -192,7 +192,7 @@ internal sealed class Lifecycle
                 for (int i = 0; i < count; i++)
                 {
                     var b = _items[i];
-                    if (b == null || !b.Started) continue;
+                    if (b == null || !b.Started || !b.IsAlive) continue;
                     try { moment(b); }
                     catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.SceneObject.Name}: {e}"); }
                 }

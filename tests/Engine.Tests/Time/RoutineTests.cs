@@ -1,0 +1,117 @@
+using System.Collections;
+using Engine;
+
+namespace Engine.Tests.Time;
+
+public class RoutineTests
+{
+    private sealed class Host : Behaviour { }
+
+    private static (HeadlessHost host, Host b) Make()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.1f);
+        var b = host.World.CreateObject("h").AddComponent<Host>();
+        return (host, b);
+    }
+
+    private static IEnumerator Mark(List<string> log, object wait, string label)
+    {
+        log.Add(label + ":start");
+        yield return wait;
+        log.Add(label + ":end");
+    }
+
+    [Fact]
+    public void RoutineRunsToItsFirstYieldInsideStart()
+    {
+        var (_, b) = Make();
+        var log = new List<string>();
+        b.StartCoroutine(Mark(log, new WaitForSeconds(1), "a"));
+        Assert.Equal(new[] { "a:start" }, log);
+    }
+
+    [Fact]
+    public void GameSecondsStallUnderTimeScaleZeroWhileRealSecondsRunOn()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        host.World.Time.timeScale = 0;
+        b.StartCoroutine(Mark(log, new WaitForSeconds(0.25f), "game"));
+        b.StartCoroutine(Mark(log, new WaitForSecondsRealtime(0.25f), "real"));
+        host.Step(10);
+        Assert.Contains("real:end", log);
+        Assert.DoesNotContain("game:end", log);
+
+        host.World.Time.timeScale = 1;
+        host.Step(3);
+        Assert.Contains("game:end", log);
+    }
+
+    [Fact]
+    public void WaitForSecondsEndsOnTheFrameTheTimeIsReached()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        b.StartCoroutine(Mark(log, new WaitForSeconds(0.3f), "a"));
+        host.Step(2);
+        Assert.DoesNotContain("a:end", log);
+        host.Step(1);
+        Assert.Contains("a:end", log);
+    }
+
+    [Fact]
+    public void NextFrameAndEndOfFrameResumeInTheirPhases()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        b.StartCoroutine(Mark(log, null!, "next"));
+        b.StartCoroutine(Mark(log, WaitForEndOfFrame.Instance, "eof"));
+        host.World.RunFrame(0.1f);
+        Assert.Contains("next:end", log);
+        Assert.DoesNotContain("eof:end", log);
+        host.World.EndFrame();
+        Assert.Contains("eof:end", log);
+    }
+
+    [Fact]
+    public void NestedRoutinesAndWaitingOnAnotherRoutine()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        IEnumerator Outer()
+        {
+            yield return Mark(log, new WaitForSeconds(0.1f), "inner");
+            log.Add("outer:after-inner");
+            var other = b.StartCoroutine(Mark(log, new WaitForSeconds(0.2f), "other"));
+            yield return other;
+            log.Add("outer:done");
+        }
+        b.StartCoroutine(Outer());
+        host.Step(10);
+        Assert.Equal(new[] { "inner:start", "inner:end", "outer:after-inner", "other:start", "other:end", "outer:done" }, log);
+    }
+
+    [Fact]
+    public void DeactivatingTheOwnerStopsItsRoutines()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        b.StartCoroutine(Mark(log, new WaitForSeconds(0.1f), "a"));
+        b.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
+        host.Step(5);
+        Assert.DoesNotContain("a:end", log);
+    }
+
+    [Fact]
+    public void StoppedRoutineNeverResumes()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        var co = b.StartCoroutine(Mark(log, new WaitForSeconds(0.1f), "a"));
+        b.StopCoroutine(co);
+        host.Step(5);
+        Assert.True(co.IsDone);
+        Assert.DoesNotContain("a:end", log);
+    }
+}
