@@ -67,6 +67,20 @@ public class MessageQueueTests
     }
 
     [Fact]
+    public void SubscriptionCallbackForwardsOnlyItsExactClass()
+    {
+        var subscription = MessageSubscription.Create<Base>(m => _log.Add(m.GetType().Name), this);
+
+        subscription.OnEvent(new Derived());
+        subscription.OnEvent(new A());
+        subscription.OnEvent(new Base());
+
+        Assert.Equal(new[] { "Base" }, _log);
+        Assert.Equal(typeof(Base), subscription.EventType);
+        Assert.NotSame(subscription.OnEvent, MessageSubscription.Create<Base>(m => _log.Add(m.GetType().Name), this).OnEvent);
+    }
+
+    [Fact]
     public void AnOwnerSubscribedTwiceGetsEachMessageTwiceAndOneUnsubscribeRemovesBoth()
     {
         var owner = new object();
