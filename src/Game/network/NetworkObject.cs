@@ -55,7 +55,7 @@ public sealed class NetworkObject : Component
         ArgumentNullException.ThrowIfNull(handler);
         Register(rfcName, call =>
         {
-            if (Expect(call, 1) && call.TryGet(0, out T1 a)) handler(a);
+            if (Expect(call, 1) && call.TryGet<T1>(0, out var a)) handler(a);
             else if (call.ArgumentCount == 1) Mismatch(call, typeof(T1));
         });
     }
@@ -65,7 +65,7 @@ public sealed class NetworkObject : Component
         ArgumentNullException.ThrowIfNull(handler);
         Register(rfcName, call =>
         {
-            if (Expect(call, 2) && call.TryGet(0, out T1 a) && call.TryGet(1, out T2 b)) handler(a, b);
+            if (Expect(call, 2) && call.TryGet<T1>(0, out var a) && call.TryGet<T2>(1, out var b)) handler(a, b);
             else if (call.ArgumentCount == 2) Mismatch(call, typeof(T1), typeof(T2));
         });
     }
@@ -75,7 +75,7 @@ public sealed class NetworkObject : Component
         ArgumentNullException.ThrowIfNull(handler);
         Register(rfcName, call =>
         {
-            if (Expect(call, 3) && call.TryGet(0, out T1 a) && call.TryGet(1, out T2 b) && call.TryGet(2, out T3 c)) handler(a, b, c);
+            if (Expect(call, 3) && call.TryGet<T1>(0, out var a) && call.TryGet<T2>(1, out var b) && call.TryGet<T3>(2, out var c)) handler(a, b, c);
             else if (call.ArgumentCount == 3) Mismatch(call, typeof(T1), typeof(T2), typeof(T3));
         });
     }

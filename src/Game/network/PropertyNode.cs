@@ -49,7 +49,7 @@ public sealed class PropertyNode
     }
 
     /// <summary>The first such child's value as <typeparamref name="T"/>, or <paramref name="defaultValue"/> when it is missing or cannot be read so.</summary>
-    public T GetChild<T>(string childName, T defaultValue = default!)
+    public T? GetChild<T>(string childName, T? defaultValue = default)
     {
         var child = GetChild(childName);
         return child == null ? defaultValue : child.Get(defaultValue);
@@ -67,7 +67,7 @@ public sealed class PropertyNode
     /// fits (an int read as uint, say); anything else that is not a <typeparamref name="T"/> gives
     /// <paramref name="defaultValue"/>.
     /// </summary>
-    public T Get<T>(T defaultValue = default!)
+    public T? Get<T>(T? defaultValue = default)
     {
         if (value is T typed) return typed;
         if (value is IConvertible && IsNumeric(value.GetType()) && IsNumeric(typeof(T)))

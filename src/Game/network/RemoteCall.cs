@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Game;
 
 /// <summary>One remote call as its handler sees it: the object, the call's name, who sent it and its arguments.</summary>
@@ -23,25 +25,19 @@ public readonly struct RemoteCall
     /// <summary>The argument at <paramref name="index"/> (none past the end).</summary>
     public object? this[int index] => index >= 0 && index < _args.Length ? _args[index] : null;
 
-    /// <summary>Reads argument <paramref name="index"/> as <typeparamref name="T"/>; false when it is missing or of another type.</summary>
-    public bool TryGet<T>(int index, out T value)
+    /// <summary>
+    /// Reads argument <paramref name="index"/> as <typeparamref name="T"/>; false when it is missing,
+    /// none, or of another type. Typed handlers therefore never see none; a call that may carry none
+    /// is read through the indexer.
+    /// </summary>
+    public bool TryGet<T>(int index, [MaybeNullWhen(false)] out T value)
     {
-        if (index >= 0 && index < _args.Length)
+        if (index >= 0 && index < _args.Length && _args[index] is T typed)
         {
-            object? arg = _args[index];
-            if (arg is T typed)
-            {
-                value = typed;
-                return true;
-            }
-            // A missing value passes for any type that can be none.
-            if (arg == null && default(T) == null)
-            {
-                value = default!;
-                return true;
-            }
+            value = typed;
+            return true;
         }
-        value = default!;
+        value = default;
         return false;
     }
 

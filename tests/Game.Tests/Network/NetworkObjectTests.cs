@@ -94,15 +94,20 @@ public class NetworkObjectTests : IDisposable
     }
 
     [Fact]
-    public void MissingArgumentPassesForAReferenceType()
+    public void TypedHandlerIsNotGivenAMissingArgument()
     {
         var tno = Networked("unit");
-        var got = new List<PropertyNode?> { new() };
-        tno.Register<PropertyNode?>("MoveToBuild", n => got[0] = n);
+        int typedRuns = 0;
+        object? raw = "unset";
+        tno.Register<PropertyNode>("MoveToBuild", _ => typedRuns++);
+        tno.Register("Probe", call => raw = call[0]);
 
         tno.Send("MoveToBuild", DeliveryTarget.AllSaved, (object?)null);
+        tno.Send("Probe", DeliveryTarget.AllSaved, (object?)null);
 
-        Assert.Null(got[0]);
+        Assert.Equal(0, typedRuns);
+        Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Text.Contains("MoveToBuild"));
+        Assert.Null(raw);
     }
 
     [Fact]
