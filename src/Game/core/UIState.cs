@@ -1,0 +1,24 @@
+namespace Game;
+
+/// <summary>The in-game interface state that several components share.</summary>
+public sealed class UIState
+{
+    public enum ACTION_STATE
+    {
+        Default = 0,
+        Move = 1,
+        Attack = 2,
+        Build = 3,
+    }
+
+    public ACTION_STATE actionState = ACTION_STATE.Default;
+    /// <summary>The current selection in selection order; replaced by a new list on every change, never edited in place.</summary>
+    public List<SelectableObject> selected = new();
+    /// <summary>The last production building that found an own object within reach.</summary>
+    public Spawner? spawner;
+    /// <summary>What that building offers and how many remain; none while no own object is within reach.</summary>
+    public Dictionary<SelectableObject, int>? spawnables;
+    public GameTip activeGameTip;
+    /// <summary>Control groups by key code. A key stays when its group empties; an empty group counts as absent.</summary>
+    public Dictionary<int, List<SelectableObject>> controlGroups = new();
+}

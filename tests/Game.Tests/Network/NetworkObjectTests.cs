@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine;
+using Game;
+
+namespace Game.Tests.Network;
+
+public class NetworkObjectTests : IDisposable
+{
+    private readonly World _world = new();
+    private readonly List<LogEntry> _log = new();
+    private readonly IDisposable _sink;
+
+    public NetworkObjectTests()
+    {
+        NetworkSession.Reset();
+        Log.WriteToConsole = false;
+        _sink = Log.AddSink(_log.Add);
+    }
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        Log.WriteToConsole = true;
+    }
+
+    private NetworkObject Networked(string name) => _world.CreateObject(name).AddComponent<NetworkObject>();
+
+    [Theory]
+    [InlineData(DeliveryTarget.All, true)]
+    [InlineData(DeliveryTarget.AllSaved, true)]
+    [InlineData(DeliveryTarget.Host, true)]
+    [InlineData(DeliveryTarget.Broadcast, true)]
+    [InlineData(DeliveryTarget.Others, false)]
+    [InlineData(DeliveryTarget.OthersSaved, false)]
+    [InlineData(DeliveryTarget.Admin, false)]
+    [InlineData(DeliveryTarget.NoneSaved, false)]
+    public void CallRunsInsideTheSendingCallOnlyForTargetsThatReachTheLocalGame(DeliveryTarget target, bool runs)
+    {
+        var tno = Networked("unit");
+        var got = new List<Vector3>();
+        tno.Register<Vector3>("MoveTo", got.Add);
+
+        tno.Send("MoveTo", target, new Vector3(1, 0, 2.5f));
+
+        Assert.Equal(runs ? new[] { new Vector3(1, 0, 2.5f) } : Array.Empty<Vector3>(), got);
+        Assert.Empty(_log);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(NetworkSession.NoPlayer, false)]
+    public void CallToOnePlayerRunsOnlyWhenThatPlayerIsTheLocalOne(int player, bool runs)
+    {
+        var tno = Networked("unit");
+        var hits = new List<(uint, int)>();
+        tno.Register<uint, int>("Damage", (uid, damage) => hits.Add((uid, damage)));
+
+        tno.SendToPlayer("Damage", player, 7u, 12);
+
+        Assert.Equal(runs ? 1 : 0, hits.Count);
+    }
+
+    [Fact]
+    public void CallIsRunOnTheSendingObjectWithTheLocalPlayerAsItsSource()
+    {
+        var tno = Networked("unit");
+        var other = Networked("other");
+        RemoteCall? seen = null;
+        tno.Register("SyncTarget", call => seen = call);
+        other.Register("SyncTarget", _ => Assert.Fail("ran on another object"));
+
+        tno.Send("SyncTarget", DeliveryTarget.AllSaved, 5u);
+
+        Assert.NotNull(seen);
+        Assert.Same(tno, seen.Value.target);
+        Assert.Equal(NetworkSession.playerID, seen.Value.sender);
+        Assert.Equal(5u, seen.Value[0]);
+    }
+
+    [Fact]
+    public void ArgumentsOfTheWrongTypeOrCountAreLoggedAndTheHandlerIsSkipped()
+    {
+        var tno = Networked("unit");
+        int runs = 0;
+        tno.Register<int, int>("BuildStep", (_, _) => runs++);
+
+        tno.Send("BuildStep", DeliveryTarget.AllSaved, 8, "ten");
+        tno.Send("BuildStep", DeliveryTarget.AllSaved, 8);
+        tno.Send("BuildStep", DeliveryTarget.AllSaved, 8, 10);
+
+        Assert.Equal(1, runs);
+        Assert.Equal(2, _log.Count(e => e.Level == LogLevel.Error && e.Text.Contains("BuildStep")));
+    }
+
+    [Fact]
+    public void TypedHandlerIsNotGivenAMissingArgument()
+    {
+        var tno = Networked("unit");
+        int typedRuns = 0;
+        object? raw = "unset";
+        tno.Register<PropertyNode>("MoveToBuild", _ => typedRuns++);
+        tno.Register("Probe", call => raw = call[0]);
+
+        tno.Send("MoveToBuild", DeliveryTarget.AllSaved, (object?)null);
+        tno.Send("Probe", DeliveryTarget.AllSaved, (object?)null);
+
+        Assert.Equal(0, typedRuns);
+        Assert.Contains(_log, e => e.Level == LogLevel.Error && e.Text.Contains("MoveToBuild"));
+        Assert.Null(raw);
+    }
+
+    [Fact]
+    public void CallWithoutAHandlerIsLogged()
+    {
+        var tno = Networked("unit");
+
+        tno.Send("Follow", DeliveryTarget.AllSaved, 3u);
+
+        var error = Assert.Single(_log);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("Follow", error.Text);
+    }
+
+    [Fact]
+    public void HandlerThatSendsAnotherCallRunsItAtOnce()
+    {
+        var tno = Networked("building");
+        var steps = new List<int>();
+        tno.Register<int, int>("BuildStep", (step, _) =>
+        {
+            steps.Add(step);
+            if (step > 0) tno.Send("BuildStep", DeliveryTarget.AllSaved, step - 1, 0);
+        });
+
+        tno.Send("BuildStep", DeliveryTarget.AllSaved, 2, 0);
+
+        Assert.Equal(new[] { 2, 1, 0 }, steps);
+    }
+
+    [Theory]
+    [InlineData(NetworkSession.NoPlayer, true)]
+    [InlineData(0, true)]
+    [InlineData(4, false)]
+    public void ObjectWithoutAnAssignedOwnerBelongsToTheLocalPlayer(int ownerID, bool mine)
+    {
+        var tno = Networked("unit");
+        tno.ownerID = ownerID;
+
+        Assert.Equal(mine, tno.IsMine);
+        Assert.Equal(mine, NetworkSession.IsLocalPlayer(tno.Owner));
+    }
+
+    [Fact]
+    public void EveryObjectGetsItsOwnIdAndIsFoundByItInItsChannel()
+    {
+        var a = Networked("a");
+        var b = Networked("b");
+        b.channelID = 7;
+
+        Assert.NotEqual(a.uid, b.uid);
+        Assert.InRange(a.uid, 1u, 0xFFFFFFu);
+        Assert.Same(a, NetworkObject.Find(0, a.uid));
+        Assert.Same(b, NetworkObject.Find(7, b.uid));
+        Assert.Null(NetworkObject.Find(0, b.uid));
+        Assert.Null(NetworkObject.Find(0, 0xABCDEFu));
+    }
+
+    [Fact]
+    public void InactiveObjectIsStillFoundAndADestroyedOneIsNot()
+    {
+        var a = Networked("a");
+        a.SceneObject.SetActive(false);
+        Assert.Same(a, NetworkObject.Find(0, a.uid));
+
+        _world.Destroy(a.SceneObject);
+        Assert.Null(NetworkObject.Find(0, a.uid));
+        _world.Step(1 / 30f);
+        Assert.Null(NetworkObject.Find(0, a.uid));
+    }
+
+    [Fact]
+    public void CreationRequestCreatesNothing()
+    {
+        var template = _world.CreateObject("Templates/Buildings/Barracks");
+        int roots = _world.Roots.Count;
+        var data = new PropertyNode("data");
+        data.AddChild("health", 10);
+
+        NetworkSession.RequestCreate(NetworkSession.channelID, "CreateBuilding", "Templates/Buildings/Barracks", true, 10, data);
+        _world.Step(1 / 30f);
+
+        Assert.Equal(roots, _world.Roots.Count);
+        Assert.Empty(template.Components);
+        Assert.Equal(1, data.ChildCount);
+    }
+
+    [Fact]
+    public void ResetForgetsEveryObject()
+    {
+        var a = Networked("a");
+
+        NetworkSession.Reset();
+
+        Assert.Null(NetworkObject.Find(0, a.uid));
+    }
+}
