@@ -92,10 +92,17 @@ public static class Program
         {
             var info = new FileInfo(path);
             if (info.Exists && info.Length > 1_000_000) File.Move(path, path + ".1", overwrite: true);
+            if (!File.Exists(path) && !OperatingSystem.IsWindows())
+            {
+                // Like the settings beside it, the log is for the user's eyes only.
+                Directory.CreateDirectory(dir);
+                var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+                using (new FileStream(path, create)) { }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Could not rotate the log file: " + e.Message);
+            Log.Warning("Could not prepare the log file: " + e.Message);
         }
         return Log.AddFileSink(path);
     }
