@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a native window: reads input, runs the frame with real time, draws every
+/// camera, then the passes' 2D overlay. Construct it with the world and the passes, <see cref="Open"/>
+/// it, <see cref="Run"/> it, dispose it.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly RaylibInput _input = new();
+    private readonly SceneRenderer _renderer = new();
+    private readonly List<IRaylibPass> _passes;
+    private readonly List<IRaylibPass> _loadedPasses = new();
+    private bool _windowOpen;
+    private int _appliedFrameRate = int.MinValue;
+
+    public RaylibHost(World world, string title, IEnumerable<IRaylibPass>? passes = null)
+    {
+        World = world;
+        Title = title;
+        _passes = passes?.ToList() ?? new List<IRaylibPass>();
+    }
+
+    public World World { get; }
+    public string Title { get; }
+    public IReadOnlyList<IRaylibPass> Passes => _passes;
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    /// <summary>Asks for 4x multisampling; a driver without it just draws without.</summary>
+    public bool Msaa { get; init; } = true;
+    /// <summary>A small frame-rate readout in the top-right corner, in raylib's built-in font.</summary>
+    public bool ShowFrameRate { get; set; } = true;
+    /// <summary>Frames run since <see cref="Open"/>.</summary>
+    public int Frames { get; private set; }
+    /// <summary>Why the last <see cref="Open"/> or <see cref="Run"/> failed; empty otherwise.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>
+    /// Where a camera's render target lives on the GPU: given the engine's target, the raylib
+    /// render texture for it. Without it, cameras that draw into textures are skipped.
+    /// </summary>
+    public Func<RenderTexture, RenderTexture2D?>? ResolveRenderTarget
+    {
+        get => _renderer.ResolveTarget;
+        set => _renderer.ResolveTarget = value;
+    }
+
+    /// <summary>Opens the window and loads the passes; false (with <see cref="Error"/>) when there is no display or no usable GPU.</summary>
+    public bool Open()
+    {
+        if (_windowOpen) return true;
+        var problem = DisplayProbe.Problem();
+        if (problem != null) { Error = problem; return false; }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Width, Height, Title);
+        if (!RL.IsWindowReady())
+        {
+            Error = "Could not open a window (no usable OpenGL 3.3 display)";
+            return false;
+        }
+        _windowOpen = true;
+        // Escape belongs to the game (pause menu), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 240);
+        World.Input.Source = _input;
+        ApplyFrameRate();
+        UpdateScreenSize();
+
+        if (!_renderer.Load(out var error))
+        {
+            Error = error;
+            return false;
+        }
+        foreach (var pass in _passes)
+        {
+            pass.Load(World);
+            _loadedPasses.Add(pass);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the world asks to quit, or <paramref name="maxFrames"/>
+    /// (when above 0) have run. With <paramref name="screenshotPath"/> the last frame is saved as PNG.
+    /// False when the screenshot could not be written.
+    /// </summary>
+    public bool Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        if (!_windowOpen) throw new InvalidOperationException("Open the window first");
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool first = true;
+        bool captured = false;
+        bool saved = true;
+        while (!RL.WindowShouldClose() && !World.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = first ? 1f / Math.Max(1, World.TargetFrameRate) : (float)(now - last);
+            last = now;
+            first = false;
+
+            ApplyFrameRate();
+            UpdateScreenSize();
+            _input.Capture(World.Screen.Height);
+            foreach (var pass in _passes) pass.BeforeFrame(World);
+            World.RunFrame(dt);
+
+            Frames++;
+            bool lastFrame = maxFrames > 0 && Frames >= maxFrames;
+            RL.BeginDrawing();
+            DrawScene();
+            if (lastFrame && screenshotPath != null)
+            {
+                saved = SaveScreenshot(screenshotPath);
+                captured = true;
+            }
+            RL.EndDrawing();
+            foreach (var pass in _passes) pass.AfterDraw(World);
+            World.EndFrame();
+            if (lastFrame) break;
+        }
+
+        // Closed by the user or the game: draw the final state once more for the picture.
+        if (screenshotPath != null && !captured)
+        {
+            RL.BeginDrawing();
+            DrawScene();
+            saved = SaveScreenshot(screenshotPath);
+            RL.EndDrawing();
+        }
+        return saved;
+    }
+
+    private void DrawScene()
+    {
+        _renderer.Draw(World);
+        foreach (var pass in _passes) pass.DrawOverlay(World);
+        if (ShowFrameRate) DrawFrameRate();
+    }
+
+    private static void DrawFrameRate()
+    {
+        var text = RL.GetFPS() + " FPS";
+        int w = RL.MeasureText(text, 16);
+        int x = RL.GetScreenWidth() - w - 10;
+        RL.DrawText(text, x + 1, 9, 16, new Raylib_cs.Color(0, 0, 0, 160));
+        RL.DrawText(text, x, 8, 16, Raylib_cs.Color.RayWhite);
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        // Everything queued so far must reach the back buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error = "Cannot write the screenshot " + path + ": " + e.Message;
+            return false;
+        }
+        var image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (!ok) Error = "Cannot write the screenshot " + full;
+        else Log.Info("Screenshot saved to " + full);
+        return ok;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = World.TargetFrameRate > 0 ? World.TargetFrameRate : 0;
+        if (fps == _appliedFrameRate) return;
+        RL.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
+    private void UpdateScreenSize()
+    {
+        World.Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        World.Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    public void Dispose()
+    {
+        foreach (var pass in _loadedPasses)
+        {
+            try { pass.Unload(); }
+            catch (Exception e) { Log.Error("Unloading " + pass.GetType().Name + " failed: " + e.Message); }
+        }
+        _loadedPasses.Clear();
+        if (!_windowOpen) return;
+        _renderer.Dispose();
+        RL.CloseWindow();
+        _windowOpen = false;
+    }
+}

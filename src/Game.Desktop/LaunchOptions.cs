@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Text;
+
+namespace Game.Desktop;
+
+/// <summary>
+/// The executable's command line. Parsing has no side effects, so tests call it directly; the
+/// program prints the usage and exits with code 2 for anything refused here.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public string Map { get; private set; } = GameSetup.DefaultMap;
+    public LaunchDifficulty Difficulty { get; private set; } = LaunchDifficulty.Normal;
+    /// <summary>Frames to run before quitting; 0 runs until the window closes.</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? ReportPath { get; private set; }
+    public bool Headless { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report" };
+    private static readonly string[] SwitchFlags = { "--headless" };
+
+    /// <param name="args">The command line after the program name.</param>
+    /// <param name="mapNames">Names of the map templates that exist; --map accepts only these.</param>
+    public static LaunchParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> mapNames)
+    {
+        foreach (var a in args)
+            if (a is "--help" or "-h") return new LaunchParseResult(new LaunchOptions { ShowHelp = true }, null);
+
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string flag = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+
+            if (!arg.StartsWith("--", StringComparison.Ordinal)) return Fail($"unexpected argument '{arg}'");
+            bool takesValue = Array.IndexOf(ValueFlags, flag) >= 0;
+            if (!takesValue && Array.IndexOf(SwitchFlags, flag) < 0) return Fail($"unknown option '{flag}'");
+            if (!seen.Add(flag)) return Fail($"{flag} is given more than once");
+
+            if (!takesValue)
+            {
+                if (value != null) return Fail($"{flag} takes no value");
+                o.Headless = true;
+                continue;
+            }
+
+            if (value == null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Fail($"{flag} needs a value");
+                value = args[++i];
+            }
+            if (value.Length == 0) return Fail($"{flag} needs a value");
+
+            string? error = flag switch
+            {
+                "--map" => o.SetMap(value, mapNames),
+                "--difficulty" => o.SetDifficulty(value),
+                "--frames" => o.SetFrames(value),
+                "--screenshot" => o.SetScreenshot(value),
+                _ => o.SetReport(value),
+            };
+            if (error != null) return Fail(error);
+        }
+
+        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.Headless && o.Frames == 0) return Fail("--headless needs --frames N (there is no window to close)");
+        return new LaunchParseResult(o, null);
+    }
+
+    private string? SetMap(string value, IReadOnlyCollection<string> mapNames)
+    {
+        if (!mapNames.Contains(value, StringComparer.Ordinal))
+            return $"unknown map '{value}' (maps: {(mapNames.Count == 0 ? "none" : string.Join(", ", mapNames))})";
+        Map = value;
+        return null;
+    }
+
+    private string? SetDifficulty(string value)
+    {
+        switch (value.ToLowerInvariant())
+        {
+            case "easy": Difficulty = LaunchDifficulty.Easy; return null;
+            case "normal": Difficulty = LaunchDifficulty.Normal; return null;
+            case "hard": Difficulty = LaunchDifficulty.Hard; return null;
+            default: return $"--difficulty must be easy, normal or hard, not '{value}'";
+        }
+    }
+
+    private string? SetFrames(string value)
+    {
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return $"--frames needs a whole number, not '{value}'";
+        if (n < 1 || n > int.MaxValue) return $"--frames must be between 1 and {int.MaxValue}, not {value}";
+        Frames = (int)n;
+        return null;
+    }
+
+    private string? SetScreenshot(string value)
+    {
+        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot writes a PNG file; the name must end in .png, not '{value}'";
+        ScreenshotPath = value;
+        return null;
+    }
+
+    private string? SetReport(string value)
+    {
+        ReportPath = value;
+        return null;
+    }
+
+    private static LaunchParseResult Fail(string error) => new(null, error);
+
+    public static string Usage(IReadOnlyCollection<string> mapNames)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Usage: Game.Desktop [options]");
+        sb.AppendLine();
+        sb.AppendLine("  --map NAME                 map to play (" + (mapNames.Count == 0 ? "none installed" : string.Join(", ", mapNames)) + "; default " + GameSetup.DefaultMap + ")");
+        sb.AppendLine("  --difficulty easy|normal|hard   default normal");
+        sb.AppendLine("  --frames N                 quit after N frames");
+        sb.AppendLine("  --screenshot FILE.png      save the last frame as PNG");
+        sb.AppendLine("  --headless                 no window: run the same game without drawing (needs --frames)");
+        sb.AppendLine("  --report FILE              write a JSON summary at exit");
+        sb.AppendLine("  --help                     show this text");
+        sb.AppendLine();
+        sb.Append("Options that take a value also accept --option=VALUE. Bad options exit with code 2.");
+        return sb.ToString();
+    }
+}

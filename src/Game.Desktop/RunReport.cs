@@ -1,0 +1,71 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Game.Desktop;
+
+/// <summary>The JSON summary an automated run writes at exit.</summary>
+public sealed class RunReport
+{
+    public int frames { get; init; }
+    public float gameTime { get; init; }
+    public int ownAlive { get; init; }
+    public int enemyAlive { get; init; }
+    public int gold { get; init; }
+    /// <summary>"none" while the game runs on; "victory" or "defeat" once the game flow decides.</summary>
+    public string outcome { get; init; } = "none";
+    public string map { get; init; } = "";
+    public string difficulty { get; init; } = "";
+    public bool headless { get; init; }
+
+    /// <summary>
+    /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
+    /// "Enemy"; gold and the outcome come from the game once it keeps them, until then 0 and "none".
+    /// </summary>
+    public static RunReport Collect(World world, int frames, LaunchOptions options) => new()
+    {
+        frames = frames,
+        gameTime = world.Time.time,
+        ownAlive = world.FindWithTag("Own").Count(),
+        enemyAlive = world.FindWithTag("Enemy").Count(),
+        map = options.Map,
+        difficulty = options.Difficulty.ToString().ToLowerInvariant(),
+        headless = options.Headless,
+    };
+
+    public string ToJson()
+    {
+        var o = new JsonObject
+        {
+            ["frames"] = frames,
+            ["gameTime"] = Math.Round(gameTime, 4),
+            ["ownAlive"] = ownAlive,
+            ["enemyAlive"] = enemyAlive,
+            ["gold"] = gold,
+            ["outcome"] = outcome,
+            ["map"] = map,
+            ["difficulty"] = difficulty,
+            ["headless"] = headless,
+        };
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>False (and the reason) when the file cannot be written.</summary>
+    public bool TryWrite(string path, out string error)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(full, ToJson() + Environment.NewLine);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "Cannot write the report " + path + ": " + e.Message;
+            return false;
+        }
+    }
+}
