@@ -7,7 +7,9 @@ namespace Game;
 /// header, library, classes with member types (later instances of a class by metadata id),
 /// strings (repeated ones by reference), single-dimension arrays of classes, byte arrays,
 /// nulls and the end record. The caller writes member values in declared order right after
-/// their class record; nested objects are written inline.
+/// their class record. Value-type members (structs) are written inline; reference-type members
+/// (lists, arrays, classes) as a reference whose object follows later at the top level, as the
+/// format's readers expect.
 /// </summary>
 internal sealed class NrbfWriter : IDisposable
 {
@@ -38,6 +40,7 @@ internal sealed class NrbfWriter : IDisposable
     private readonly BinaryWriter _w;
     private readonly Dictionary<string, int> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _classMetadata = new(StringComparer.Ordinal);
+    private readonly Queue<(int id, Action<int> write)> _deferred = new();
     private int _nextId = 1;
 
     public NrbfWriter(Stream stream)
@@ -102,11 +105,23 @@ internal sealed class NrbfWriter : IDisposable
         if (cls.LibraryId is int library) _w.Write(library);
     }
 
+    /// <summary>
+    /// A reference-type member: a reference now, and <paramref name="writeObject"/> (given the
+    /// object id to use) once the objects written before it are complete.
+    /// </summary>
+    public void WriteDeferred(Action<int> writeObject)
+    {
+        int id = NextObjectId();
+        _w.Write(RecordMemberReference);
+        _w.Write(id);
+        _deferred.Enqueue((id, writeObject));
+    }
+
     /// <summary>Opens a one-dimensional array of class instances; its elements follow.</summary>
-    public void WriteClassArrayStart(int length, string elementClass, int libraryId)
+    public void WriteClassArrayStart(int objectId, int length, string elementClass, int libraryId)
     {
         _w.Write(RecordBinaryArray);
-        _w.Write(NextObjectId());
+        _w.Write(objectId);
         _w.Write(ArraySingle);
         _w.Write(1); // rank
         _w.Write(length);
@@ -137,18 +152,19 @@ internal sealed class NrbfWriter : IDisposable
 
     public void WriteNull() => _w.Write(RecordObjectNull);
 
-    public void WriteByteArray(byte[]? bytes)
+    public void WriteByteArray(int objectId, byte[] bytes)
     {
-        if (bytes == null) { WriteNull(); return; }
         _w.Write(RecordArraySinglePrimitive);
-        _w.Write(NextObjectId());
+        _w.Write(objectId);
         _w.Write(bytes.Length);
         _w.Write(PrimitiveByte);
         _w.Write(bytes);
     }
 
+    /// <summary>Writes the objects still waiting behind references, then the end record.</summary>
     public void WriteEnd()
     {
+        while (_deferred.TryDequeue(out var next)) next.write(next.id);
         _w.Write(RecordMessageEnd);
         _w.Flush();
     }

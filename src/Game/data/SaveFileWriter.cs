@@ -22,7 +22,9 @@ internal static class SaveFileWriter
 
         w.WriteClassStart(rootId, c.MapData);
         WriteList(w, c, c.ActorList, nameof(ActorData), document.actors, a => WriteActor(w, c, a));
-        w.WriteByteArray(document.screenshot);
+        var picture = document.screenshot;
+        if (picture == null) w.WriteNull();
+        else w.WriteDeferred(id => w.WriteByteArray(id, picture));
         w.WriteEnd();
     }
 
@@ -39,8 +41,9 @@ internal static class SaveFileWriter
         w.WriteSingle(a.rotation.w);
         if (a.spawnableStructs == null) w.WriteNull();
         else WriteList(w, c, c.StockList, nameof(SpawnUnitStruct), a.spawnableStructs, s => WriteStock(w, c, s));
-        if (a.stats == null) w.WriteNull();
-        else WriteStats(w, c, a.stats);
+        var stats = a.stats;
+        if (stats == null) w.WriteNull();
+        else w.WriteDeferred(id => WriteStats(w, c, id, stats));
         w.WriteString(a.tag);
     }
 
@@ -52,9 +55,9 @@ internal static class SaveFileWriter
         w.WriteSingle(v.z);
     }
 
-    private static void WriteStats(NrbfWriter w, Classes c, Stats s)
+    private static void WriteStats(NrbfWriter w, Classes c, int objectId, Stats s)
     {
-        w.WriteClassStart(w.NextObjectId(), c.Stats);
+        w.WriteClassStart(objectId, c.Stats);
         w.WriteSingle(s.attackCooldown);
         w.WriteInt32(s.attackDamage);
         w.WriteSingle(s.attackDelay);
@@ -71,14 +74,23 @@ internal static class SaveFileWriter
         w.WriteInt32(s.amount);
     }
 
-    // The element array is exactly as long as the list, so it holds no empty slots.
+    // A list and its element array are reference types, each written behind a reference. The
+    // array is exactly as long as the list, so it has no empty slots; the elements are structs,
+    // written inline.
     private static void WriteList<T>(NrbfWriter w, Classes c, NrbfClass listClass, string elementClass, List<T> items, Action<T> writeItem)
     {
-        w.WriteClassStart(w.NextObjectId(), listClass);
-        w.WriteClassArrayStart(items.Count, elementClass, c.Library);
-        foreach (var item in items) writeItem(item);
-        w.WriteInt32(items.Count);
-        w.WriteInt32(items.Count);
+        var snapshot = items.ToArray();
+        w.WriteDeferred(listId =>
+        {
+            w.WriteClassStart(listId, listClass);
+            w.WriteDeferred(arrayId =>
+            {
+                w.WriteClassArrayStart(arrayId, snapshot.Length, elementClass, c.Library);
+                foreach (var item in snapshot) writeItem(item);
+            });
+            w.WriteInt32(snapshot.Length);
+            w.WriteInt32(snapshot.Length);
+        });
     }
 
     /// <summary>The layouts of the document's classes in one stream.</summary>

@@ -45,14 +45,23 @@ public static class SaveManager
         var saveables = world.FindAll<Saveable>();
         var document = new MapData(saveables, Picture(screenshot));
 
-        var target = Path.Combine(folder, FileName(localTime));
+        return WriteFile(folder, FileName(localTime), stream => SaveFileWriter.Write(stream, document));
+    }
+
+    /// <summary>
+    /// Writes through a temporary file renamed at the end, so a write that fails halfway never
+    /// leaves a file that looks complete. Returns the path, or none with the error logged.
+    /// </summary>
+    internal static string? WriteFile(string folder, string fileName, Action<Stream> write)
+    {
+        var target = Path.Combine(folder, fileName);
         var temporary = target + ".tmp";
         try
         {
             Directory.CreateDirectory(folder);
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                SaveFileWriter.Write(file, document);
+                write(file);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, target, overwrite: true);
