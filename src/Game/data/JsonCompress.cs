@@ -126,6 +126,8 @@ public static class JsonCompress
             outSize |= (long)(byte)b << (8 * i);
         }
         if (outSize < -1) throw new InvalidDataException("LZMA length is invalid");
+        // Nothing to decode; the library's decoder reports a data error for a zero length.
+        if (outSize == 0) return Array.Empty<byte>();
 
         var decoder = new SharpCompress.Compressors.LZMA.Decoder();
         decoder.SetDecoderProperties(LimitDictionary(properties, outSize));

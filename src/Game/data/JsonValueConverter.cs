@@ -23,6 +23,7 @@ internal static class JsonValueConverter
     /// <exception cref="JsonException">The value cannot be converted; the message names where.</exception>
     public static object? Convert(object? raw, Type target, string where = "$")
     {
+        // Every nested value goes through here too, so a failure names the innermost place.
         try { return ConvertCore(raw, target, where); }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException
                                    or TargetInvocationException or MemberAccessException or NotSupportedException)
@@ -56,8 +57,9 @@ internal static class JsonValueConverter
         if (t.IsEnum) return ToEnum(raw, t, where);
         if (IsNumber(t)) return ToNumber(raw, t, where);
         if (raw is string text) return FromText(text, t, where);
-        if (raw is IList list) return FromList(list, t, where);
+        // Checked first: the ordered dictionary is also a list of its pairs.
         if (raw is IDictionary<string, object?> dict) return FromDictionary(dict, t, where);
+        if (raw is IList list) return FromList(list, t, where);
         throw Fail(raw, t, where);
     }
 
@@ -127,7 +129,7 @@ internal static class JsonValueConverter
         {
             var elem = t.GetElementType()!;
             var array = Array.CreateInstance(elem, list.Count);
-            for (int i = 0; i < list.Count; i++) array.SetValue(ConvertCore(list[i], elem, where + "[" + i + "]"), i);
+            for (int i = 0; i < list.Count; i++) array.SetValue(Convert(list[i], elem, where + "[" + i + "]"), i);
             return array;
         }
         if (t.IsGenericType)
@@ -138,7 +140,7 @@ internal static class JsonValueConverter
             {
                 var elem = t.GetGenericArguments()[0];
                 var result = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem), list.Count)!;
-                for (int i = 0; i < list.Count; i++) result.Add(ConvertCore(list[i], elem, where + "[" + i + "]"));
+                for (int i = 0; i < list.Count; i++) result.Add(Convert(list[i], elem, where + "[" + i + "]"));
                 return result;
             }
         }
@@ -170,7 +172,7 @@ internal static class JsonValueConverter
             if ((def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>)) && args[0] == typeof(string))
             {
                 var result = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(args), StringComparer.Ordinal)!;
-                foreach (var (k, v) in dict) result[k] = ConvertCore(v, args[1], where + "." + k);
+                foreach (var (k, v) in dict) result[k] = Convert(v, args[1], where + "." + k);
                 return result;
             }
         }
@@ -188,8 +190,8 @@ internal static class JsonValueConverter
         {
             var member = shape.Find(key);
             if (member == null) continue;
-            if (member is FieldInfo f) f.SetValue(instance, ConvertCore(value, f.FieldType, where + "." + key));
-            else if (member is PropertyInfo p) p.SetValue(instance, ConvertCore(value, p.PropertyType, where + "." + key));
+            if (member is FieldInfo f) f.SetValue(instance, Convert(value, f.FieldType, where + "." + key));
+            else if (member is PropertyInfo p) p.SetValue(instance, Convert(value, p.PropertyType, where + "." + key));
         }
         return instance;
     }
@@ -222,8 +224,8 @@ internal static class JsonValueConverter
         string => "a string",
         long or double => "a number",
         bool => "a boolean",
-        IList => "an array",
         IDictionary<string, object?> => "an object",
+        IList => "an array",
         _ => raw.GetType().Name,
     };
 
