@@ -180,7 +180,8 @@ internal sealed class Lifecycle
             _items[i] = null;
             b.Slots[slot] = -1;
             _holes++;
-            if (_walking == 0) Compact();
+            // Compacting walks the whole list, so it waits until holes make up half of it.
+            if (_walking == 0 && _holes * 2 > _items.Count) Compact();
         }
 
         public void Run(Action<Behaviour> moment)
@@ -199,7 +200,7 @@ internal sealed class Lifecycle
             }
             finally
             {
-                if (--_walking == 0 && _holes > 0) Compact();
+                if (--_walking == 0 && _holes * 2 > _items.Count) Compact();
             }
         }
 

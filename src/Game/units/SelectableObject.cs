@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Audio;
+using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 

@@ -23,8 +23,8 @@ public static class UnitTemplates
 
     private const float BodyRadius = 0.4f;
     private const float BodyHeight = 1.8f;
-    private const float MeleeDetectorRadius = 6f;
-    private const float RangedDetectorRadius = 9.5f;
+    private const float MeleeDetectorRadius = 5f;
+    private const float RangedDetectorRadius = 8.5f;
     private const float HealthBarHeight = 2.3f;
 
     private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };

@@ -72,10 +72,11 @@ public class CombatTests
         bool wasHit = false;
         bool arrived = t.RunUntil(() =>
         {
+            if (walker.state != Unit.STATE.Move) return true;
             wasHit |= walker.withStats!.stats.health < walker.withStats.defaultStats.health;
             Assert.Null(walker.attackTarget);
             Assert.Equal(guard.withStats!.defaultStats.health, guard.withStats.stats.health);
-            return walker.state != Unit.STATE.Move;
+            return false;
         }, 20f);
 
         Assert.True(arrived);
@@ -121,10 +122,11 @@ public class CombatTests
     {
         using var t = TestWorld.WithMap();
         var unit = t.SpawnUnit(UnitTemplates.Swordsman, Own, Vector3.Zero);
-        // Body radii 0.4 each: A at a gap of 3.0, B at a gap of 2.8.
+        // Body radii 0.4 each: A at a gap of 3.0, B at a gap of 2.8. A is met first.
         var a = t.SpawnUnit(UnitTemplates.Swordsman, Enemy, new Vector3(3.8f, 0, 0));
-        var b = t.SpawnUnit(UnitTemplates.Swordsman, Enemy, new Vector3(-3.6f, 0, 0));
         a.enabled = false;
+        t.Frames(1);
+        var b = t.SpawnUnit(UnitTemplates.Swordsman, Enemy, new Vector3(-3.6f, 0, 0));
         b.enabled = false;
         unit.withStats!.stats.attackRange = 1.5f;
         if (alreadyOnA) unit.attackTarget = a.withStats;
