@@ -14,6 +14,7 @@ namespace Bench;
 /// <see cref="Frame"/> a whole frame of 1/30 s, which holds one or two physics steps.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class BattleBench
 {
     private const float Spacing = 1.6f;
