@@ -33,6 +33,8 @@ public class UnitAnimation : Behaviour
     private float phase;
     private float lungeTime = float.PositiveInfinity;
     private float toppleTime = float.PositiveInfinity;
+    // Writing a pose invalidates the whole model, so a unit standing still writes it once.
+    private bool atRest = true;
 
     protected override void Awake()
     {
@@ -51,6 +53,7 @@ public class UnitAnimation : Behaviour
         animator?.ResetTrigger("Died");
         lungeTime = toppleTime = float.PositiveInfinity;
         phase = 0;
+        atRest = true;
         if (rig != null)
         {
             rig.LocalPosition = rigRestPosition;
@@ -73,12 +76,16 @@ public class UnitAnimation : Behaviour
             // Ease in: a fall speeds up.
             rig.LocalRotation = rigRestRotation * Mathf.Euler(-90f * k * k, 0, 0);
             rig.LocalPosition = rigRestPosition;
+            atRest = false;
             return;
         }
 
         bool moving = animator.GetBool("Move");
         bool building = animator.GetBool("Build");
         phase += dt;
+        bool still = !moving && !building && lungeTime >= LungeSeconds;
+        if (still && atRest) return;
+        atRest = still;
 
         var position = rigRestPosition;
         var rotation = rigRestRotation;
