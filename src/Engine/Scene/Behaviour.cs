@@ -36,6 +36,10 @@ public abstract class Behaviour : Component
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
+    /// <summary>A collider entered a trigger volume of this object, or this object's collider entered <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter(Engine.Physics.Collider other) { }
+    /// <summary>The counterpart of <see cref="OnTriggerEnter"/>: the two stopped touching or one of them went away.</summary>
+    protected internal virtual void OnTriggerExit(Engine.Physics.Collider other) { }
 
     /// <summary>Starts a timed routine owned by this behaviour; it stops when the object is deactivated.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);

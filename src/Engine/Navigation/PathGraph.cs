@@ -1,0 +1,513 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// A walkability grid over the map, built from the colliders on the obstacle layers, with A*
+/// path queries (octile heuristic, eight neighbours, no corner cutting) smoothed by
+/// line-of-sight shortcuts.
+/// </summary>
+/// <remarks>
+/// A cell is blocked when a non-trigger collider on <see cref="ObstacleMask"/> comes within
+/// <see cref="CollisionRadius"/> of the cell's centre line between the ground and
+/// <see cref="CollisionHeight"/> above it, when an enabled <see cref="NavObstacle"/> carves it,
+/// or, with a <see cref="GroundMask"/>, when no ground lies beneath it.
+/// <para>Path rule: the query is <see cref="PathStatus.Invalid"/> for non-finite input, an
+/// unscanned graph, a start or end outside the grid, no walkable cell within
+/// <see cref="MaxSnapDistance"/> of the start, or no cell reachable from the start within
+/// <see cref="MaxSnapDistance"/> of the end. A start on a blocked cell (a builder inside the
+/// building it just raised) leaves from the nearest walkable cell. The path is
+/// <see cref="PathStatus.Complete"/> when the end's own cell is reachable, and ends exactly at the
+/// end point; otherwise it is <see cref="PathStatus.Partial"/> and ends at the centre of the
+/// reachable cell nearest to the end.</para>
+/// <para>Region updates are applied at the next query or physics step, so the caller may name
+/// an area first and switch the colliders in it after.</para>
+/// </remarks>
+public sealed class PathGraph
+{
+    private const long MaxCells = 16L * 1024 * 1024;
+    private const float GroundProbe = 500f;
+
+    private readonly World _world;
+    private readonly List<Bounds> _pending = new();
+    private readonly List<Collider> _solids = new();
+    private readonly List<int> _cells = new();
+    private readonly List<int> _raw = new();
+    private readonly List<Vector3> _points = new();
+    private readonly NodeHeap _heap = new();
+
+    private int _w, _d;
+    private float _ns = 1f, _r, _h, _baseY;
+    private Vector3 _origin;
+    private int _mask, _groundMask;
+    private byte[] _blocked = Array.Empty<byte>();
+    private ushort[] _carve = Array.Empty<ushort>();
+    private byte[] _open = Array.Empty<byte>();
+    private float[] _height = Array.Empty<float>();
+    private int[] _area = Array.Empty<int>();
+    private bool _areasDirty;
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private int[] _closed = Array.Empty<int>();
+    private int _search;
+
+    internal PathGraph(World world) { _world = world; }
+
+    /// <summary>Centre of the grid; its y is the ground height when there is no ground mask.</summary>
+    public Vector3 Center { get; set; }
+    /// <summary>Cells along x.</summary>
+    public int Width { get; set; } = 200;
+    /// <summary>Cells along z.</summary>
+    public int Depth { get; set; } = 200;
+    /// <summary>Side of one cell in world units.</summary>
+    public float NodeSize { get; set; } = 0.5f;
+    /// <summary>Layers whose colliders block cells; "Obstacle" and "Building" by default.</summary>
+    public int ObstacleMask { get; set; } = (1 << Layers.Obstacle) | (1 << Layers.Building);
+    /// <summary>Layers that count as ground; 0 means flat ground at <see cref="Center"/>.y everywhere.</summary>
+    public int GroundMask { get; set; }
+    /// <summary>Clearance kept from obstacles, in world units.</summary>
+    public float CollisionRadius { get; set; } = 0.3f;
+    /// <summary>Height above the ground in which obstacles count.</summary>
+    public float CollisionHeight { get; set; } = 2f;
+    /// <summary>How far a blocked start or end may be moved to the nearest usable cell.</summary>
+    public float MaxSnapDistance { get; set; } = 8f;
+
+    public bool IsScanned => _w > 0 && _d > 0;
+    public int ScannedWidth => _w;
+    public int ScannedDepth => _d;
+    public float ScannedNodeSize => _ns;
+    /// <summary>Moves on whenever walkability changes.</summary>
+    public int Version { get; private set; }
+    internal int ScanGeneration { get; private set; }
+
+    /// <summary>Sets centre and cell counts so the grid covers <paramref name="area"/> (x, z) with the current node size.</summary>
+    public void SetBounds(Bounds area)
+    {
+        if (!Mathf.IsFinite(area.center) || !Mathf.IsFinite(area.extents) || !(NodeSize > 0)) return;
+        Center = area.center;
+        Width = (int)MathF.Ceiling(MathF.Abs(area.size.X) / NodeSize);
+        Depth = (int)MathF.Ceiling(MathF.Abs(area.size.Z) / NodeSize);
+    }
+
+    /// <summary>The world area the scanned grid covers.</summary>
+    public Bounds GridBounds => new(_origin + new Vector3(_w * _ns, 0, _d * _ns) * 0.5f, new Vector3(_w * _ns, 0, _d * _ns));
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Rebuilds the whole grid from the current settings and colliders.</summary>
+    public void Scan()
+    {
+        _pending.Clear();
+        ScanGeneration++;
+        Version++;
+        _areasDirty = true;
+        long cells = (long)Width * Depth;
+        if (Width <= 0 || Depth <= 0 || !(NodeSize > 0) || !float.IsFinite(NodeSize) || !Mathf.IsFinite(Center) || cells > MaxCells)
+        {
+            if (cells > MaxCells || !(NodeSize > 0) || !float.IsFinite(NodeSize))
+                Log.Error($"PathGraph: cannot scan {Width} x {Depth} cells of size {NodeSize}");
+            _w = _d = 0;
+            return;
+        }
+        _w = Width; _d = Depth; _ns = NodeSize;
+        _baseY = Center.Y;
+        _origin = Center - new Vector3(_w * _ns, 0, _d * _ns) * 0.5f;
+        _r = float.IsFinite(CollisionRadius) ? MathF.Max(0, CollisionRadius) : 0;
+        _h = float.IsFinite(CollisionHeight) ? MathF.Max(2 * _r, CollisionHeight) : 2 * _r;
+        _mask = ObstacleMask;
+        _groundMask = GroundMask;
+        int n = (int)cells;
+        if (_blocked.Length != n)
+        {
+            _blocked = new byte[n]; _carve = new ushort[n]; _open = new byte[n]; _height = new float[n];
+            _area = new int[n]; _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
+            _search = 0;
+        }
+        else Array.Clear(_carve);
+        RebuildRect(0, 0, _w - 1, _d - 1);
+        _world.Navigation.RecarveAll();
+    }
+
+    /// <summary>Recomputes the cells under <paramref name="area"/>, e.g. where a building appeared or went.</summary>
+    public void UpdateRegion(Bounds area)
+    {
+        if (!Mathf.IsFinite(area.center) || !Mathf.IsFinite(area.extents)) return;
+        _pending.Add(area);
+    }
+
+    internal void ClearPendingUpdates() => _pending.Clear();
+
+    /// <summary>Applies the region updates asked for since the last query or physics step.</summary>
+    public void FlushUpdates()
+    {
+        if (_pending.Count == 0) return;
+        if (!IsScanned) { _pending.Clear(); return; }
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var b = _pending[i];
+            float grow = _r + _ns;
+            int x0 = CellX(b.min.X - grow), x1 = CellX(b.max.X + grow);
+            int z0 = CellZ(b.min.Z - grow), z1 = CellZ(b.max.Z + grow);
+            x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(_w - 1, x1); z1 = Math.Min(_d - 1, z1);
+            if (x0 <= x1 && z0 <= z1) RebuildRect(x0, z0, x1, z1);
+        }
+        _pending.Clear();
+        Version++;
+        _areasDirty = true;
+    }
+
+    private void RebuildRect(int x0, int z0, int x1, int z1)
+    {
+        var physics = _world.Physics;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * _w + x;
+                _blocked[i] = 0;
+                _height[i] = _baseY;
+                if (_groundMask != 0)
+                {
+                    var top = new Vector3(_origin.X + (x + 0.5f) * _ns, _baseY + GroundProbe, _origin.Z + (z + 0.5f) * _ns);
+                    if (physics.Raycast(new Ray(top, -Vector3.UnitY), 2 * GroundProbe, _groundMask, out var hit)) _height[i] = hit.point.Y;
+                    else _blocked[i] = 1;
+                }
+            }
+        var min = new Vector3(_origin.X + x0 * _ns - _r, float.MinValue, _origin.Z + z0 * _ns - _r);
+        var max = new Vector3(_origin.X + (x1 + 1) * _ns + _r, float.MaxValue, _origin.Z + (z1 + 1) * _ns + _r);
+        _solids.Clear();
+        physics.CollectSolids(min, max, _mask, _solids);
+        foreach (var c in _solids)
+        {
+            _cells.Clear();
+            CoveredCells(c.Shape, x0, z0, x1, z1, _cells);
+            foreach (int i in _cells) _blocked[i] = 1;
+        }
+        _solids.Clear();
+        _cells.Clear();
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) RefreshOpen(z * _w + x);
+    }
+
+    private void RefreshOpen(int i) => _open[i] = (byte)(_blocked[i] == 0 && _carve[i] == 0 ? 1 : 0);
+
+    /// <summary>Cells of the rectangle whose centre line the shape comes within the clearance of.</summary>
+    private void CoveredCells(in WorldShape s, int x0, int z0, int x1, int z1, List<int> into)
+    {
+        if (!s.IsFinite) return;
+        int cx0 = Math.Max(x0, CellX(s.Min.X - _r)), cx1 = Math.Min(x1, CellX(s.Max.X + _r));
+        int cz0 = Math.Max(z0, CellZ(s.Min.Z - _r)), cz1 = Math.Min(z1, CellZ(s.Max.Z + _r));
+        for (int z = cz0; z <= cz1; z++)
+            for (int x = cx0; x <= cx1; x++)
+            {
+                int i = z * _w + x;
+                float y = _height[i];
+                if (s.Min.Y > y + _h || s.Max.Y < y) continue;
+                float px = _origin.X + (x + 0.5f) * _ns, pz = _origin.Z + (z + 0.5f) * _ns;
+                var probe = WorldShape.Capsule(new Vector3(px, y + _r, pz), new Vector3(px, y + _h - _r, pz), _r);
+                if (ShapeMath.Overlaps(probe, s)) into.Add(i);
+            }
+    }
+
+    internal void Carve(NavObstacle o)
+    {
+        Uncarve(o);
+        var c = o.collider;
+        if (!IsScanned || c == null || !c.IsAlive) return;
+        c.ComputeShape(out var s);
+        CoveredCells(s, 0, 0, _w - 1, _d - 1, o.CarvedCells);
+        foreach (int i in o.CarvedCells)
+        {
+            if (_carve[i] < ushort.MaxValue) _carve[i]++;
+            RefreshOpen(i);
+        }
+        o.CarvedGeneration = ScanGeneration;
+        if (o.CarvedCells.Count > 0) { Version++; _areasDirty = true; }
+    }
+
+    internal void Uncarve(NavObstacle o)
+    {
+        if (o.CarvedGeneration == ScanGeneration && IsScanned)
+        {
+            foreach (int i in o.CarvedCells)
+            {
+                if (_carve[i] > 0) _carve[i]--;
+                RefreshOpen(i);
+            }
+            if (o.CarvedCells.Count > 0) { Version++; _areasDirty = true; }
+        }
+        o.CarvedCells.Clear();
+        o.CarvedGeneration = -1;
+    }
+
+    // ---------------------------------------------------------------- cells
+
+    private int CellX(float x) => (int)Math.Clamp(MathF.Floor((x - _origin.X) / _ns), -1e9f, 1e9f);
+    private int CellZ(float z) => (int)Math.Clamp(MathF.Floor((z - _origin.Z) / _ns), -1e9f, 1e9f);
+
+    private bool TryCell(Vector3 p, out int index)
+    {
+        index = -1;
+        if (!IsScanned || !Mathf.IsFinite(p)) return false;
+        int x = CellX(p.X), z = CellZ(p.Z);
+        if (x < 0 || z < 0 || x >= _w || z >= _d) return false;
+        index = z * _w + x;
+        return true;
+    }
+
+    private Vector3 CellCenter(int i)
+    {
+        int x = i % _w, z = i / _w;
+        return new Vector3(_origin.X + (x + 0.5f) * _ns, _height[i], _origin.Z + (z + 0.5f) * _ns);
+    }
+
+    private bool Open(int x, int z) => x >= 0 && z >= 0 && x < _w && z < _d && _open[z * _w + x] != 0;
+
+    /// <summary>Whether the point lies on a walkable cell of the grid.</summary>
+    public bool IsWalkable(Vector3 position)
+    {
+        FlushUpdates();
+        return TryCell(position, out int i) && _open[i] != 0;
+    }
+
+    /// <summary>Walkability as last built, without applying pending updates; agents test their steps with it.</summary>
+    internal bool OpenAt(Vector3 position) => TryCell(position, out int i) && _open[i] != 0;
+
+    /// <summary>Whether the point lies over the grid at all.</summary>
+    public bool IsOnGrid(Vector3 position) => TryCell(position, out _);
+
+    /// <summary>
+    /// The nearest walkable place within <paramref name="maxDistance"/>: the point itself (at the
+    /// ground height) on a walkable cell, else the nearest walkable cell's centre.
+    /// </summary>
+    public bool SamplePosition(Vector3 position, float maxDistance, out Vector3 result)
+    {
+        FlushUpdates();
+        result = Mathf.NoPoint;
+        if (!TryCell(position, out int i) || !(maxDistance >= 0)) return false;
+        if (_open[i] != 0) { result = new Vector3(position.X, _height[i], position.Z); return true; }
+        int n = Nearest(position, i, -1, maxDistance);
+        if (n < 0) return false;
+        result = CellCenter(n);
+        return true;
+    }
+
+    /// <summary>
+    /// The walkable cell nearest to <paramref name="p"/> (planar distance to its centre) within
+    /// maxDistance, optionally only in one connected area.
+    /// </summary>
+    private int Nearest(Vector3 p, int from, int area, float maxDistance)
+    {
+        int fx = from % _w, fz = from / _w;
+        int rings = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e5f) / _ns) + 1;
+        int best = -1;
+        float bestD = maxDistance * maxDistance;
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            float nearestInRing = (ring - 1) * _ns;
+            if (ring > 1 && (best >= 0 ? nearestInRing * nearestInRing > bestD : nearestInRing > maxDistance)) break;
+            for (int dz = -ring; dz <= ring; dz++)
+            {
+                bool edgeRow = dz == -ring || dz == ring;
+                for (int dx = -ring; dx <= ring; dx += edgeRow ? 1 : 2 * ring)
+                {
+                    int x = fx + dx, z = fz + dz;
+                    if (x >= 0 && z >= 0 && x < _w && z < _d)
+                    {
+                        int i = z * _w + x;
+                        if (_open[i] != 0 && (area < 0 || _area[i] == area))
+                        {
+                            float cx = _origin.X + (x + 0.5f) * _ns - p.X, cz = _origin.Z + (z + 0.5f) * _ns - p.Z;
+                            float d = cx * cx + cz * cz;
+                            if (d <= bestD) { bestD = d; best = i; }
+                        }
+                    }
+                    if (ring == 0) break;
+                }
+            }
+        }
+        return best;
+    }
+
+    private void EnsureAreas()
+    {
+        if (!_areasDirty) return;
+        _areasDirty = false;
+        Array.Clear(_area);
+        var queue = _parent; // free between searches
+        int next = 0;
+        for (int s = 0; s < _area.Length; s++)
+        {
+            if (_open[s] == 0 || _area[s] != 0) continue;
+            int id = ++next, head = 0, tail = 0;
+            _area[s] = id;
+            queue[tail++] = s;
+            while (head < tail)
+            {
+                int i = queue[head++];
+                int x = i % _w, z = i / _w;
+                if (x > 0) Visit(i - 1);
+                if (x < _w - 1) Visit(i + 1);
+                if (z > 0) Visit(i - _w);
+                if (z < _d - 1) Visit(i + _w);
+            }
+
+            void Visit(int j)
+            {
+                if (_open[j] == 0 || _area[j] != 0) return;
+                _area[j] = id;
+                queue[tail++] = j;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Finds a path from start to end into <paramref name="path"/>; false when it is invalid.</summary>
+    public bool FindPath(Vector3 start, Vector3 end, NavPath path)
+    {
+        FlushUpdates();
+        path.Clear();
+        if (!TryCell(start, out int startCell) || !TryCell(end, out int endCell)) return false;
+        EnsureAreas();
+
+        int s = startCell;
+        bool snapped = false;
+        if (_open[s] == 0)
+        {
+            s = Nearest(start, startCell, -1, MaxSnapDistance);
+            if (s < 0) return false;
+            snapped = true;
+        }
+        int area = _area[s];
+        int target;
+        bool complete;
+        if (_open[endCell] != 0 && _area[endCell] == area) { target = endCell; complete = true; }
+        else
+        {
+            target = Nearest(end, endCell, area, MaxSnapDistance);
+            if (target < 0) return false;
+            complete = false;
+        }
+        if (!Search(s, target)) return false;
+
+        _points.Clear();
+        _points.Add(start);
+        for (int k = 0; k < _raw.Count - 1; k++)
+        {
+            if (k == 0 && !snapped) continue;
+            _points.Add(CellCenter(_raw[k]));
+        }
+        _points.Add(complete ? end : CellCenter(target));
+        Smooth(_points, path.CornerList);
+        path.status = complete ? PathStatus.Complete : PathStatus.Partial;
+        return true;
+    }
+
+    /// <summary>A* between two cells of one area; the cells from start to goal land in _raw.</summary>
+    private bool Search(int start, int goal)
+    {
+        _raw.Clear();
+        if (++_search == int.MaxValue)
+        {
+            Array.Clear(_seen); Array.Clear(_closed);
+            _search = 1;
+        }
+        int stamp = _search;
+        int gx = goal % _w, gz = goal / _w;
+        const float diag = 1.41421356f;
+        _heap.Clear();
+        _g[start] = 0; _parent[start] = -1; _seen[start] = stamp;
+        _heap.Push(start, Octile(start % _w - gx, start / _w - gz));
+        bool found = false;
+        while (_heap.Count > 0)
+        {
+            int n = _heap.Pop();
+            if (_closed[n] == stamp) continue;
+            _closed[n] = stamp;
+            if (n == goal) { found = true; break; }
+            int x = n % _w, z = n / _w;
+            float gn = _g[n];
+            bool l = Open(x - 1, z), r = Open(x + 1, z), d = Open(x, z - 1), u = Open(x, z + 1);
+            if (l) Relax(n - 1, x - 1, z, gn + 1);
+            if (r) Relax(n + 1, x + 1, z, gn + 1);
+            if (d) Relax(n - _w, x, z - 1, gn + 1);
+            if (u) Relax(n + _w, x, z + 1, gn + 1);
+            if (l && d && Open(x - 1, z - 1)) Relax(n - _w - 1, x - 1, z - 1, gn + diag);
+            if (r && d && Open(x + 1, z - 1)) Relax(n - _w + 1, x + 1, z - 1, gn + diag);
+            if (l && u && Open(x - 1, z + 1)) Relax(n + _w - 1, x - 1, z + 1, gn + diag);
+            if (r && u && Open(x + 1, z + 1)) Relax(n + _w + 1, x + 1, z + 1, gn + diag);
+
+            void Relax(int m, int mx, int mz, float g)
+            {
+                if (_closed[m] == stamp) return;
+                if (_seen[m] == stamp && _g[m] <= g) return;
+                _seen[m] = stamp;
+                _g[m] = g;
+                _parent[m] = n;
+                // A hair of extra weight on the estimate breaks ties toward the goal.
+                _heap.Push(m, g + Octile(mx - gx, mz - gz) * 1.001f);
+            }
+        }
+        if (!found) return false;
+        for (int c = goal; c != -1; c = _parent[c]) _raw.Add(c);
+        _raw.Reverse();
+        return true;
+    }
+
+    private static float Octile(int dx, int dz)
+    {
+        dx = Math.Abs(dx); dz = Math.Abs(dz);
+        return dx + dz + (1.41421356f - 2f) * Math.Min(dx, dz);
+    }
+
+    /// <summary>Greedy string pulling: from each corner, go on to the farthest point still in sight.</summary>
+    private void Smooth(List<Vector3> points, List<Vector3> corners)
+    {
+        corners.Clear();
+        corners.Add(points[0]);
+        int last = points.Count - 1, anchor = 0;
+        while (anchor < last)
+        {
+            int next = anchor + 1;
+            if (next < last)
+            {
+                if (InSight(points[anchor], points[last])) next = last;
+                else
+                    for (int j = anchor + 2; j < last && InSight(points[anchor], points[j]); j++) next = j;
+            }
+            corners.Add(points[next]);
+            anchor = next;
+        }
+    }
+
+    /// <summary>Whether every cell the segment crosses is walkable; a corner is passed only between two walkable sides.</summary>
+    private bool InSight(Vector3 a, Vector3 b)
+    {
+        float ax = (a.X - _origin.X) / _ns, az = (a.Z - _origin.Z) / _ns;
+        float bx = (b.X - _origin.X) / _ns, bz = (b.Z - _origin.Z) / _ns;
+        int x = (int)MathF.Floor(ax), z = (int)MathF.Floor(az);
+        int ex = (int)MathF.Floor(bx), ez = (int)MathF.Floor(bz);
+        if (!Open(x, z) || !Open(ex, ez)) return false;
+        float dx = bx - ax, dz = bz - az;
+        int sx = dx > 0 ? 1 : -1, sz = dz > 0 ? 1 : -1;
+        float tx = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : ((x + (sx > 0 ? 1 : 0)) - ax) / dx;
+        float tz = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : ((z + (sz > 0 ? 1 : 0)) - az) / dz;
+        float stepX = MathF.Abs(dx) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dx);
+        float stepZ = MathF.Abs(dz) < 1e-9f ? float.PositiveInfinity : 1f / MathF.Abs(dz);
+        int guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while ((x != ex || z != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tx - tz) < 1e-5f)
+            {
+                if (!Open(x + sx, z) || !Open(x, z + sz)) return false;
+                x += sx; z += sz; tx += stepX; tz += stepZ;
+            }
+            else if (tx < tz) { x += sx; tx += stepX; }
+            else { z += sz; tz += stepZ; }
+            if (!Open(x, z)) return false;
+        }
+        return x == ex && z == ez;
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A capsule along the object's up (y) axis: a cylinder of <see cref="radius"/> capped by two
+/// half spheres, <see cref="height"/> tall overall (never less than its diameter).
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public Vector3 center { get => _center; set { _center = value; OnShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; OnShapeChanged(); } }
+    public float height { get => _height; set { _height = value; OnShapeChanged(); } }
+
+    internal override void ComputeShape(out WorldShape shape)
+    {
+        var t = Transform;
+        var s = Vector3.Abs(t.LossyScale);
+        float r = MathF.Abs(_radius) * MathF.Max(s.X, s.Z);
+        float half = MathF.Max(0, MathF.Abs(_height) * 0.5f * s.Y - r);
+        var c = t.TransformPoint(_center);
+        var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
+        shape = WorldShape.Capsule(c - up, c + up, r);
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A shape on its object's layer that rays, sweeps, overlaps and trigger volumes see while the
+/// collider is enabled and its object active. The shape follows the object's world pose; the
+/// physics world refreshes it when the transform has moved.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool _isTrigger;
+    private PhysicsWorld? _physics;
+
+    // Registration and broad-phase state, owned by PhysicsWorld.
+    internal bool Registered;
+    internal int Index = -1;
+    internal int TriggerIndex = -1;
+    internal WorldShape Shape;
+    internal Transform Tf = null!;
+    internal SceneObject Owner = null!;
+    internal int SyncedVersion = int.MinValue;
+    internal int ShapeVersion;
+    internal int SyncedShapeVersion = -1;
+    internal HashMode Mode;
+    internal int CellX0, CellZ0, CellX1, CellZ1;
+    internal int QueryStamp;
+    internal int DiffStamp;
+    /// <summary>For a trigger: the colliders inside it.</summary>
+    internal List<Collider>? Contacts;
+    /// <summary>The triggers this collider is inside.</summary>
+    internal List<Collider>? InsideOf;
+
+    internal enum HashMode : byte { None, Grid, Large }
+
+    /// <summary>A trigger reports what enters and leaves it and is not seen by rays unless asked.</summary>
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Registered) _physics!.Reregister(this);
+        }
+    }
+
+    /// <summary>World-space bounding box of the shape at the object's current pose.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            ComputeShape(out var s);
+            return Bounds.FromMinMax(s.Min, s.Max);
+        }
+    }
+
+    /// <summary>This collider alone: where the ray first enters it within maxDistance.</summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (ray.Direction == Vector3.Zero || !Mathf.IsFinite(ray.Origin) || !(maxDistance > 0)) return false;
+        ComputeShape(out var s);
+        if (!s.IsFinite || !ShapeMath.Ray(s, ray.Origin, ray.Direction, maxDistance, out float t, out var n)) return false;
+        hit = new RaycastHit(ray.GetPoint(t), n, t, this);
+        return true;
+    }
+
+    /// <summary>The point of the shape nearest to <paramref name="position"/> (itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        ComputeShape(out var s);
+        return s.Kind == ShapeKind.Box
+            ? ShapeMath.ClosestOnBox(s, position)
+            : ClosestOnCapsule(s, position);
+    }
+
+    private static Vector3 ClosestOnCapsule(in WorldShape s, Vector3 p)
+    {
+        var c = ShapeMath.ClosestOnSegment(p, s.A, s.B);
+        var d = p - c;
+        float len = d.Length();
+        return len <= s.Radius ? p : c + d * (s.Radius / len);
+    }
+
+    internal abstract void ComputeShape(out WorldShape shape);
+
+    /// <summary>Subclasses call this when a shape setting changes.</summary>
+    protected void OnShapeChanged()
+    {
+        ShapeVersion++;
+        if (Registered) _physics!.Refresh(this);
+    }
+
+    protected internal sealed override void OnEnable()
+    {
+        _physics = World.Physics;
+        _physics.Register(this);
+    }
+
+    protected internal sealed override void OnDisable() => _physics?.Unregister(this);
+
+    protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}

@@ -1,0 +1,591 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics scene: every enabled collider of active objects, a spatial hash over them, the
+/// queries (rays, box sweeps, overlaps) and the trigger volumes, which are updated once per
+/// physics step.
+/// </summary>
+/// <remarks>
+/// Layer masks are 32-bit: a collider on layer L matches a mask when (mask &amp; (1 &lt;&lt; (L &amp; 31))) != 0,
+/// so -1 matches every layer. Queries skip trigger colliders unless <c>queryTriggers</c> is true,
+/// and skip colliders of destroyed objects. Collider poses are read again when a query runs in a
+/// new moment (a new frame, physics step, or the frame's updates after the steps) and at every
+/// physics step; code that moves an object and queries again within the same moment calls
+/// <see cref="SyncTransforms"/> first.
+/// <para>Trigger notifications: each physics step, after the FixedUpdate moments, every trigger
+/// volume is compared with the step before. For each collider that entered, OnTriggerEnter(other)
+/// is called on the behaviours of the trigger's object and OnTriggerEnter(trigger) on the
+/// behaviours of the other collider's object; leaving calls OnTriggerExit likewise. Behaviours
+/// are told whether enabled or not (a behaviour may switch itself on in response); destroyed
+/// ones are not. A collider that is disabled, deactivated or destroyed while inside a trigger
+/// leaves it, and a trigger that goes away makes everything inside it leave; both sides hear
+/// these leaves at the next physics step, the trigger's own behaviours included, so a list kept
+/// from enter and leave calls never keeps stale entries. Triggers do not see other triggers, nor
+/// colliders of their own object, its ancestors or its descendants (a unit's detector does not
+/// see the unit's own body).</para>
+/// </remarks>
+public sealed class PhysicsWorld : WorldSystem
+{
+    public const int AllLayers = -1;
+
+    // Colliders whose bounds cover more cells than this are tested by every query instead.
+    private const int LargeCellLimit = 256;
+
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _large = new();
+    private readonly SpatialHash _hash = new(4f);
+    private readonly List<TriggerEvent> _events = new();
+    private readonly List<Collider> _scratch = new();
+    private readonly List<Collider> _fresh = new();
+    private readonly List<RaycastHit> _hitScratch = new();
+    private readonly List<Component> _notifyBuffer = new();
+    private int _stamp;
+    private int _syncFrame = -1;
+    private float _syncFixedTime = float.NaN;
+    private bool _syncInFixed;
+
+    /// <summary>Side of one spatial-hash cell in world units; a few times a unit's size suits.</summary>
+    public float CellSize
+    {
+        get => _hash.CellSize;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value) || value == _hash.CellSize) return;
+            Rehash(value, grow: false);
+        }
+    }
+
+    public int ColliderCount => _colliders.Count;
+    public int TriggerCount => _triggers.Count;
+    internal IReadOnlyList<Collider> Colliders => _colliders;
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        c.Tf = c.Transform;
+        c.Owner = c.SceneObject;
+        c.Index = _colliders.Count;
+        _colliders.Add(c);
+        if (c.isTrigger)
+        {
+            c.TriggerIndex = _triggers.Count;
+            _triggers.Add(c);
+            c.Contacts ??= new List<Collider>();
+        }
+        c.Mode = Collider.HashMode.None;
+        Refresh(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered) return;
+        Unhash(c);
+        SwapRemove(_colliders, c, c.Index, static (x, i) => x.Index = i);
+        c.Index = -1;
+        if (c.TriggerIndex >= 0)
+        {
+            SwapRemove(_triggers, c, c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
+            c.TriggerIndex = -1;
+        }
+        c.Registered = false;
+        c.SyncedVersion = int.MinValue;
+        if (c.Contacts != null)
+        {
+            foreach (var o in c.Contacts)
+            {
+                o.InsideOf?.Remove(c);
+                _events.Add(new TriggerEvent(c, o, false));
+            }
+            c.Contacts.Clear();
+        }
+        if (c.InsideOf != null)
+        {
+            foreach (var t in c.InsideOf)
+            {
+                t.Contacts?.Remove(c);
+                _events.Add(new TriggerEvent(t, c, false));
+            }
+            c.InsideOf.Clear();
+        }
+    }
+
+    internal void Reregister(Collider c)
+    {
+        Unregister(c);
+        Register(c);
+    }
+
+    private static void SwapRemove(List<Collider> list, Collider c, int index, Action<Collider, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index < 0 || index > last || list[index] != c) return;
+        var moved = list[last];
+        list[index] = moved;
+        setIndex(moved, index);
+        list.RemoveAt(last);
+    }
+
+    /// <summary>Reads the collider's pose and shape now and moves it in the hash if its cells changed.</summary>
+    internal void Refresh(Collider c)
+    {
+        c.SyncedVersion = c.Tf.Version;
+        c.SyncedShapeVersion = c.ShapeVersion;
+        c.ComputeShape(out c.Shape);
+        var mode = Collider.HashMode.None;
+        int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
+        if (c.Shape.IsFinite)
+        {
+            x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
+            x1 = _hash.Cell(c.Shape.Max.X); z1 = _hash.Cell(c.Shape.Max.Z);
+            long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+            mode = cells > LargeCellLimit ? Collider.HashMode.Large : Collider.HashMode.Grid;
+        }
+        if (mode == c.Mode && (mode != Collider.HashMode.Grid || (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)))
+            return;
+        Unhash(c);
+        c.Mode = mode;
+        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+        if (mode == Collider.HashMode.Grid)
+        {
+            _hash.Insert(c);
+            if (_hash.WantsGrow) Rehash(_hash.CellSize, grow: true);
+        }
+        else if (mode == Collider.HashMode.Large) _large.Add(c);
+    }
+
+    private void Unhash(Collider c)
+    {
+        if (c.Mode == Collider.HashMode.Grid) _hash.Remove(c);
+        else if (c.Mode == Collider.HashMode.Large) _large.Remove(c);
+        c.Mode = Collider.HashMode.None;
+    }
+
+    private void Rehash(float cellSize, bool grow)
+    {
+        _hash.Reset(cellSize, grow);
+        _large.Clear();
+        foreach (var c in _colliders)
+        {
+            c.Mode = Collider.HashMode.None;
+            c.SyncedVersion = int.MinValue;
+        }
+        foreach (var c in _colliders) Refresh(c);
+    }
+
+    /// <summary>Reads the pose of every collider whose transform or shape changed since it was last read.</summary>
+    public void SyncTransforms()
+    {
+        var list = _colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.Tf.Version != c.SyncedVersion || c.ShapeVersion != c.SyncedShapeVersion) Refresh(c);
+        }
+        _syncFrame = World.Time.frameCount;
+        _syncFixedTime = World.Time.fixedTime;
+        _syncInFixed = World.Time.InFixedStep;
+    }
+
+    private void EnsureSynced()
+    {
+        var time = World.Time;
+        if (_syncFrame != time.frameCount || _syncFixedTime != time.fixedTime || _syncInFixed != time.InFixedStep)
+            SyncTransforms();
+    }
+
+    // ---------------------------------------------------------------- rays
+
+    public bool Raycast(Ray ray, float maxDistance, int layerMask) =>
+        Raycast(ray, maxDistance, layerMask, out _);
+
+    /// <summary>The nearest collider on the mask that the ray enters within maxDistance (infinity allowed).</summary>
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit, bool queryTriggers = false)
+    {
+        hit = default;
+        var o = ray.Origin; var d = ray.Direction;
+        if (d == Vector3.Zero || !Mathf.IsFinite(o) || !(maxDistance > 0)) return false;
+        EnsureSynced();
+        int stamp = ++_stamp;
+        float best = maxDistance;
+        Collider? bestC = null;
+        Vector3 bestN = default;
+
+        foreach (var c in _large) RayTest(c, o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
+
+        if (_hash.HasContent && ClipToContent(o, d, maxDistance, out float tStart, out float tEnd))
+        {
+            float size = _hash.CellSize;
+            var p = o + d * tStart;
+            int ix = Math.Clamp(_hash.Cell(p.X), _hash.MinX, _hash.MaxX);
+            int iz = Math.Clamp(_hash.Cell(p.Z), _hash.MinZ, _hash.MaxZ);
+            int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
+            float tMaxX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * size - o.X) / d.X;
+            float tMaxZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * size - o.Z) / d.Z;
+            float dX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.X);
+            float dZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.Z);
+            while (true)
+            {
+                ref var bucket = ref _hash.At(ix, iz);
+                var items = bucket.Items;
+                for (int i = 0; i < bucket.Count; i++)
+                    RayTest(items[i], o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
+                float exit = MathF.Min(tMaxX, tMaxZ);
+                if ((bestC != null && best <= exit) || exit > tEnd) break;
+                if (tMaxX < tMaxZ) { ix += stepX; tMaxX += dX; if (ix < _hash.MinX || ix > _hash.MaxX) break; }
+                else { iz += stepZ; tMaxZ += dZ; if (iz < _hash.MinZ || iz > _hash.MaxZ) break; }
+            }
+        }
+
+        if (bestC == null) return false;
+        hit = new RaycastHit(o + d * best, bestN, best, bestC);
+        return true;
+    }
+
+    private static void RayTest(Collider c, Vector3 o, Vector3 d, int mask, bool triggers, int stamp, ref float best, ref Collider? bestC, ref Vector3 bestN)
+    {
+        if (c.QueryStamp == stamp) return;
+        c.QueryStamp = stamp;
+        if (!Accepts(c, mask, triggers)) return;
+        ref readonly var s = ref c.Shape;
+        if (!ShapeMath.RayAabb(o, d, s.Min, s.Max, best)) return;
+        if (ShapeMath.Ray(s, o, d, best, out float t, out var n) && (t < best || bestC == null))
+        {
+            best = t; bestC = c; bestN = n;
+        }
+    }
+
+    private static bool Accepts(Collider c, int mask, bool triggers) =>
+        (triggers || !c.isTrigger) && (mask & (1 << (c.Owner.Layer & 31))) != 0 && c.Owner.IsAlive && !c.Destroyed;
+
+    /// <summary>The part of the ray inside the columns of hashed cells.</summary>
+    private bool ClipToContent(Vector3 o, Vector3 d, float maxT, out float t0, out float t1)
+    {
+        float size = _hash.CellSize;
+        t0 = 0; t1 = maxT;
+        return ClipAxis(o.X, d.X, _hash.MinX * size, (_hash.MaxX + 1) * size, ref t0, ref t1)
+            && ClipAxis(o.Z, d.Z, _hash.MinZ * size, (_hash.MaxZ + 1) * size, ref t0, ref t1);
+    }
+
+    private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>Every collider on the mask that the ray enters within maxDistance, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance, int layerMask, bool queryTriggers = false)
+    {
+        RaycastAll(ray, maxDistance, layerMask, _hitScratch, queryTriggers);
+        var result = _hitScratch.ToArray();
+        _hitScratch.Clear();
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the hits, nearest first; returns their number.</summary>
+    public int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results, bool queryTriggers = false)
+    {
+        results.Clear();
+        var o = ray.Origin; var d = ray.Direction;
+        if (d == Vector3.Zero || !Mathf.IsFinite(o) || !(maxDistance > 0)) return 0;
+        EnsureSynced();
+        float reach = float.IsFinite(maxDistance) ? maxDistance : ContentReach(o);
+        var end = o + d * reach;
+        int stamp = ++_stamp;
+        Collect(Vector3.Min(o, end), Vector3.Max(o, end), stamp, _scratch);
+        foreach (var c in _scratch)
+        {
+            if (!Accepts(c, layerMask, queryTriggers)) continue;
+            if (!ShapeMath.RayAabb(o, d, c.Shape.Min, c.Shape.Max, maxDistance)) continue;
+            if (ShapeMath.Ray(c.Shape, o, d, maxDistance, out float t, out var n))
+                results.Add(new RaycastHit(o + d * t, n, t, c));
+        }
+        _scratch.Clear();
+        results.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return results.Count;
+    }
+
+    /// <summary>A distance from <paramref name="o"/> that reaches past every hashed cell.</summary>
+    private float ContentReach(Vector3 o)
+    {
+        if (!_hash.HasContent) return 1f;
+        float size = _hash.CellSize;
+        var min = new Vector2(_hash.MinX * size, _hash.MinZ * size);
+        var max = new Vector2((_hash.MaxX + 1) * size, (_hash.MaxZ + 1) * size);
+        var p = new Vector2(o.X, o.Z);
+        float far = MathF.Max(Vector2.Distance(p, min), MathF.Max(Vector2.Distance(p, max),
+            MathF.Max(Vector2.Distance(p, new Vector2(min.X, max.Y)), Vector2.Distance(p, new Vector2(max.X, min.Y)))));
+        return far + size;
+    }
+
+    // ---------------------------------------------------------------- box sweeps
+
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask) =>
+        BoxCast(center, halfExtents, orientation, direction, maxDistance, layerMask, out _);
+
+    /// <summary>
+    /// Sweeps a box from <paramref name="center"/> along <paramref name="direction"/> and reports
+    /// the first collider on the mask it touches within maxDistance. A collider that the box
+    /// already touches at the start is hit at distance 0 (normal against the direction), so a
+    /// sweep never passes through something it starts in.
+    /// </summary>
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool queryTriggers = false)
+    {
+        hit = default;
+        if (!Mathf.IsFinite(center) || !Mathf.IsFinite(halfExtents) || !Mathf.IsFinite(direction) || !(maxDistance > 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f)) return false;
+        var dir = direction / len;
+        var caster = WorldShape.Box(center, SafeRotation(orientation), halfExtents);
+        EnsureSynced();
+        float reach = float.IsFinite(maxDistance) ? maxDistance : ContentReach(center) + MaxAbsComponent(caster.Max - caster.Min);
+        var sweptMin = Vector3.Min(caster.Min, caster.Min + dir * reach);
+        var sweptMax = Vector3.Max(caster.Max, caster.Max + dir * reach);
+        int stamp = ++_stamp;
+        Collect(sweptMin, sweptMax, stamp, _scratch);
+        float best = reach;
+        Collider? bestC = null;
+        Vector3 bestN = default, bestP = default;
+        foreach (var c in _scratch)
+        {
+            if (!Accepts(c, layerMask, queryTriggers) || !c.Shape.AabbOverlaps(sweptMin, sweptMax)) continue;
+            if (ShapeMath.SweepBox(caster, dir, best, c.Shape, out float t, out var n, out var p) && (t < best || bestC == null))
+            {
+                best = t; bestC = c; bestN = n; bestP = p;
+            }
+        }
+        _scratch.Clear();
+        if (bestC == null) return false;
+        hit = new RaycastHit(bestP, bestN, best, bestC);
+        return true;
+    }
+
+    private static Quaternion SafeRotation(Quaternion q)
+    {
+        float l = q.Length();
+        return l > 1e-6f && float.IsFinite(l) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
+    private static float MaxAbsComponent(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    // ---------------------------------------------------------------- overlaps
+
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, bool queryTriggers = false)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, layerMask, list, queryTriggers);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the sphere.</summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool queryTriggers = false)
+    {
+        results.Clear();
+        if (!Mathf.IsFinite(center) || !(radius >= 0) || !float.IsFinite(radius)) return 0;
+        return Overlap(WorldShape.Capsule(center, center, radius), layerMask, results, queryTriggers, firstOnly: false);
+    }
+
+    public Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool queryTriggers = false)
+    {
+        var list = new List<Collider>();
+        OverlapBox(center, halfExtents, orientation, layerMask, list, queryTriggers);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders touching the box.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, List<Collider> results, bool queryTriggers = false)
+    {
+        results.Clear();
+        if (!Mathf.IsFinite(center) || !Mathf.IsFinite(halfExtents)) return 0;
+        return Overlap(WorldShape.Box(center, SafeRotation(orientation), halfExtents), layerMask, results, queryTriggers, firstOnly: false);
+    }
+
+    /// <summary>Whether any collider on the mask touches the box.</summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool queryTriggers = false)
+    {
+        if (!Mathf.IsFinite(center) || !Mathf.IsFinite(halfExtents)) return false;
+        _fresh.Clear();
+        bool any = Overlap(WorldShape.Box(center, SafeRotation(orientation), halfExtents), layerMask, _fresh, queryTriggers, firstOnly: true) > 0;
+        _fresh.Clear();
+        return any;
+    }
+
+    /// <summary>Whether any collider on the mask touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask, bool queryTriggers = false)
+    {
+        if (!Mathf.IsFinite(center) || !(radius >= 0) || !float.IsFinite(radius)) return false;
+        _fresh.Clear();
+        bool any = Overlap(WorldShape.Capsule(center, center, radius), layerMask, _fresh, queryTriggers, firstOnly: true) > 0;
+        _fresh.Clear();
+        return any;
+    }
+
+    private int Overlap(in WorldShape probe, int layerMask, List<Collider> results, bool queryTriggers, bool firstOnly)
+    {
+        EnsureSynced();
+        int stamp = ++_stamp;
+        Collect(probe.Min, probe.Max, stamp, _scratch);
+        foreach (var c in _scratch)
+        {
+            if (!Accepts(c, layerMask, queryTriggers) || !c.Shape.AabbOverlaps(probe.Min, probe.Max)) continue;
+            if (!ShapeMath.Overlaps(probe, c.Shape)) continue;
+            results.Add(c);
+            if (firstOnly) break;
+        }
+        _scratch.Clear();
+        return results.Count;
+    }
+
+    /// <summary>
+    /// Non-trigger colliders on the mask whose bounds meet the box [min, max], read at their
+    /// current pose; the navigation grid rasterises them.
+    /// </summary>
+    internal void CollectSolids(Vector3 min, Vector3 max, int layerMask, List<Collider> results)
+    {
+        SyncTransforms();
+        int stamp = ++_stamp;
+        Collect(min, max, stamp, _scratch);
+        foreach (var c in _scratch)
+            if (Accepts(c, layerMask, false) && c.Shape.AabbOverlaps(min, max)) results.Add(c);
+        _scratch.Clear();
+    }
+
+    /// <summary>Candidates whose cells meet the box's columns, each once, plus the large colliders.</summary>
+    private void Collect(Vector3 min, Vector3 max, int stamp, List<Collider> into)
+    {
+        foreach (var c in _large)
+        {
+            if (c.QueryStamp == stamp) continue;
+            c.QueryStamp = stamp;
+            into.Add(c);
+        }
+        if (!_hash.HasContent || !Mathf.IsFinite(min) || !Mathf.IsFinite(max)) return;
+        int x0 = Math.Max(_hash.Cell(min.X), _hash.MinX), x1 = Math.Min(_hash.Cell(max.X), _hash.MaxX);
+        int z0 = Math.Max(_hash.Cell(min.Z), _hash.MinZ), z1 = Math.Min(_hash.Cell(max.Z), _hash.MaxZ);
+        if (x0 > x1 || z0 > z1) return;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count * 4L)
+        {
+            // Scanning that many cells costs more than looking at everything once.
+            foreach (var c in _colliders)
+            {
+                if (c.QueryStamp == stamp || c.Mode != Collider.HashMode.Grid) continue;
+                c.QueryStamp = stamp;
+                into.Add(c);
+            }
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                ref var b = ref _hash.At(x, z);
+                var items = b.Items;
+                for (int i = 0; i < b.Count; i++)
+                {
+                    var c = items[i];
+                    if (c.QueryStamp == stamp) continue;
+                    c.QueryStamp = stamp;
+                    into.Add(c);
+                }
+            }
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    protected internal override void OnFixedStep() => StepTriggers();
+
+    /// <summary>Updates every trigger volume and tells the behaviours what entered and left.</summary>
+    internal void StepTriggers()
+    {
+        SyncTransforms();
+        for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
+        Dispatch();
+    }
+
+    private void UpdateTrigger(Collider trigger)
+    {
+        var old = trigger.Contacts!;
+        _fresh.Clear();
+        if (trigger.Shape.IsFinite && trigger.Owner.IsAlive && !trigger.Destroyed)
+        {
+            int stamp = ++_stamp;
+            ref readonly var ts = ref trigger.Shape;
+            if (trigger.Mode == Collider.HashMode.Large)
+            {
+                foreach (var c in _colliders) if (c.QueryStamp != stamp) { c.QueryStamp = stamp; _scratch.Add(c); }
+            }
+            else Collect(ts.Min, ts.Max, stamp, _scratch);
+            foreach (var c in _scratch)
+            {
+                if (c.isTrigger || !c.Owner.IsAlive || c.Destroyed || !c.Shape.AabbOverlaps(ts.Min, ts.Max)) continue;
+                if (c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) continue;
+                if (ShapeMath.Overlaps(ts, c.Shape)) _fresh.Add(c);
+            }
+            _scratch.Clear();
+        }
+
+        int was = ++_stamp, now = ++_stamp;
+        foreach (var c in old) c.DiffStamp = was;
+        foreach (var c in _fresh)
+        {
+            if (c.DiffStamp != was)
+            {
+                (c.InsideOf ??= new List<Collider>()).Add(trigger);
+                _events.Add(new TriggerEvent(trigger, c, true));
+            }
+            c.DiffStamp = now;
+        }
+        foreach (var c in old)
+        {
+            if (c.DiffStamp == now) continue;
+            c.InsideOf?.Remove(trigger);
+            _events.Add(new TriggerEvent(trigger, c, false));
+        }
+        old.Clear();
+        old.AddRange(_fresh);
+        _fresh.Clear();
+    }
+
+    private void Dispatch()
+    {
+        // Callbacks may switch colliders off; the leaves that causes are appended and told in this same pass.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Notify(e.Trigger, e.Other, e.Enter);
+            Notify(e.Other, e.Trigger, e.Enter);
+        }
+        _events.Clear();
+    }
+
+    private void Notify(Collider self, Collider other, bool enter)
+    {
+        var obj = self.Owner;
+        if (obj == null || !obj.IsAlive) return;
+        var buffer = _notifyBuffer;
+        int start = buffer.Count;
+        buffer.AddRange(obj.Components);
+        for (int i = start; i < buffer.Count; i++)
+        {
+            if (buffer[i] is not Behaviour b || !b.IsAlive) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name} on {obj.Name}: {ex}");
+            }
+        }
+        buffer.RemoveRange(start, buffer.Count - start);
+    }
+}
