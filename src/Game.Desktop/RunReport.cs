@@ -35,7 +35,7 @@ public sealed class RunReport
 
     public string ToJson()
     {
-        var o = new JsonObject
+        var o = new System.Text.Json.Nodes.JsonObject
         {
             ["frames"] = frames,
             ["gameTime"] = Math.Round(gameTime, 4),

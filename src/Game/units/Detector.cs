@@ -1,0 +1,66 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Lists the objects with health inside its trigger volume, in order of entry. The unit's scan
+/// reads the list; production buildings and pickups listen to <see cref="Detected"/>.
+/// </summary>
+public class Detector : Behaviour
+{
+    private const float RecalculateInterval = 0.199f;
+
+    public delegate void OnDetected(object source, EventArgs e);
+
+    /// <summary>Raised after every change of <see cref="detected"/>.</summary>
+    public event OnDetected? Detected;
+
+    /// <summary>Objects with health inside the volume; an object that entered twice is listed twice.</summary>
+    public List<WithStats> detected = new();
+
+    private float lastRecalculate;
+
+    protected override void Start()
+    {
+        detected = new List<WithStats>();
+    }
+
+    protected override void OnDisable()
+    {
+        // A switched-off volume sees nothing; the physics reports what is inside again when it is back on.
+        detected.Clear();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var stats = other.SceneObject.GetComponent<WithStats>();
+        if (stats == null) return;
+        detected.Add(stats);
+        FireDetected();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var stats = other.SceneObject.GetComponent<WithStats>();
+        if (stats == null) return;
+        detected.Remove(stats);
+        FireDetected();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Time.time - lastRecalculate <= RecalculateInterval) return;
+        lastRecalculate = Time.time;
+        bool removed = false;
+        for (int i = detected.Count - 1; i >= 0; i--)
+        {
+            var entry = detected[i];
+            if (entry.IsAlive && entry.stats.health != 0) continue;
+            detected.RemoveAt(i);
+            removed = true;
+        }
+        if (removed) FireDetected();
+    }
+
+    private void FireDetected() => Detected?.Invoke(this, EventArgs.Empty);
+}

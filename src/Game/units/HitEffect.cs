@@ -1,0 +1,28 @@
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>A short effect at a hit: plays once and puts itself back in the pool after one second.</summary>
+public class HitEffect : Behaviour
+{
+    private const float Lifetime = 1f;
+
+    /// <summary>The burst to play; set on the template.</summary>
+    public ParticleBurst? effect;
+
+    protected override void Awake() => World.DontDestroyOnLoad(SceneObject);
+
+    protected override void OnEnable()
+    {
+        effect?.Play();
+        StartCoroutine(DeactivateLater());
+    }
+
+    private IEnumerator DeactivateLater()
+    {
+        yield return new WaitForSeconds(Lifetime);
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The heads-up display portrait that shows a lone selected object and follows its health.</summary>
+public interface IHealthPortrait
+{
+    void SetHealth(int health, int maxHealth, Color color);
+    /// <summary>The object died: the portrait is taken off the display.</summary>
+    void Hide();
+}

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>
+/// Health and combat numbers of a unit or building. Reads its numbers from the balance file on the
+/// first activation, draws the health bar, takes damage and answers it with a counter-attack, and
+/// runs the death: the "Died" animation, sinking, and deactivation 15 seconds later for reuse.
+/// </summary>
+public class WithStats : Behaviour
+{
+    public enum COMBAT_TYPE
+    {
+        Melee = 0,
+        Ranged = 1,
+    }
+
+    private const float DeactivateAfterDeath = 15f;
+    private const float MinHealthBarRatio = 0.05f;
+    private const float DiedAudioVolume = 5f;
+    private const float UnitSinkHeight = -0.7f;
+    private const float BuildingSinkHeight = -1.5f;
+    private const float UnitSinkTime = 15f;
+    private const float BuildingSinkTime = 5f;
+
+    public static readonly Color greenHealth = new(0.5f, 1, 0, 1);
+    public static readonly Color redHealth = new(1, 0, 0, 1);
+
+    // Set on the template.
+    /// <summary>The object type name: the key of its entry in the balance file.</summary>
+    public string? type;
+    public Stats defaultStats = new();
+    public Stats stats = new();
+    public COMBAT_TYPE combatType = COMBAT_TYPE.Melee;
+    public AudioClip? diedAudio;
+    /// <summary>Dead, or not yet activated.</summary>
+    public bool died = true;
+    /// <summary>Root of the health bar: a world-space canvas above the object.</summary>
+    public SceneObject? healthBar;
+    /// <summary>The visual model, which sinks after a death.</summary>
+    public Transform? model;
+    public NavAgent? agent;
+    public Animator? animator;
+    public AudioSource? audioSource;
+    public CapsuleCollider? capsuleCollider;
+    public SceneObject? shadowCaster;
+    public SelectableObject? selectable;
+    public Unit? unit;
+    /// <summary>The building component of a building; switched on and off like a unit.</summary>
+    public Behaviour? building;
+    public NetworkObject? networkObject;
+
+    // Found at run time.
+    public Slider? healthSlider;
+    public Image? healthFill;
+    public Detector? detector;
+    public SceneObject? projectile;
+    public Projectile? projectileComp;
+    public bool hasHitAudio;
+    public string? hitEffectPath;
+    public bool hasHitEffectPath;
+    public bool hasAgent, hasAnimator, hasCapsuleCollider, hasUnit, hasDetector, hasShadowCaster;
+    public JsonObject? jsonStats;
+    public bool statsLoaded;
+    public IHealthTile? uiElement;
+    public IHealthPortrait? selectedPortrait;
+
+    private bool componentsFound;
+    private Coroutine? delayedDeactivation;
+
+    public bool hasBuilding => building != null;
+
+    /// <summary>The capsule collider's radius, or 0 without one.</summary>
+    public float radius => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
+
+    public bool GetHasUnit() => hasUnit;
+    public Unit? GetUnit() => unit;
+    public NetworkObject? GetOnlineObject() => networkObject;
+
+    /// <summary>Finds the health bar's slider and fill picture once.</summary>
+    public void GetComponents()
+    {
+        if (componentsFound || healthBar == null) return;
+        componentsFound = true;
+        var health = healthBar.Transform.Find("Health");
+        healthSlider = health?.SceneObject.GetComponent<Slider>();
+        healthFill = health?.Find("Fill")?.SceneObject.GetComponent<Image>();
+    }
+
+    /// <summary>The next activation keeps the health set before it (a building placed with its construction health).</summary>
+    public void SetNotDied() => died = false;
+
+    protected override void Awake()
+    {
+        GetComponents();
+        detector = Transform.Find("Detector")?.SceneObject.GetComponent<Detector>();
+        projectile = Transform.Find("Projectile")?.SceneObject;
+        projectileComp = projectile?.GetComponent<Projectile>();
+        if (projectileComp != null)
+        {
+            hasHitAudio = projectileComp.hitAudio != null;
+            hitEffectPath = projectileComp.hitEffectPath;
+            hasHitEffectPath = !string.IsNullOrEmpty(hitEffectPath);
+        }
+        hasAgent = agent != null;
+        hasAnimator = animator != null;
+        hasCapsuleCollider = capsuleCollider != null;
+        hasUnit = unit != null;
+        hasDetector = detector != null;
+        hasShadowCaster = shadowCaster != null;
+        World.DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnEnable()
+    {
+        LoadStats();
+        died = false;
+        if (hasAgent) agent!.enabled = true;
+        if (hasCapsuleCollider) capsuleCollider!.enabled = true;
+        if (hasDetector) detector!.enabled = true;
+        if (selectable != null) selectable.enabled = true;
+        if (hasUnit) unit!.enabled = true;
+        else if (building != null) building.enabled = true;
+        healthBar?.SetActive(true);
+        if (hasShadowCaster) shadowCaster!.SetActive(true);
+        if (model != null && model.LocalPosition.Y != 0)
+        {
+            var p = model.LocalPosition;
+            model.LocalPosition = new Vector3(p.X, 0, p.Z);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (delayedDeactivation != null)
+        {
+            StopCoroutine(delayedDeactivation);
+            delayedDeactivation = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!died || model == null) return;
+        float target = hasBuilding ? BuildingSinkHeight : UnitSinkHeight;
+        float fraction = Time.deltaTime / (hasBuilding ? BuildingSinkTime : UnitSinkTime);
+        var p = model.LocalPosition;
+        model.LocalPosition = new Vector3(p.X, p.Y + (target - p.Y) * Mathf.Clamp01(fraction), p.Z);
+    }
+
+    private void LoadStats()
+    {
+        if (type == null)
+        {
+            Log.Error("Missing object type");
+            return;
+        }
+        if (!statsLoaded)
+        {
+            var entry = GameManager.GetBalanceStats()?[type];
+            var loaded = entry?.TryGetValue<Stats>();
+            if (loaded == null)
+            {
+                Log.Error(type + " is invalid object type or missing in balance json");
+                return;
+            }
+            jsonStats = entry;
+            defaultStats = loaded;
+            statsLoaded = true;
+        }
+        if (died) stats = jsonStats!.TryGetValue<Stats>() ?? stats;
+        SetHealthBar();
+    }
+
+    private void SetHealthBar()
+    {
+        float ratio = defaultStats.health == 0 ? MinHealthBarRatio : MathF.Max(MinHealthBarRatio, (float)stats.health / defaultStats.health);
+        var color = Color.Lerp(redHealth, greenHealth, ratio);
+        if (healthSlider != null) healthSlider.value = ratio;
+        if (healthFill != null) healthFill.color = color;
+        selectedPortrait?.SetHealth(stats.health, defaultStats.health, color);
+        uiElement?.SetHealth(ratio, color);
+    }
+
+    public void TakeDamage(WithStats attacker, int damage) => SetHealth(attacker, stats.health - damage);
+
+    /// <summary>Sets the health; an idle, patrolling, following or fighting unit without a target turns on an enemy attacker.</summary>
+    public void SetHealth(WithStats attacker, int health)
+    {
+        SetHealth(health, true);
+        // A unit that this very hit has killed does not set off after its killer.
+        if (died || !hasUnit) return;
+        var s = unit!.state;
+        if (s < Unit.STATE.Patrol || s > Unit.STATE.Idle) return;
+        if (attacker.CompareTag(Tag) || unit.attackTarget != null) return;
+        unit.AttackMoveTo(attacker.Transform.Position, false);
+        unit.attackTarget = attacker;
+    }
+
+    /// <summary>Sets the health; at 0 or less the object dies, and with <paramref name="checkForGameEnd"/> the game may end.</summary>
+    public void SetHealth(int health, bool checkForGameEnd)
+    {
+        stats.health = health;
+        if (health > 0)
+        {
+            SetHealthBar();
+            return;
+        }
+        stats.health = 0;
+        Die(checkForGameEnd);
+        selectedPortrait?.Hide();
+        uiElement?.Hide();
+    }
+
+    private void Die(bool checkForGameEnd)
+    {
+        died = true;
+        if (hasUnit) unit!.SetState(Unit.STATE.Idle);
+        if (Time.timeScale != 0)
+        {
+            if (hasAgent) agent!.enabled = false;
+            if (hasCapsuleCollider) capsuleCollider!.enabled = false;
+            if (hasDetector) detector!.enabled = false;
+            if (selectable != null) selectable.enabled = false;
+            if (hasUnit) unit!.enabled = false;
+            else if (building != null) building.enabled = false;
+            selectable?.minimapImgRect?.SetActive(false);
+            healthBar?.SetActive(false);
+            if (hasShadowCaster) shadowCaster!.SetActive(false);
+            if (hasAnimator) animator!.SetTrigger("Died");
+            Destroy(SceneObject, DeactivateAfterDeath);
+            if (diedAudio != null) audioSource?.PlayOneShot(diedAudio, DiedAudioVolume);
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+        if (checkForGameEnd) GameManager.CheckForGameEnd();
+    }
+
+    private void Destroy(SceneObject obj, float timeToWait) => delayedDeactivation = StartCoroutine(DeactivateLater(obj, timeToWait));
+
+    private IEnumerator DeactivateLater(SceneObject obj, float timeToWait)
+    {
+        yield return new WaitForSeconds(timeToWait);
+        delayedDeactivation = null;
+        obj.SetActive(false);
+    }
+}
