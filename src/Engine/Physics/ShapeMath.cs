@@ -39,8 +39,9 @@ internal static class ShapeMath
                 continue;
             }
             float inv = 1f / ld;
-            float t1 = (-e - lo) * inv, t2 = (e - lo) * inv, sg = -1f;
-            if (t1 > t2) { (t1, t2) = (t2, t1); sg = 1f; }
+            // The ray enters through the face that looks against it (this also holds for the flat ground).
+            float sg = ld > 0 ? -1f : 1f;
+            float t1 = (sg * e - lo) * inv, t2 = (-sg * e - lo) * inv;
             if (t1 > tmin) { tmin = t1; axis = i; sign = sg; }
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
@@ -78,7 +79,7 @@ internal static class ShapeMath
             if (RaySphere(b, r, o, d, out float tb) && tb < best) best = tb;
         }
         if (RaySphere(a, r, o, d, out float ta) && ta < best) best = ta;
-        if (!(best <= maxT)) return false;
+        if (float.IsPositiveInfinity(best) || !(best <= maxT)) return false;
         t = best;
         var p = o + d * t;
         var n = p - ClosestOnSegment(p, a, b);

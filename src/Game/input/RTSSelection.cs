@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game;
@@ -17,6 +19,13 @@ public static class RTSSelection
 
     /// <summary>The UI state store of the running game; set by the input controller at the start of each game.</summary>
     public static UIStateCurrent? uiState;
+
+    /// <summary>How far hit tests reach into the scene, in world units.</summary>
+    public const float RayLength = 150f;
+
+    /// <summary>Scratch storage of the last hit test; valid until the next one.</summary>
+    public static Ray ray;
+    public static RaycastHit hit;
 
     public static int buildingLayerMask;
     public static int obstacleLayerMask;
@@ -48,6 +57,26 @@ public static class RTSSelection
 
     public static void RemoveFromSelectables(SelectableObject selectable) => selectables.Remove(selectable);
 
+    /// <summary>
+    /// The registered selectable object whose collider the camera's ray through the screen point
+    /// meets first among buildings and units; none when the ray meets nothing, or something that
+    /// is not (or no longer) registered.
+    /// </summary>
+    public static SelectableObject? GetSelectableAtPosition(Vector3 position)
+    {
+        if (cam == null || !cam.IsAlive) return null;
+        ray = cam.ScreenPointToRay(position);
+        if (!cam.World.Physics.Raycast(ray, RayLength, selectableLayerMask, out hit) || hit.collider == null) return null;
+        var component = hit.collider.SceneObject.GetComponent<SelectableObject>();
+        if (component == null) return null;
+        for (int i = 0; i < selectables.Count; i++)
+            if (selectables[i] == component) return selectables[i];
+        return null;
+    }
+
+    public static SelectableObject? GetSelectableAtMousePosition() =>
+        cam == null ? null : GetSelectableAtPosition(cam.World.Input.mousePosition);
+
     /// <summary>Whether the object's layer is in the mask; layer 31 is in no mask, as the masked value is negative.</summary>
     public static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << (obj.Layer & 31))) > 0;
 
@@ -60,6 +89,8 @@ public static class RTSSelection
         selectables.Clear();
         cam = null;
         uiState = null;
+        ray = default;
+        hit = default;
         buildingLayerMask = obstacleLayerMask = unitLayerMask = selectableLayerMask = buildingPlacementLayerMask = 0;
         terrainLayerMask = MaskOf("Terrain");
     }

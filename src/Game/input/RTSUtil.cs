@@ -1,8 +1,16 @@
+using System.Numerics;
 using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Game;
 
-/// <summary>Shared references of a game scene: the team tags and the heads-up-display objects the game flow shows and hides.</summary>
+/// <summary>
+/// Shared references of a game scene: the team tags, the camera, the build grid, the
+/// heads-up-display objects the game flow shows and hides, the UI state store, the game-tip
+/// progression, and the queries that map the pointer or a screen point onto the ground.
+/// </summary>
 public static class RTSUtil
 {
     /// <summary>Tag of the local player's objects.</summary>
@@ -10,6 +18,18 @@ public static class RTSUtil
 
     /// <summary>Tag of the opponent's objects.</summary>
     public const string enemy = "Enemy";
+
+    /// <summary>Names of the five tips whose completion the game detects; also their stored-settings keys.</summary>
+    public const string clickTip = "clickTip";
+    public const string collectTip = "collectTip";
+    public const string hireTip = "hireTip";
+    public const string moveTip = "moveTip";
+    public const string selectTip = "selectTip";
+
+    public const float RayLength = 150f;
+
+    /// <summary>The gameplay camera; set by <see cref="Prepare"/>.</summary>
+    public static Camera? cam;
 
     /// <summary>The bottom panel's interface elements, hidden when the game is won.</summary>
     public static SceneObject? bottomPanelUIElements;
@@ -20,11 +40,136 @@ public static class RTSUtil
     /// <summary>Effects shown on a victory.</summary>
     public static SceneObject? victoryEffects;
 
+    public static UIStateCurrent? uiState;
+
+    /// <summary>The ground plane y = 0.</summary>
+    public static readonly PlaneY plane = new(Vector3.UnitY, Vector3.Zero);
+
+    /// <summary>Allowed x and z ranges of the camera rig.</summary>
+    public static readonly int[] xMapClamp = { -27, 27 };
+    public static readonly int[] zMapClamp = { 5, 57 };
+
+    /// <summary>Handed back when the pointer is over no interface element.</summary>
+    public static readonly RaycastResult emptyRaycastResult = default;
+
+    /// <summary>Reused by the interface hit test, so the per-frame query allocates nothing.</summary>
+    public static readonly List<RaycastResult> raycastResults = new();
+    public static PointerEventData? eventDataCurrentPosition;
+
+    /// <summary>The game's tips in offering order.</summary>
+    public static List<GameTip> orderedGameTips = new();
+
+    /// <summary>The build grid of the loaded map; set by the map controller.</summary>
+    public static IPlacementGrid? grid;
+
+    private static World? World => cam != null && cam.IsAlive ? cam.World : null;
+
+    /// <summary>Takes the scene references of a new game, orders its tips and offers the first one not yet done.</summary>
+    public static void Prepare(Camera? camera, UIStateCurrent? ui, SceneObject? bottom, SceneObject? gameEnd, SceneObject? victory,
+        IEnumerable<GameTip>? gameTips)
+    {
+        cam = camera;
+        uiState = ui;
+        bottomPanelUIElements = bottom;
+        gameEndPanel = gameEnd;
+        victoryEffects = victory;
+        eventDataCurrentPosition = camera != null ? new PointerEventData(camera.World.EventSystem) : null;
+        // OrderBy is stable: tips with equal positions keep their given order.
+        orderedGameTips = (gameTips ?? Array.Empty<GameTip>()).OrderBy(t => t.position).ToList();
+        CheckActiveTip();
+    }
+
+    public static void SetGrid(IPlacementGrid? g) => grid = g;
+    public static IPlacementGrid? GetGrid() => grid;
+
+    /// <summary>Offers the first tip whose stored setting is still 0, or the empty tip when all are done.</summary>
+    public static void CheckActiveTip()
+    {
+        if (uiState == null) return;
+        var settings = World?.Settings;
+        foreach (var tip in orderedGameTips)
+        {
+            if (tip.name == null || settings == null || settings.GetInt(tip.name, 0) == 0)
+            {
+                uiState.SetActiveGameTip(tip);
+                return;
+            }
+        }
+        uiState.SetActiveGameTip(new GameTip(null, null, 0));
+    }
+
+    /// <summary>
+    /// Marks the tip done, only while it is the active one, so tips are completed strictly in
+    /// offering order; then offers the next.
+    /// </summary>
+    public static void CompleteTip(string tipName)
+    {
+        if (uiState == null || uiState.GetActiveGameTip().name != tipName) return;
+        World?.Settings.SetInt(tipName, 1);
+        CheckActiveTip();
+    }
+
+    public static bool IsPointerOverUIObject() => IsPointerOverUIObject(out _);
+
+    /// <summary>Whether an interface element is under the pointer; hands back the topmost one.</summary>
+    public static bool IsPointerOverUIObject(out RaycastResult raycastResult)
+    {
+        raycastResult = emptyRaycastResult;
+        var world = World;
+        if (world == null) return false;
+        var eventData = eventDataCurrentPosition ??= new PointerEventData(world.EventSystem);
+        eventData.position = world.Input.PointerPosition;
+        world.EventSystem.RaycastAll(eventData, raycastResults);
+        if (raycastResults.Count == 0) return false;
+        raycastResult = raycastResults[0];
+        return true;
+    }
+
+    /// <summary>The ground point under a screen point (pixels); false and NaN when the ray misses the ground plane.</summary>
+    public static bool GetCameraScreenPointOnGroundPlane(Camera camera, Vector3 screenPoint, out Vector3 hitPoint) =>
+        OnGroundPlane(camera.ScreenPointToRay(screenPoint), out hitPoint);
+
+    /// <summary>The ground point under a viewport point (0 to 1); false and NaN when the ray misses the ground plane.</summary>
+    public static bool GetCameraViewPointOnGroundPlane(Camera camera, Vector3 viewportPoint, out Vector3 hitPoint) =>
+        OnGroundPlane(camera.ViewportPointToRay(viewportPoint), out hitPoint);
+
+    private static bool OnGroundPlane(Ray ray, out Vector3 hitPoint)
+    {
+        hitPoint = new Vector3(float.NaN, float.NaN, float.NaN);
+        if (!plane.Raycast(ray, out float enter)) return false;
+        hitPoint = ray.Origin + ray.Direction * enter;
+        return true;
+    }
+
+    /// <summary>The terrain point under the pointer, or +infinity on every axis when there is none within reach.</summary>
+    public static Vector3 GetMouseWorldPosition()
+    {
+        var world = World;
+        if (world == null) return Mathf.NoPoint;
+        var ray = cam!.ScreenPointToRay(world.Input.mousePosition);
+        return world.Physics.Raycast(ray, RayLength, RTSSelection.terrainLayerMask, out var hit) ? hit.point : Mathf.NoPoint;
+    }
+
+    /// <summary>Whether the point projects inside the screen rectangle, edges included; depth is not looked at.</summary>
+    public static bool IsVisibleOnScreen(Vector3 position)
+    {
+        var world = World;
+        if (world == null) return false;
+        var p = cam!.WorldToScreenPoint(position);
+        return !(p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height);
+    }
+
     /// <summary>Forgets the scene references; for tests.</summary>
     public static void Reset()
     {
+        cam = null;
         bottomPanelUIElements = null;
         gameEndPanel = null;
         victoryEffects = null;
+        uiState = null;
+        raycastResults.Clear();
+        eventDataCurrentPosition = null;
+        orderedGameTips = new List<GameTip>();
+        grid = null;
     }
 }
