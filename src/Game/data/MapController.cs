@@ -88,6 +88,8 @@ public class MapController : OnMessage<ConnectionStateChanged>
         WebsocketConnect.SetIsLocalOfflineMode(!mapComp.multiplayer);
         if (cameraRig != null && cameraRig.IsAlive && mapComp.cameraInitialCenter != null)
             cameraRig.Transform.Position = mapComp.cameraInitialCenter.Position;
+        // The placement system sits on the map's grid object once the map has one.
+        RTSUtil.SetGrid(mapComp.grid?.GetComponent<IPlacementGrid>());
 
         if (mapComp.multiplayer && WebsocketConnect.connecting && Time.timeScale != 0)
         {
