@@ -9,7 +9,7 @@ namespace Engine.UI;
 public static class UIBuilder
 {
     public static readonly Color PanelColor = new(0.13f, 0.16f, 0.22f, 0.92f);
-    public static readonly Color ButtonColor = new(0.24f, 0.32f, 0.45f);
+    public static readonly Color ButtonColor = new(0.3f, 0.4f, 0.56f);
     public static readonly Color LabelColor = new(0.95f, 0.95f, 0.92f);
     public static readonly Color FieldColor = new(0.94f, 0.94f, 0.92f);
     public static readonly Color FieldTextColor = new(0.1f, 0.1f, 0.12f);
@@ -79,6 +79,14 @@ public static class UIBuilder
         var bg = CreateImage(parent, name, ButtonColor, Sprite.RoundedPanel);
         bg.rectTransform.sizeDelta = new Vector2(160, 40);
         var button = bg.SceneObject.AddComponent<Button>();
+        // Dark buttons read better brightening under the pointer than darkening.
+        button.colors = ColorBlock.Default with
+        {
+            normalColor = new Color(0.82f, 0.82f, 0.82f),
+            highlightedColor = Color.White,
+            pressedColor = new Color(0.62f, 0.62f, 0.62f),
+            disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.6f),
+        };
         button.targetGraphic = bg;
         var text = CreateText(bg.Transform, "Label", label, fontSize, LabelColor, TextAnchor.MiddleCenter);
         text.rectTransform.Stretch(6, 2, 6, 2);
