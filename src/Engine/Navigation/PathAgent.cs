@@ -11,7 +11,8 @@ namespace Engine.Navigation;
 /// Each physics step (FixedUpdate) runs: a new search when <see cref="ShouldRecalculatePath"/>,
 /// then <see cref="MovementUpdate"/> and <see cref="FinalizeMovement"/>, then the arrival check.
 /// The agent slows down so that it comes to rest inside <see cref="endReachedDistance"/> of the
-/// end of its path. <see cref="OnTargetReached"/> (and <see cref="TargetReached"/>) is raised once
+/// end of its path (or of the destination, when that is nearer), and after arriving it stands
+/// until pushed out of that distance. <see cref="OnTargetReached"/> (and <see cref="TargetReached"/>) is raised once
 /// when the end of the path comes within that distance, and again only after the destination
 /// has changed. A subclass that overrides the moments calls the base first.
 /// </remarks>
@@ -69,6 +70,8 @@ public class PathAgent : Behaviour
             if (SameDestination(value, _destination)) return;
             _destination = value;
             _pathPending = HasDestination;
+            // Without a destination the next order is a new one, even to the same point.
+            if (!HasDestination) _arrived = false;
         }
     }
 
@@ -86,7 +89,12 @@ public class PathAgent : Behaviour
     public bool pathPending => _pathPending && HasDestination;
     /// <summary>Distance left along the path (planar); infinity without a path.</summary>
     public float remainingDistance => hasPath ? Remaining(Transform.Position) : float.PositiveInfinity;
-    public bool reachedEndOfPath => hasPath && Remaining(Transform.Position) <= MathF.Max(0, endReachedDistance);
+    /// <summary>
+    /// The agent is within <see cref="endReachedDistance"/> of where it is going: of the end of a
+    /// complete path (or straight of its destination), of the destination of a partial path
+    /// (a path into a building ends at its side), or at the very end of a partial path.
+    /// </summary>
+    public bool reachedEndOfPath => hasPath && Reach(Transform.Position) <= MathF.Max(0, endReachedDistance);
     /// <summary>The corner the agent is heading for (its own position without a path).</summary>
     public Vector3 steeringTarget => hasPath ? _path.CornerList[_corner] : Transform.Position;
     /// <summary>The last corner of the path, or none.</summary>
@@ -175,6 +183,23 @@ public class PathAgent : Behaviour
 
     private float Remaining(Vector3 from) => Mathf.PlanarDistance(from, _path.CornerList[_corner]) + _suffix[_corner];
 
+    /// <summary>
+    /// How far the agent is from where it is going: along a complete path, or straight to the
+    /// destination when that is shorter; a partial path is done at its end (it cannot get
+    /// closer), and otherwise counts the straight distance to the destination, so that an agent
+    /// sent at a building stops within its end distance of the building, not of the path's end.
+    /// </summary>
+    private float Reach(Vector3 from)
+    {
+        float along = Remaining(from);
+        if (!HasDestination) return along;
+        float straight = Mathf.PlanarDistance(from, _destination);
+        if (_path.status == PathStatus.Complete) return MathF.Min(along, straight);
+        return along <= 1e-3f ? 0 : straight;
+    }
+
+    private bool ArrivedHere => _arrived && SameDestination(_arrivedAt, _destination);
+
     private static bool SameDestination(Vector3 a, Vector3 b)
     {
         bool fa = Mathf.IsFinite(a), fb = Mathf.IsFinite(b);
@@ -235,8 +260,10 @@ public class PathAgent : Behaviour
             AdvanceCorners(pos, deltaTime);
             target = _path.CornerList[_corner];
             float end = MathF.Max(0, endReachedDistance);
-            // Aim a little inside the end distance so the agent ends up within it, not on its edge.
-            stopLeft = Remaining(pos) - end * 0.8f;
+            float reach = Reach(pos);
+            // Aim a little inside the end distance so the agent ends up within it, not on its edge;
+            // once arrived, it only walks back when pushed out of reach, so a crowd can spread.
+            stopLeft = ArrivedHere && reach <= end ? 0 : MathF.Min(Remaining(pos), reach - end * 0.8f);
             var to = new Vector3(target.X - pos.X, 0, target.Z - pos.Z);
             float dist = to.Length();
             if (stopLeft > 1e-5f && dist > 1e-6f)
@@ -291,7 +318,7 @@ public class PathAgent : Behaviour
     private void CheckArrival()
     {
         if (!hasPath || !reachedEndOfPath) return;
-        if (_arrived && SameDestination(_arrivedAt, _destination)) return;
+        if (ArrivedHere) return;
         _arrived = true;
         _arrivedAt = _destination;
         OnTargetReached();
