@@ -14,7 +14,7 @@ namespace Game;
 /// first activation, draws the health bar, takes damage and answers it with a counter-attack, and
 /// runs the death: the "Died" animation, sinking, and deactivation 15 seconds later for reuse.
 /// </summary>
-public class WithStats : Behaviour
+public class WithStats : Behaviour, ISavedStats
 {
     public enum COMBAT_TYPE
     {
@@ -77,6 +77,9 @@ public class WithStats : Behaviour
 
     public bool hasBuilding => building != null;
 
+    /// <summary>The current values, as a save document keeps them.</summary>
+    public Stats? SavedStats => stats;
+
     /// <summary>The capsule collider's radius, or 0 without one.</summary>
     public float radius => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
 
@@ -115,6 +118,7 @@ public class WithStats : Behaviour
         hasUnit = unit != null;
         hasDetector = detector != null;
         hasShadowCaster = shadowCaster != null;
+        networkObject ??= GetComponent<NetworkObject>();
         World.DontDestroyOnLoad(SceneObject);
     }
 
