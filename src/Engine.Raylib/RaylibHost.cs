@@ -27,10 +27,16 @@ public sealed class RaylibHost : IDisposable
         World = world;
         Title = title;
         _passes = passes?.ToList() ?? new List<IRaylibPass>();
+        _renderer.ResolveTarget = rt => RenderTargets.Create(rt);
     }
 
     public World World { get; }
     public string Title { get; }
+    /// <summary>
+    /// The GPU textures of the cameras' render targets, shared with the interface pass that shows
+    /// them; freed after the passes unload, before the window closes.
+    /// </summary>
+    public RaylibRenderTargets RenderTargets { get; } = new();
     public IReadOnlyList<IRaylibPass> Passes => _passes;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -51,6 +57,13 @@ public sealed class RaylibHost : IDisposable
     {
         get => _renderer.ResolveTarget;
         set => _renderer.ResolveTarget = value;
+    }
+
+    /// <summary>Adds passes before <see cref="Open"/>; they run in the order given.</summary>
+    public void AddPasses(IEnumerable<IRaylibPass> passes)
+    {
+        if (_windowOpen) throw new InvalidOperationException("Passes are added before the window opens");
+        _passes.AddRange(passes);
     }
 
     /// <summary>Opens the window and loads the passes; false (with <see cref="Error"/>) when there is no display or no usable GPU.</summary>
@@ -206,6 +219,7 @@ public sealed class RaylibHost : IDisposable
         }
         _loadedPasses.Clear();
         if (!_windowOpen) return;
+        RenderTargets.Dispose();
         _renderer.Dispose();
         RL.CloseWindow();
         _windowOpen = false;

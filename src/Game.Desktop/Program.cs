@@ -68,11 +68,18 @@ public static class Program
     /// The backend passes that take part in the window's loop (interface, audio, capture), in
     /// the order they draw.
     /// </summary>
-    private static List<IRaylibPass> CreatePasses() => new();
+    /// <summary>The interface, the sound and the screen capture; capture goes last because it reads the finished frame.</summary>
+    private static List<IRaylibPass> CreatePasses(RaylibHost host) => new()
+    {
+        new RaylibUiPass(host.RenderTargets),
+        new RaylibAudioPass(),
+        new RaylibScreenCapturePass(),
+    };
 
     private static int RunWindowed(World world, LaunchOptions options)
     {
-        using var host = new RaylibHost(world, GameSetup.GameName, CreatePasses());
+        using var host = new RaylibHost(world, GameSetup.GameName);
+        host.AddPasses(CreatePasses(host));
         if (!host.Open())
         {
             Console.Error.WriteLine(host.Error);
