@@ -49,8 +49,9 @@ public static class Program
         GameManager.GameEnded += outcome =>
         {
             _outcome ??= outcome;
-            // A scripted run is over once the game is decided; a defeat would only restart the map.
-            if (options.Autoplay) world.Quit();
+            // A scripted run is over once the game is decided: a defeat would only restart the map,
+            // and without a window nobody looks at the victory panel.
+            if (options.Autoplay && (outcome == GameOutcome.Defeat || options.Headless)) world.Quit();
         };
 
         try

@@ -19,22 +19,25 @@ public sealed class RunReport
     public bool headless { get; init; }
 
     /// <summary>
-    /// Reads the world as it is now. Sides are counted as the active selectable objects tagged
-    /// "Own" and "Enemy"; gold is the player's gold while a game scene is loaded, else 0; the
+    /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
+    /// "Enemy", leaving out the dead still sinking into the ground (their selection is off); gold is the player's gold while a game scene is loaded, else 0; the
     /// outcome is the first decision of the game flow in this run, "none" when there was none.
     /// </summary>
     public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null) => new()
     {
         frames = frames,
         gameTime = world.Time.time,
-        ownAlive = world.FindAll<SelectableObject>().Count(s => s.IsActiveAndEnabled && s.CompareTag(RTSUtil.own)),
-        enemyAlive = world.FindAll<SelectableObject>().Count(s => s.IsActiveAndEnabled && s.CompareTag(RTSUtil.enemy)),
+        ownAlive = CountAlive(world, RTSUtil.own),
+        enemyAlive = CountAlive(world, RTSUtil.enemy),
         gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
         outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
         map = options.Map,
         difficulty = options.Difficulty.ToString().ToLowerInvariant(),
         headless = options.Headless,
     };
+
+    private static int CountAlive(World world, string tag) =>
+        world.FindWithTag(tag).Count(o => o.GetComponent<SelectableObject>() is not { enabled: false });
 
     public string ToJson()
     {

@@ -28,7 +28,7 @@ public class VictoryBanner : Behaviour
     /// <summary>Builds the effects, hidden.</summary>
     public static SceneObject Create(World world)
     {
-        var canvas = UIBuilder.CreateCanvas(world, "VictoryEffects", sortingOrder: 30);
+        var canvas = UIBuilder.CreateCanvas(world, "VictoryEffects", sortingOrder: 45);
         canvas.blocksRaycasts = false;
         var ribbon = UIBuilder.CreateImage(canvas.Transform, "Ribbon", new Color(0.12f, 0.10f, 0.06f, 0.9f), Sprite.RoundedPanel);
         ribbon.raycastTarget = false;

@@ -40,6 +40,8 @@ public sealed class FlowWorld : IDisposable
 
     public FlowWorld Start(string scene)
     {
+        // A pointer resting at a screen edge would scroll the camera.
+        Host.Input.MoveTo(World.Screen.Width / 2f, World.Screen.Height / 2f);
         World.Scenes.LoadSceneNow(scene);
         return this;
     }
