@@ -300,7 +300,7 @@ public sealed class PathGraph
     private int Nearest(Vector3 p, int from, int area, float maxDistance)
     {
         int fx = from % _w, fz = from / _w;
-        int rings = (int)MathF.Ceiling(MathF.Min(maxDistance, 1e5f) / _ns) + 1;
+        int rings = (int)MathF.Min(MathF.Ceiling(MathF.Min(maxDistance, 1e7f) / _ns) + 1, Math.Max(_w, _d));
         int best = -1;
         float bestD = maxDistance * maxDistance;
         for (int ring = 0; ring <= rings; ring++)

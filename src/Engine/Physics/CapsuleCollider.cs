@@ -18,12 +18,12 @@ public sealed class CapsuleCollider : Collider
 
     internal override void ComputeShape(out WorldShape shape)
     {
-        var t = Transform;
-        var s = Vector3.Abs(t.LossyScale);
-        float r = MathF.Abs(_radius) * MathF.Max(s.X, s.Z);
-        float half = MathF.Max(0, MathF.Abs(_height) * 0.5f * s.Y - r);
-        var c = t.TransformPoint(_center);
-        var up = Vector3.Transform(Vector3.UnitY, t.Rotation) * half;
+        WorldAxes(Transform, out var x, out var y, out var z, out var o);
+        float sy = y.Length();
+        float r = MathF.Abs(_radius) * MathF.Sqrt(MathF.Max(x.LengthSquared(), z.LengthSquared()));
+        float half = MathF.Max(0, MathF.Abs(_height) * 0.5f * sy - r);
+        var c = ToWorld(_center, x, y, z, o);
+        var up = sy > 1e-12f ? y * (half / sy) : Vector3.Zero;
         shape = WorldShape.Capsule(c - up, c + up, r);
     }
 }

@@ -15,6 +15,7 @@ public abstract class Collider : Behaviour
     // Registration and broad-phase state, owned by PhysicsWorld.
     internal bool Registered;
     internal int Index = -1;
+    internal int Slot = -1;
     internal int TriggerIndex = -1;
     internal WorldShape Shape;
     internal Transform Tf = null!;
@@ -23,8 +24,9 @@ public abstract class Collider : Behaviour
     internal int ShapeVersion;
     internal int SyncedShapeVersion = -1;
     internal HashMode Mode;
+    /// <summary>Which hash holds it (triggers live apart: they never look at each other).</summary>
+    internal bool InTriggerHash;
     internal int CellX0, CellZ0, CellX1, CellZ1;
-    internal int QueryStamp;
     internal int DiffStamp;
     /// <summary>For a trigger: the colliders inside it.</summary>
     internal List<Collider>? Contacts;
@@ -100,5 +102,19 @@ public abstract class Collider : Behaviour
 
     protected internal sealed override void OnDisable() => _physics?.Unregister(this);
 
-    protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    /// <summary>
+    /// The world matrix split into its axes (scaled) and origin; one read of the transform serves
+    /// centre, orientation and scale, which is cheaper than asking for each.
+    /// </summary>
+    internal static void WorldAxes(Transform t, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 origin)
+    {
+        var m = t.LocalToWorldMatrix;
+        x = new Vector3(m.M11, m.M12, m.M13);
+        y = new Vector3(m.M21, m.M22, m.M23);
+        z = new Vector3(m.M31, m.M32, m.M33);
+        origin = m.Translation;
+    }
+
+    internal static Vector3 ToWorld(Vector3 local, Vector3 x, Vector3 y, Vector3 z, Vector3 origin) =>
+        origin + x * local.X + y * local.Y + z * local.Z;
 }

@@ -37,12 +37,22 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _large = new();
     private readonly SpatialHash _hash = new(4f);
+    private readonly SpatialHash _triggerHash = new(4f);
     private readonly List<TriggerEvent> _events = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _fresh = new();
     private readonly List<RaycastHit> _hitScratch = new();
     private readonly List<Component> _notifyBuffer = new();
     private int _stamp;
+
+    // Bounds and query stamps by slot, kept apart from the colliders so the broad phase reads
+    // contiguous memory and touches a collider only when its bounds pass.
+    private Collider?[] _bySlot = new Collider?[64];
+    private Vector3[] _slotMin = new Vector3[64];
+    private Vector3[] _slotMax = new Vector3[64];
+    private int[] _slotStamp = new int[64];
+    private readonly Stack<int> _freeSlots = new();
+    private int _slotsUsed;
     private int _syncFrame = -1;
     private float _syncFixedTime = float.NaN;
     private bool _syncInFixed;
@@ -72,6 +82,7 @@ public sealed class PhysicsWorld : WorldSystem
         c.Owner = c.SceneObject;
         c.Index = _colliders.Count;
         _colliders.Add(c);
+        c.Slot = AllocateSlot(c);
         if (c.isTrigger)
         {
             c.TriggerIndex = _triggers.Count;
@@ -95,6 +106,9 @@ public sealed class PhysicsWorld : WorldSystem
         }
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
+        _bySlot[c.Slot] = null;
+        _freeSlots.Push(c.Slot);
+        c.Slot = -1;
         if (c.Contacts != null)
         {
             foreach (var o in c.Contacts)
@@ -113,6 +127,22 @@ public sealed class PhysicsWorld : WorldSystem
             }
             c.InsideOf.Clear();
         }
+    }
+
+    private int AllocateSlot(Collider c)
+    {
+        int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotsUsed++;
+        if (slot >= _bySlot.Length)
+        {
+            int size = _bySlot.Length * 2;
+            Array.Resize(ref _bySlot, size);
+            Array.Resize(ref _slotMin, size);
+            Array.Resize(ref _slotMax, size);
+            Array.Resize(ref _slotStamp, size);
+        }
+        _bySlot[slot] = c;
+        _slotStamp[slot] = 0;
+        return slot;
     }
 
     internal void Reregister(Collider c)
@@ -139,6 +169,9 @@ public sealed class PhysicsWorld : WorldSystem
         c.ComputeShape(out c.Shape);
         var mode = Collider.HashMode.None;
         int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
+        // Bounds that are not numbers never pass a bounds test.
+        _slotMin[c.Slot] = c.Shape.IsFinite ? c.Shape.Min : new Vector3(float.PositiveInfinity);
+        _slotMax[c.Slot] = c.Shape.IsFinite ? c.Shape.Max : new Vector3(float.NegativeInfinity);
         if (c.Shape.IsFinite)
         {
             x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
@@ -151,24 +184,27 @@ public sealed class PhysicsWorld : WorldSystem
         Unhash(c);
         c.Mode = mode;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+        c.InTriggerHash = c.isTrigger;
         if (mode == Collider.HashMode.Grid)
         {
-            _hash.Insert(c);
-            if (_hash.WantsGrow) Rehash(_hash.CellSize, grow: true);
+            var hash = c.InTriggerHash ? _triggerHash : _hash;
+            hash.Insert(c);
+            if (hash.WantsGrow) Rehash(_hash.CellSize, grow: true);
         }
         else if (mode == Collider.HashMode.Large) _large.Add(c);
     }
 
     private void Unhash(Collider c)
     {
-        if (c.Mode == Collider.HashMode.Grid) _hash.Remove(c);
+        if (c.Mode == Collider.HashMode.Grid) (c.InTriggerHash ? _triggerHash : _hash).Remove(c);
         else if (c.Mode == Collider.HashMode.Large) _large.Remove(c);
         c.Mode = Collider.HashMode.None;
     }
 
     private void Rehash(float cellSize, bool grow)
     {
-        _hash.Reset(cellSize, grow);
+        _hash.Reset(cellSize, grow && _hash.WantsGrow);
+        _triggerHash.Reset(cellSize, grow && _triggerHash.WantsGrow);
         _large.Clear();
         foreach (var c in _colliders)
         {
@@ -216,45 +252,51 @@ public sealed class PhysicsWorld : WorldSystem
         Collider? bestC = null;
         Vector3 bestN = default;
 
-        foreach (var c in _large) RayTest(c, o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
+        foreach (var c in _large) RayTest(c.Slot, o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
 
-        if (_hash.HasContent && ClipToContent(o, d, maxDistance, out float tStart, out float tEnd))
-        {
-            float size = _hash.CellSize;
-            var p = o + d * tStart;
-            int ix = Math.Clamp(_hash.Cell(p.X), _hash.MinX, _hash.MaxX);
-            int iz = Math.Clamp(_hash.Cell(p.Z), _hash.MinZ, _hash.MaxZ);
-            int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
-            float tMaxX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * size - o.X) / d.X;
-            float tMaxZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * size - o.Z) / d.Z;
-            float dX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.X);
-            float dZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.Z);
-            while (true)
-            {
-                ref var bucket = ref _hash.At(ix, iz);
-                var items = bucket.Items;
-                for (int i = 0; i < bucket.Count; i++)
-                    RayTest(items[i], o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
-                float exit = MathF.Min(tMaxX, tMaxZ);
-                if ((bestC != null && best <= exit) || exit > tEnd) break;
-                if (tMaxX < tMaxZ) { ix += stepX; tMaxX += dX; if (ix < _hash.MinX || ix > _hash.MaxX) break; }
-                else { iz += stepZ; tMaxZ += dZ; if (iz < _hash.MinZ || iz > _hash.MaxZ) break; }
-            }
-        }
+        Walk(_hash, o, d, maxDistance, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
+        if (queryTriggers) Walk(_triggerHash, o, d, maxDistance, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
 
         if (bestC == null) return false;
         hit = new RaycastHit(o + d * best, bestN, best, bestC);
         return true;
     }
 
-    private static void RayTest(Collider c, Vector3 o, Vector3 d, int mask, bool triggers, int stamp, ref float best, ref Collider? bestC, ref Vector3 bestN)
+    /// <summary>Steps cell by cell along the ray (in x, z) and stops once the best hit lies before the next cell.</summary>
+    private void Walk(SpatialHash hash, Vector3 o, Vector3 d, float maxDistance, int layerMask, bool queryTriggers, int stamp,
+        ref float best, ref Collider? bestC, ref Vector3 bestN)
     {
-        if (c.QueryStamp == stamp) return;
-        c.QueryStamp = stamp;
+        if (!hash.HasContent || !ClipToContent(hash, o, d, maxDistance, out float tStart, out float tEnd)) return;
+        float size = hash.CellSize;
+        var p = o + d * tStart;
+        int ix = Math.Clamp(hash.Cell(p.X), hash.MinX, hash.MaxX);
+        int iz = Math.Clamp(hash.Cell(p.Z), hash.MinZ, hash.MaxZ);
+        int stepX = d.X > 0 ? 1 : -1, stepZ = d.Z > 0 ? 1 : -1;
+        float tMaxX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * size - o.X) / d.X;
+        float tMaxZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * size - o.Z) / d.Z;
+        float dX = MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.X);
+        float dZ = MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : size / MathF.Abs(d.Z);
+        while (true)
+        {
+            ref var bucket = ref hash.At(ix, iz);
+            var items = bucket.Items;
+            for (int i = 0; i < bucket.Count; i++)
+                RayTest(items[i], o, d, layerMask, queryTriggers, stamp, ref best, ref bestC, ref bestN);
+            float exit = MathF.Min(tMaxX, tMaxZ);
+            if ((bestC != null && best <= exit) || exit > tEnd) break;
+            if (tMaxX < tMaxZ) { ix += stepX; tMaxX += dX; if (ix < hash.MinX || ix > hash.MaxX) break; }
+            else { iz += stepZ; tMaxZ += dZ; if (iz < hash.MinZ || iz > hash.MaxZ) break; }
+        }
+    }
+
+    private void RayTest(int slot, Vector3 o, Vector3 d, int mask, bool triggers, int stamp, ref float best, ref Collider? bestC, ref Vector3 bestN)
+    {
+        if (_slotStamp[slot] == stamp) return;
+        _slotStamp[slot] = stamp;
+        if (!ShapeMath.RayAabb(o, d, _slotMin[slot], _slotMax[slot], best)) return;
+        var c = _bySlot[slot]!;
         if (!Accepts(c, mask, triggers)) return;
-        ref readonly var s = ref c.Shape;
-        if (!ShapeMath.RayAabb(o, d, s.Min, s.Max, best)) return;
-        if (ShapeMath.Ray(s, o, d, best, out float t, out var n) && (t < best || bestC == null))
+        if (ShapeMath.Ray(c.Shape, o, d, best, out float t, out var n) && (t < best || bestC == null))
         {
             best = t; bestC = c; bestN = n;
         }
@@ -264,12 +306,12 @@ public sealed class PhysicsWorld : WorldSystem
         (triggers || !c.isTrigger) && (mask & (1 << (c.Owner.Layer & 31))) != 0 && c.Owner.IsAlive && !c.Destroyed;
 
     /// <summary>The part of the ray inside the columns of hashed cells.</summary>
-    private bool ClipToContent(Vector3 o, Vector3 d, float maxT, out float t0, out float t1)
+    private static bool ClipToContent(SpatialHash hash, Vector3 o, Vector3 d, float maxT, out float t0, out float t1)
     {
-        float size = _hash.CellSize;
+        float size = hash.CellSize;
         t0 = 0; t1 = maxT;
-        return ClipAxis(o.X, d.X, _hash.MinX * size, (_hash.MaxX + 1) * size, ref t0, ref t1)
-            && ClipAxis(o.Z, d.Z, _hash.MinZ * size, (_hash.MaxZ + 1) * size, ref t0, ref t1);
+        return ClipAxis(o.X, d.X, hash.MinX * size, (hash.MaxX + 1) * size, ref t0, ref t1)
+            && ClipAxis(o.Z, d.Z, hash.MinZ * size, (hash.MaxZ + 1) * size, ref t0, ref t1);
     }
 
     private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)
@@ -301,7 +343,7 @@ public sealed class PhysicsWorld : WorldSystem
         float reach = float.IsFinite(maxDistance) ? maxDistance : ContentReach(o);
         var end = o + d * reach;
         int stamp = ++_stamp;
-        Collect(Vector3.Min(o, end), Vector3.Max(o, end), stamp, _scratch);
+        Collect(Vector3.Min(o, end), Vector3.Max(o, end), stamp, _scratch, queryTriggers);
         foreach (var c in _scratch)
         {
             if (!Accepts(c, layerMask, queryTriggers)) continue;
@@ -317,10 +359,12 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>A distance from <paramref name="o"/> that reaches past every hashed cell.</summary>
     private float ContentReach(Vector3 o)
     {
-        if (!_hash.HasContent) return 1f;
+        if (!_hash.HasContent && !_triggerHash.HasContent) return 1f;
         float size = _hash.CellSize;
-        var min = new Vector2(_hash.MinX * size, _hash.MinZ * size);
-        var max = new Vector2((_hash.MaxX + 1) * size, (_hash.MaxZ + 1) * size);
+        int x0 = Math.Min(_hash.MinX, _triggerHash.MinX), z0 = Math.Min(_hash.MinZ, _triggerHash.MinZ);
+        int x1 = Math.Max(_hash.MaxX, _triggerHash.MaxX), z1 = Math.Max(_hash.MaxZ, _triggerHash.MaxZ);
+        var min = new Vector2(x0 * size, z0 * size);
+        var max = new Vector2((x1 + 1) * size, (z1 + 1) * size);
         var p = new Vector2(o.X, o.Z);
         float far = MathF.Max(Vector2.Distance(p, min), MathF.Max(Vector2.Distance(p, max),
             MathF.Max(Vector2.Distance(p, new Vector2(min.X, max.Y)), Vector2.Distance(p, new Vector2(max.X, min.Y)))));
@@ -351,13 +395,13 @@ public sealed class PhysicsWorld : WorldSystem
         var sweptMin = Vector3.Min(caster.Min, caster.Min + dir * reach);
         var sweptMax = Vector3.Max(caster.Max, caster.Max + dir * reach);
         int stamp = ++_stamp;
-        Collect(sweptMin, sweptMax, stamp, _scratch);
+        Collect(sweptMin, sweptMax, stamp, _scratch, queryTriggers);
         float best = reach;
         Collider? bestC = null;
         Vector3 bestN = default, bestP = default;
         foreach (var c in _scratch)
         {
-            if (!Accepts(c, layerMask, queryTriggers) || !c.Shape.AabbOverlaps(sweptMin, sweptMax)) continue;
+            if (!Accepts(c, layerMask, queryTriggers)) continue;
             if (ShapeMath.SweepBox(caster, dir, best, c.Shape, out float t, out var n, out var p) && (t < best || bestC == null))
             {
                 best = t; bestC = c; bestN = n; bestP = p;
@@ -433,10 +477,10 @@ public sealed class PhysicsWorld : WorldSystem
     {
         EnsureSynced();
         int stamp = ++_stamp;
-        Collect(probe.Min, probe.Max, stamp, _scratch);
+        Collect(probe.Min, probe.Max, stamp, _scratch, queryTriggers);
         foreach (var c in _scratch)
         {
-            if (!Accepts(c, layerMask, queryTriggers) || !c.Shape.AabbOverlaps(probe.Min, probe.Max)) continue;
+            if (!Accepts(c, layerMask, queryTriggers)) continue;
             if (!ShapeMath.Overlaps(probe, c.Shape)) continue;
             results.Add(c);
             if (firstOnly) break;
@@ -453,47 +497,60 @@ public sealed class PhysicsWorld : WorldSystem
     {
         SyncTransforms();
         int stamp = ++_stamp;
-        Collect(min, max, stamp, _scratch);
+        Collect(min, max, stamp, _scratch, triggers: false);
         foreach (var c in _scratch)
-            if (Accepts(c, layerMask, false) && c.Shape.AabbOverlaps(min, max)) results.Add(c);
+            if (Accepts(c, layerMask, false)) results.Add(c);
         _scratch.Clear();
     }
 
     /// <summary>Candidates whose cells meet the box's columns, each once, plus the large colliders.</summary>
-    private void Collect(Vector3 min, Vector3 max, int stamp, List<Collider> into)
+    private void Collect(Vector3 min, Vector3 max, int stamp, List<Collider> into, bool triggers)
     {
         foreach (var c in _large)
         {
-            if (c.QueryStamp == stamp) continue;
-            c.QueryStamp = stamp;
+            if ((c.isTrigger && !triggers) || !c.Shape.AabbOverlaps(min, max)) continue;
+            _slotStamp[c.Slot] = stamp;
             into.Add(c);
         }
-        if (!_hash.HasContent || !Mathf.IsFinite(min) || !Mathf.IsFinite(max)) return;
-        int x0 = Math.Max(_hash.Cell(min.X), _hash.MinX), x1 = Math.Min(_hash.Cell(max.X), _hash.MaxX);
-        int z0 = Math.Max(_hash.Cell(min.Z), _hash.MinZ), z1 = Math.Min(_hash.Cell(max.Z), _hash.MaxZ);
+        Collect(_hash, min, max, stamp, into);
+        if (triggers) Collect(_triggerHash, min, max, stamp, into);
+    }
+
+    private bool SlotOverlaps(int slot, Vector3 min, Vector3 max)
+    {
+        var a = _slotMin[slot];
+        var b = _slotMax[slot];
+        return a.X <= max.X && b.X >= min.X && a.Z <= max.Z && b.Z >= min.Z && a.Y <= max.Y && b.Y >= min.Y;
+    }
+
+    private void Collect(SpatialHash hash, Vector3 min, Vector3 max, int stamp, List<Collider> into)
+    {
+        if (!hash.HasContent || !Mathf.IsFinite(min) || !Mathf.IsFinite(max)) return;
+        int x0 = Math.Max(hash.Cell(min.X), hash.MinX), x1 = Math.Min(hash.Cell(max.X), hash.MaxX);
+        int z0 = Math.Max(hash.Cell(min.Z), hash.MinZ), z1 = Math.Min(hash.Cell(max.Z), hash.MaxZ);
         if (x0 > x1 || z0 > z1) return;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count * 4L)
         {
             // Scanning that many cells costs more than looking at everything once.
             foreach (var c in _colliders)
             {
-                if (c.QueryStamp == stamp || c.Mode != Collider.HashMode.Grid) continue;
-                c.QueryStamp = stamp;
-                into.Add(c);
+                if (c.Mode != Collider.HashMode.Grid || c.InTriggerHash != (hash == _triggerHash) || _slotStamp[c.Slot] == stamp) continue;
+                _slotStamp[c.Slot] = stamp;
+                if (SlotOverlaps(c.Slot, min, max)) into.Add(c);
             }
             return;
         }
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
-                ref var b = ref _hash.At(x, z);
+                ref var b = ref hash.At(x, z);
                 var items = b.Items;
                 for (int i = 0; i < b.Count; i++)
                 {
-                    var c = items[i];
-                    if (c.QueryStamp == stamp) continue;
-                    c.QueryStamp = stamp;
-                    into.Add(c);
+                    int slot = items[i];
+                    if (_slotStamp[slot] == stamp) continue;
+                    _slotStamp[slot] = stamp;
+                    if (SlotOverlaps(slot, min, max)) into.Add(_bySlot[slot]!);
                 }
             }
     }
@@ -520,14 +577,14 @@ public sealed class PhysicsWorld : WorldSystem
             ref readonly var ts = ref trigger.Shape;
             if (trigger.Mode == Collider.HashMode.Large)
             {
-                foreach (var c in _colliders) if (c.QueryStamp != stamp) { c.QueryStamp = stamp; _scratch.Add(c); }
+                foreach (var c in _colliders) if (SlotOverlaps(c.Slot, ts.Min, ts.Max)) _scratch.Add(c);
             }
-            else Collect(ts.Min, ts.Max, stamp, _scratch);
+            else Collect(ts.Min, ts.Max, stamp, _scratch, triggers: false);
             foreach (var c in _scratch)
             {
-                if (c.isTrigger || !c.Owner.IsAlive || c.Destroyed || !c.Shape.AabbOverlaps(ts.Min, ts.Max)) continue;
-                if (c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) continue;
-                if (ShapeMath.Overlaps(ts, c.Shape)) _fresh.Add(c);
+                if (c.isTrigger || c.Destroyed || !ShapeMath.Overlaps(ts, c.Shape)) continue;
+                if (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) continue;
+                _fresh.Add(c);
             }
             _scratch.Clear();
         }

@@ -2,14 +2,14 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A uniform grid over the ground plane (x, z) folded into a fixed table of buckets. A collider
-/// sits in every bucket whose cell its bounds touch; two cells sharing a bucket only cost an
-/// extra bounds test, never a missed one.
+/// (by its slot in the physics world) sits in every bucket whose cell its bounds touch; two
+/// cells sharing a bucket only cost an extra bounds test, never a missed one.
 /// </summary>
 internal sealed class SpatialHash
 {
     internal struct Bucket
     {
-        public Collider[] Items;
+        public int[] Items;
         public int Count;
     }
 
@@ -50,9 +50,9 @@ internal sealed class SpatialHash
             for (int x = c.CellX0; x <= c.CellX1; x++)
             {
                 ref var b = ref At(x, z);
-                b.Items ??= new Collider[4];
+                b.Items ??= new int[4];
                 if (b.Count == b.Items.Length) Array.Resize(ref b.Items, b.Count * 2);
-                b.Items[b.Count++] = c;
+                b.Items[b.Count++] = c.Slot;
                 _entries++;
             }
         if (c.CellX0 < MinX) MinX = c.CellX0;
@@ -70,9 +70,8 @@ internal sealed class SpatialHash
                 var items = b.Items;
                 for (int i = 0; i < b.Count; i++)
                 {
-                    if (items[i] != c) continue;
+                    if (items[i] != c.Slot) continue;
                     items[i] = items[--b.Count];
-                    items[b.Count] = null!;
                     _entries--;
                     break;
                 }

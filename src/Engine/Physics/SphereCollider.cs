@@ -13,8 +13,9 @@ public sealed class SphereCollider : Collider
 
     internal override void ComputeShape(out WorldShape shape)
     {
-        var t = Transform;
-        var c = t.TransformPoint(_center);
-        shape = WorldShape.Capsule(c, c, _radius * MaxAbs(t.LossyScale));
+        WorldAxes(Transform, out var x, out var y, out var z, out var o);
+        var c = ToWorld(_center, x, y, z, o);
+        float scale = MathF.Sqrt(MathF.Max(x.LengthSquared(), MathF.Max(y.LengthSquared(), z.LengthSquared())));
+        shape = WorldShape.Capsule(c, c, _radius * scale);
     }
 }
