@@ -41,6 +41,8 @@ public sealed class SettingsStore
     {
         if (_values.TryGetValue(key, out var n) && n is JsonValue v)
         {
+            // Values set in this run hold the number itself, not a parsed element.
+            if (v.TryGetValue<int>(out var i)) return i;
             if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue) return (int)l;
             if (v.TryGetValue<double>(out var d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
         }
@@ -49,7 +51,11 @@ public sealed class SettingsStore
 
     public float GetFloat(string key, float fallback = 0f)
     {
-        if (_values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<double>(out var d)) return (float)d;
+        if (_values.TryGetValue(key, out var n) && n is JsonValue v)
+        {
+            if (v.TryGetValue<double>(out var d)) return (float)d;
+            if (v.TryGetValue<int>(out var i)) return i;
+        }
         return fallback;
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Navigation;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
