@@ -16,10 +16,16 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public string? ReportPath { get; private set; }
     public bool Headless { get; private set; }
+    /// <summary>A scripted player plays the own side; the run ends when the game is decided.</summary>
+    public bool Autoplay { get; private set; }
+    /// <summary>True when --map or --difficulty was given.</summary>
+    public bool ChoiceGiven { get; private set; }
+    /// <summary>Runs that choose a map, play by script or have no window skip the menu.</summary>
+    public bool StartInGame => ChoiceGiven || Autoplay || Headless;
     public bool ShowHelp { get; private set; }
 
     private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report" };
-    private static readonly string[] SwitchFlags = { "--headless" };
+    private static readonly string[] SwitchFlags = { "--headless", "--autoplay" };
 
     /// <param name="args">The command line after the program name.</param>
     /// <param name="mapNames">Names of the map templates that exist; --map accepts only these.</param>
@@ -50,7 +56,8 @@ public sealed class LaunchOptions
             if (!takesValue)
             {
                 if (value != null) return Fail($"{flag} takes no value");
-                o.Headless = true;
+                if (flag == "--autoplay") o.Autoplay = true;
+                else o.Headless = true;
                 continue;
             }
 
@@ -82,11 +89,13 @@ public sealed class LaunchOptions
         if (!mapNames.Contains(value, StringComparer.Ordinal))
             return $"unknown map '{value}' (maps: {(mapNames.Count == 0 ? "none" : string.Join(", ", mapNames))})";
         Map = value;
+        ChoiceGiven = true;
         return null;
     }
 
     private string? SetDifficulty(string value)
     {
+        ChoiceGiven = true;
         switch (value.ToLowerInvariant())
         {
             case "easy": Difficulty = LaunchDifficulty.Easy; return null;
@@ -131,8 +140,10 @@ public sealed class LaunchOptions
         sb.AppendLine("  --screenshot FILE.png      save the last frame as PNG");
         sb.AppendLine("  --headless                 no window: run the same game without drawing (needs --frames)");
         sb.AppendLine("  --report FILE              write a JSON summary at exit");
+        sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();
+        sb.AppendLine("Without --map, --difficulty, --autoplay or --headless the game opens its menu.");
         sb.Append("Options that take a value also accept --option=VALUE. Bad options exit with code 2.");
         return sb.ToString();
     }

@@ -10,6 +10,9 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The first decision of the game flow in this run.</summary>
+    private static GameOutcome? _outcome;
+
     public static int Main(string[] args)
     {
         var world = new World();
@@ -34,6 +37,22 @@ public static class Program
         using var logFile = OpenLogFile(settingsPath);
         world.Settings = new SettingsStore(settingsPath);
         Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
+
+        CrossSceneData.mapName = options.Map;
+        CrossSceneData.difficulty = options.Difficulty switch
+        {
+            LaunchDifficulty.Easy => CrossSceneData.DIFFICULTY.Easy,
+            LaunchDifficulty.Hard => CrossSceneData.DIFFICULTY.Hard,
+            _ => CrossSceneData.DIFFICULTY.Normal,
+        };
+        GameScene.autoplay = options.Autoplay;
+        GameManager.GameEnded += outcome =>
+        {
+            _outcome ??= outcome;
+            // A scripted run is over once the game is decided: a defeat would only restart the map,
+            // and without a window nobody looks at the victory panel.
+            if (options.Autoplay && (outcome == GameOutcome.Defeat || options.Headless)) world.Quit();
+        };
 
         try
         {
@@ -67,7 +86,7 @@ public static class Program
             Console.Error.WriteLine(host.Error);
             return ExitFailure;
         }
-        world.Scenes.LoadSceneNow(GameSetup.StartScene);
+        world.Scenes.LoadSceneNow(StartScene(options));
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         if (!ok) Console.Error.WriteLine(host.Error);
         bool reported = WriteReport(world, host.Frames, options);
@@ -77,15 +96,17 @@ public static class Program
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
-        world.Scenes.LoadSceneNow(GameSetup.StartScene);
+        world.Scenes.LoadSceneNow(StartScene(options));
         host.Step(options.Frames);
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
     }
 
+    private static string StartScene(LaunchOptions options) => options.StartInGame ? GameScene.SceneName : GameSetup.StartScene;
+
     private static bool WriteReport(World world, int frames, LaunchOptions options)
     {
         if (options.ReportPath == null) return true;
-        if (RunReport.Collect(world, frames, options).TryWrite(options.ReportPath, out var error)) return true;
+        if (RunReport.Collect(world, frames, options, _outcome).TryWrite(options.ReportPath, out var error)) return true;
         Console.Error.WriteLine(error);
         return false;
     }

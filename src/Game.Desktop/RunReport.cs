@@ -20,18 +20,24 @@ public sealed class RunReport
 
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
-    /// "Enemy"; gold and the outcome come from the game once it keeps them, until then 0 and "none".
+    /// "Enemy", leaving out the dead still sinking into the ground (their selection is off); gold is the player's gold while a game scene is loaded, else 0; the
+    /// outcome is the first decision of the game flow in this run, "none" when there was none.
     /// </summary>
-    public static RunReport Collect(World world, int frames, LaunchOptions options) => new()
+    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null) => new()
     {
         frames = frames,
         gameTime = world.Time.time,
-        ownAlive = world.FindWithTag("Own").Count(),
-        enemyAlive = world.FindWithTag("Enemy").Count(),
+        ownAlive = CountAlive(world, RTSUtil.own),
+        enemyAlive = CountAlive(world, RTSUtil.enemy),
+        gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
+        outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
         map = options.Map,
         difficulty = options.Difficulty.ToString().ToLowerInvariant(),
         headless = options.Headless,
     };
+
+    private static int CountAlive(World world, string tag) =>
+        world.FindWithTag(tag).Count(o => o.GetComponent<SelectableObject>() is not { enabled: false });
 
     public string ToJson()
     {

@@ -10,16 +10,23 @@ public static class GameSetup
     /// <summary>Folder of the stored settings and the log inside the user's configuration folder.</summary>
     public const string SettingsFolder = "gold-rush-rts";
     /// <summary>Resource folder of the map templates.</summary>
-    public const string MapsFolder = "Templates/Maps";
-    public const string DefaultMap = "Village";
+    public const string MapsFolder = MapTemplateLoader.Folder;
+    public const string DefaultMap = CrossSceneData.DefaultMapName;
     /// <summary>The scene a fresh start shows.</summary>
-    public const string StartScene = PlaceholderGameScene.SceneName;
+    public const string StartScene = MainScene.SceneName;
 
     public static void Register(World world)
     {
-        world.Scenes.Register(PlaceholderGameScene.SceneName, PlaceholderGameScene.Build);
+        RuntimeInitialize.BeforeSplashScreen(world);
+        ResourcesManager.Use(world);
+        UnitTemplates.Register(world.Resources);
+        InputTemplates.Register(world.Resources);
+        MapTemplateLoader.RegisterAll(world);
+        world.Scenes.Register(MainScene.SceneName, MainScene.Build);
+        world.Scenes.Register(GameScene.SceneName, GameScene.Build);
     }
 
-    /// <summary>Names of the map templates that ship with the game, sorted.</summary>
-    public static List<string> MapNames(World world) => world.Resources.ListTexts(MapsFolder);
+    /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>
+    public static List<string> MapNames(World world) =>
+        MapTemplateLoader.MapPaths(world).Select(p => p[MapTemplateLoader.Prefix.Length..]).ToList();
 }

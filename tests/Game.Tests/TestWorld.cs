@@ -119,6 +119,7 @@ public sealed class TestWorld : IDisposable
         SyncManager.Reset();
         Saveable.Reset();
         Unit.buildGrid = null;
-        GameManager.multiplayerGame = static () => false;
+        MapController.Reset();
+        GameManager.Reset();
     }
 }

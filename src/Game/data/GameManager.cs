@@ -10,8 +10,8 @@ public static class GameManager
 
     public static string balanceVersion = "1.0.0";
 
-    /// <summary>Whether the loaded map is played online; the map controller supplies the answer.</summary>
-    public static Func<bool> multiplayerGame = static () => false;
+    /// <summary>Raised when <see cref="CheckForGameEnd"/> decides a game: before the panels change or the scene reloads.</summary>
+    public static event Action<GameOutcome>? GameEnded;
 
     /// <summary>The root of the balance document "Balance/" + version, or none when it is missing.</summary>
     public static JsonObject? GetBalanceStats() => GetBalanceStats(balanceVersion);
@@ -20,7 +20,8 @@ public static class GameManager
 
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own
-    /// objects remain, otherwise a loss, which restarts the map offline. Does nothing while time is stopped.
+    /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
+    /// offline and stops time online. Does nothing while time is stopped.
     /// </summary>
     public static void CheckForGameEnd()
     {
@@ -35,12 +36,14 @@ public static class GameManager
         }
         if (ownFound)
         {
+            GameEnded?.Invoke(GameOutcome.Victory);
             RTSUtil.victoryEffects?.SetActive(true);
             RTSUtil.bottomPanelUIElements?.SetActive(false);
             RTSUtil.gameEndPanel?.SetActive(true);
             return;
         }
-        if (multiplayerGame()) world.Time.timeScale = 0;
+        GameEnded?.Invoke(GameOutcome.Defeat);
+        if (MapController.multiplayer) world.Time.timeScale = 0;
         else LoadScene(GameScene);
     }
 
@@ -60,5 +63,12 @@ public static class GameManager
     {
         CrossSceneData.Reset();
         LoadScene(MainScene);
+    }
+
+    /// <summary>Drops the listeners of <see cref="GameEnded"/>; for tests.</summary>
+    public static void Reset()
+    {
+        GameEnded = null;
+        balanceVersion = "1.0.0";
     }
 }

@@ -64,7 +64,7 @@ public class LaunchOptionsTests
 
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("--autoplay", "unknown option '--autoplay'")]
+    [InlineData("--autoplay=yes", "--autoplay takes no value")]
     [InlineData("-map Village", "unexpected argument '-map'")]
     [InlineData("Village", "unexpected argument 'Village'")]
     [InlineData("--map", "--map needs a value")]
@@ -117,5 +117,20 @@ public class LaunchOptionsTests
         foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--frames 60 --screenshot menu.png", false)]
+    [InlineData("--map Canyon", true)]
+    [InlineData("--difficulty hard", true)]
+    [InlineData("--autoplay --frames 90", true)]
+    [InlineData("--headless --frames 90", true)]
+    public void OnlyRunsThatChooseOrPlayByThemselvesSkipTheMenu(string commandLine, bool inGame)
+    {
+        var r = Parse(commandLine);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(inGame, r.Options!.StartInGame);
+        Assert.Equal(commandLine.Contains("--autoplay"), r.Options.Autoplay);
     }
 }

@@ -1,0 +1,8 @@
+namespace Game;
+
+/// <summary>How a game ended.</summary>
+public enum GameOutcome
+{
+    Victory,
+    Defeat,
+}
