@@ -13,7 +13,7 @@ public static class CameraRig
     public const string CameraName = "Main Camera";
     public const string MainCameraTag = "MainCamera";
     /// <summary>Narrow enough that units stay readable from the rig's height.</summary>
-    public const float FieldOfView = 40f;
+    public const float FieldOfView = 27f;
     /// <summary>Easing rate of the rig toward the dragged position, per second.</summary>
     public const float MoveTime = 10f;
     public static readonly Vector3 DefaultPosition = new(0, 0, 20);
