@@ -12,6 +12,7 @@ namespace Bench;
 /// agents (path following, re-planning every half second, separation).
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBench
 {
     [Params(250, 1000, 4000)]

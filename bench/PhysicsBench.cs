@@ -10,6 +10,7 @@ namespace Bench;
 /// sphere on a child object) over endless ground, one unit per 16 square metres.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsBench
 {
     [Params(250, 1000, 4000)]

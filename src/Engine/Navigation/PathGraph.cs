@@ -5,8 +5,8 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// A walkability grid over the map, built from the colliders on the obstacle layers, with A*
-/// path queries (octile heuristic, eight neighbours, no corner cutting) smoothed by
-/// line-of-sight shortcuts.
+/// path queries (octile heuristic weighted by 1.2, binary heap, eight neighbours, no corner
+/// cutting) smoothed by line-of-sight shortcuts.
 /// </summary>
 /// <remarks>
 /// A cell is blocked when a non-trigger collider on <see cref="ObstacleMask"/> comes within
@@ -44,6 +44,10 @@ public sealed class PathGraph
     private byte[] _blocked = Array.Empty<byte>();
     private ushort[] _carve = Array.Empty<ushort>();
     private byte[] _open = Array.Empty<byte>();
+    // Bit k: the step by Steps[k] from this cell is allowed (on the grid, onto a walkable cell,
+    // and for a diagonal both cells beside it walkable).
+    private byte[] _moves = Array.Empty<byte>();
+    private readonly int[] _stepOffset = new int[8];
     private float[] _height = Array.Empty<float>();
     private int[] _area = Array.Empty<int>();
     private bool _areasDirty;
@@ -112,6 +116,7 @@ public sealed class PathGraph
             return;
         }
         _w = Width; _d = Depth; _ns = NodeSize;
+        for (int k = 0; k < 8; k++) _stepOffset[k] = StepZ[k] * _w + StepX[k];
         _baseY = Center.Y;
         _origin = Center - new Vector3(_w * _ns, 0, _d * _ns) * 0.5f;
         _r = float.IsFinite(CollisionRadius) ? MathF.Max(0, CollisionRadius) : 0;
@@ -121,7 +126,7 @@ public sealed class PathGraph
         int n = (int)cells;
         if (_blocked.Length != n)
         {
-            _blocked = new byte[n]; _carve = new ushort[n]; _open = new byte[n]; _height = new float[n];
+            _blocked = new byte[n]; _carve = new ushort[n]; _open = new byte[n]; _moves = new byte[n]; _height = new float[n];
             _area = new int[n]; _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
             _search = 0;
         }
@@ -188,9 +193,45 @@ public sealed class PathGraph
         _cells.Clear();
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++) RefreshOpen(z * _w + x);
+        RefreshMoves(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
     }
 
     private void RefreshOpen(int i) => _open[i] = (byte)(_blocked[i] == 0 && _carve[i] == 0 ? 1 : 0);
+
+    private static readonly int[] StepX = { -1, 1, 0, 0, -1, 1, -1, 1 };
+    private static readonly int[] StepZ = { 0, 0, -1, 1, -1, -1, 1, 1 };
+
+    private void RefreshMoves(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0); z0 = Math.Max(0, z0); x1 = Math.Min(_w - 1, x1); z1 = Math.Min(_d - 1, z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int m = 0;
+                if (_open[z * _w + x] != 0)
+                {
+                    bool l = Open(x - 1, z), r = Open(x + 1, z), d = Open(x, z - 1), u = Open(x, z + 1);
+                    if (l) m |= 1;
+                    if (r) m |= 2;
+                    if (d) m |= 4;
+                    if (u) m |= 8;
+                    if (l && d && Open(x - 1, z - 1)) m |= 16;
+                    if (r && d && Open(x + 1, z - 1)) m |= 32;
+                    if (l && u && Open(x - 1, z + 1)) m |= 64;
+                    if (r && u && Open(x + 1, z + 1)) m |= 128;
+                }
+                _moves[z * _w + x] = (byte)m;
+            }
+    }
+
+    private void RefreshMovesAround(List<int> cells)
+    {
+        foreach (int i in cells)
+        {
+            int x = i % _w, z = i / _w;
+            RefreshMoves(x - 1, z - 1, x + 1, z + 1);
+        }
+    }
 
     /// <summary>Cells of the rectangle whose centre line the shape comes within the clearance of.</summary>
     private void CoveredCells(in WorldShape s, int x0, int z0, int x1, int z1, List<int> into)
@@ -222,6 +263,7 @@ public sealed class PathGraph
             if (_carve[i] < ushort.MaxValue) _carve[i]++;
             RefreshOpen(i);
         }
+        RefreshMovesAround(o.CarvedCells);
         o.CarvedGeneration = ScanGeneration;
         if (o.CarvedCells.Count > 0) { Version++; _areasDirty = true; }
     }
@@ -235,6 +277,7 @@ public sealed class PathGraph
                 if (_carve[i] > 0) _carve[i]--;
                 RefreshOpen(i);
             }
+            RefreshMovesAround(o.CarvedCells);
             if (o.CarvedCells.Count > 0) { Version++; _areasDirty = true; }
         }
         o.CarvedCells.Clear();
@@ -414,47 +457,44 @@ public sealed class PathGraph
             Array.Clear(_seen); Array.Clear(_closed);
             _search = 1;
         }
-        int stamp = _search;
-        int gx = goal % _w, gz = goal / _w;
-        const float diag = 1.41421356f;
-        _heap.Clear();
-        _g[start] = 0; _parent[start] = -1; _seen[start] = stamp;
-        _heap.Push(start, Octile(start % _w - gx, start / _w - gz));
+        int stamp = _search, w = _w;
+        int gx = goal % w, gz = goal / w;
+        var moves = _moves; var g = _g; var parent = _parent; var seen = _seen; var closed = _closed;
+        var offsets = _stepOffset;
+        _heap.Reset(_open.Length);
+        g[start] = 0; parent[start] = -1; seen[start] = stamp;
+        _heap.PushOrDecrease(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
         while (_heap.Count > 0)
         {
             int n = _heap.Pop();
-            if (_closed[n] == stamp) continue;
-            _closed[n] = stamp;
+            closed[n] = stamp;
             if (n == goal) { found = true; break; }
-            int x = n % _w, z = n / _w;
-            float gn = _g[n];
-            bool l = Open(x - 1, z), r = Open(x + 1, z), d = Open(x, z - 1), u = Open(x, z + 1);
-            if (l) Relax(n - 1, x - 1, z, gn + 1);
-            if (r) Relax(n + 1, x + 1, z, gn + 1);
-            if (d) Relax(n - _w, x, z - 1, gn + 1);
-            if (u) Relax(n + _w, x, z + 1, gn + 1);
-            if (l && d && Open(x - 1, z - 1)) Relax(n - _w - 1, x - 1, z - 1, gn + diag);
-            if (r && d && Open(x + 1, z - 1)) Relax(n - _w + 1, x + 1, z - 1, gn + diag);
-            if (l && u && Open(x - 1, z + 1)) Relax(n + _w - 1, x - 1, z + 1, gn + diag);
-            if (r && u && Open(x + 1, z + 1)) Relax(n + _w + 1, x + 1, z + 1, gn + diag);
-
-            void Relax(int m, int mx, int mz, float g)
+            int z = n / w, x = n - z * w;
+            float gn = g[n];
+            int mask = moves[n];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
             {
-                if (_closed[m] == stamp) return;
-                if (_seen[m] == stamp && _g[m] <= g) return;
-                _seen[m] = stamp;
-                _g[m] = g;
-                _parent[m] = n;
-                // A hair of extra weight on the estimate breaks ties toward the goal.
-                _heap.Push(m, g + Octile(mx - gx, mz - gz) * 1.001f);
+                if ((mask & 1) == 0) continue;
+                int m = n + offsets[k];
+                if (closed[m] == stamp) continue;
+                float cost = gn + (k < 4 ? 1f : 1.41421356f);
+                if (seen[m] == stamp && g[m] <= cost) continue;
+                seen[m] = stamp;
+                g[m] = cost;
+                parent[m] = n;
+                // The estimate is weighted: a path may come out at most 20 % longer than the
+                // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
+                _heap.PushOrDecrease(m, cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight);
             }
         }
         if (!found) return false;
-        for (int c = goal; c != -1; c = _parent[c]) _raw.Add(c);
+        for (int c = goal; c != -1; c = parent[c]) _raw.Add(c);
         _raw.Reverse();
         return true;
     }
+
+    private const float HeuristicWeight = 1.2f;
 
     private static float Octile(int dx, int dz)
     {

@@ -570,6 +570,8 @@ public sealed class PhysicsWorld : WorldSystem
     private void UpdateTrigger(Collider trigger)
     {
         var old = trigger.Contacts!;
+        int was = ++_stamp, now = ++_stamp;
+        foreach (var c in old) c.DiffStamp = was;
         _fresh.Clear();
         if (trigger.Shape.IsFinite && trigger.Owner.IsAlive && !trigger.Destroyed)
         {
@@ -583,14 +585,14 @@ public sealed class PhysicsWorld : WorldSystem
             foreach (var c in _scratch)
             {
                 if (c.isTrigger || c.Destroyed || !ShapeMath.Overlaps(ts, c.Shape)) continue;
-                if (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) continue;
+                // Only a newcomer needs the slower checks; a destroyed one already inside leaves
+                // when it is torn down at the end of the frame.
+                if (c.DiffStamp != was && (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf))) continue;
                 _fresh.Add(c);
             }
             _scratch.Clear();
         }
 
-        int was = ++_stamp, now = ++_stamp;
-        foreach (var c in old) c.DiffStamp = was;
         foreach (var c in _fresh)
         {
             if (c.DiffStamp != was)

@@ -41,20 +41,3 @@ internal sealed class PhysicsScene
         for (int i = 0; i < count; i++) World.Step(0.02f);
     }
 }
-
-/// <summary>Writes down every trigger call its object receives.</summary>
-internal sealed class TriggerLog : Behaviour
-{
-    public readonly List<string> Calls = new();
-    public int Enters => Calls.Count(c => c.StartsWith("enter "));
-    public int Exits => Calls.Count(c => c.StartsWith("exit "));
-    public Action<Collider>? OnEnterDo { get; set; }
-
-    protected internal override void OnTriggerEnter(Collider other)
-    {
-        Calls.Add("enter " + other.SceneObject.Name);
-        OnEnterDo?.Invoke(other);
-    }
-
-    protected internal override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.SceneObject.Name);
-}
