@@ -559,8 +559,8 @@ public sealed class PhysicsWorld : WorldSystem
 
     protected internal override void OnFixedStep() => StepTriggers();
 
-    /// <summary>Updates every trigger volume and tells the behaviours what entered and left.</summary>
-    internal void StepTriggers()
+    /// <summary>Updates every trigger volume and tells the behaviours what entered and left; the engine runs it every physics step.</summary>
+    public void StepTriggers()
     {
         SyncTransforms();
         for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
