@@ -26,6 +26,28 @@ public static class GameSetup
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
     }
 
+    /// <summary>
+    /// Forgets every process-wide registry and singleton of the game, as at process start; tests
+    /// call it between scenarios so that nothing leaks from one world into the next.
+    /// </summary>
+    public static void ResetStatics()
+    {
+        ResourcesManager.Reset();
+        NetworkSession.Reset();
+        Message.Reset();
+        RTSSelection.Reset();
+        RTSUtil.Reset();
+        CrossSceneData.Reset();
+        SyncManager.Reset();
+        Saveable.Reset();
+        Unit.buildGrid = null;
+        MapController.Reset();
+        GameManager.Reset();
+        WebsocketConnect.Reset();
+        PlayerData.Reset();
+        GameScene.Reset();
+    }
+
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>
     public static List<string> MapNames(World world) =>
         MapTemplateLoader.MapPaths(world).Select(p => p[MapTemplateLoader.Prefix.Length..]).ToList();

@@ -19,7 +19,7 @@ public sealed class TestWorld : IDisposable
 
     private TestWorld(float width, float depth)
     {
-        ResetRegistries();
+        GameSetup.ResetStatics();
         Engine.Log.WriteToConsole = false;
         Host = new HeadlessHost(null, FrameSeconds);
         ResourcesManager.Use(World);
@@ -104,22 +104,8 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        ResetRegistries();
+        GameSetup.ResetStatics();
         Engine.Log.Reset();
     }
 
-    private static void ResetRegistries()
-    {
-        ResourcesManager.Reset();
-        NetworkSession.Reset();
-        Message.Reset();
-        RTSSelection.Reset();
-        RTSUtil.Reset();
-        CrossSceneData.Reset();
-        SyncManager.Reset();
-        Saveable.Reset();
-        Unit.buildGrid = null;
-        MapController.Reset();
-        GameManager.Reset();
-    }
 }

@@ -12,7 +12,7 @@ public sealed class FlowWorld : IDisposable
 {
     private FlowWorld(IReadOnlyDictionary<string, string>? maps, bool withShippedMaps)
     {
-        ResetRegistries();
+        GameSetup.ResetStatics();
         Engine.Log.WriteToConsole = false;
         Log = new LogCapture();
         Host = new HeadlessHost(null, 1f / 30f);
@@ -67,25 +67,8 @@ public sealed class FlowWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        ResetRegistries();
+        GameSetup.ResetStatics();
         Engine.Log.Reset();
     }
 
-    private static void ResetRegistries()
-    {
-        ResourcesManager.Reset();
-        NetworkSession.Reset();
-        Message.Reset();
-        RTSSelection.Reset();
-        RTSUtil.Reset();
-        CrossSceneData.Reset();
-        SyncManager.Reset();
-        Saveable.Reset();
-        Unit.buildGrid = null;
-        MapController.Reset();
-        GameManager.Reset();
-        WebsocketConnect.Reset();
-        PlayerData.Reset();
-        GameScene.Reset();
-    }
 }

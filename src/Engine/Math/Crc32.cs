@@ -1,7 +1,7 @@
-namespace Engine.Rendering;
+namespace Engine;
 
-/// <summary>The CRC-32 of PNG chunks (polynomial 0xEDB88320).</summary>
-internal static class Crc32
+/// <summary>The CRC-32 of PNG chunks and GZip trailers (reflected polynomial 0xEDB88320).</summary>
+public static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
