@@ -205,19 +205,6 @@ public static class MapScenery
         return o;
     }
 
-    private static SceneObject Part(World world, SceneObject parent, string name, Mesh mesh, Color color,
-        Vector3 position, Vector3 scale, Vector3 euler = default)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Layer = parent.Layer;
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.Transform.LocalEulerAngles = euler;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(color);
-        return o;
-    }
 
     /// <summary>A colour written as "#RRGGBB", or the fallback (with an error logged) when it is not one.</summary>
     public static Color Hex(string? text, Color fallback)
@@ -230,4 +217,8 @@ public static class MapScenery
     private static Color Shade(Color c, float k) => new(Math.Min(1f, c.r * k), Math.Min(1f, c.g * k), Math.Min(1f, c.b * k), c.a);
     private static float Frac(float v) => v - MathF.Floor(v);
     private static Vector2 Vec2(float[]? p) => p is { Length: >= 2 } ? new Vector2(p[0], p[^1]) : Vector2.Zero;
+
+    private static SceneObject Part(World world, SceneObject parent, string name, Mesh mesh, Color color,
+        Vector3 position, Vector3 scale, Vector3 euler = default) =>
+        ModelParts.Add(parent, name, mesh, new Material(color), position, scale, euler);
 }

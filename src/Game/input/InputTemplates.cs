@@ -24,12 +24,12 @@ public static class InputTemplates
 
         var visual = world.CreateObject("Visual", root);
         visual.Layer = root.Layer;
-        var ring = Part(world, visual, "Ring", Primitives.Ring(0.55f, 0.8f), material, new Vector3(0, 0.05f, 0), Vector3.One);
+        var ring = ModelParts.Add(visual, "Ring", Primitives.Ring(0.55f, 0.8f), material, new Vector3(0, 0.05f, 0), Vector3.One);
         for (int i = 0; i < 4; i++)
         {
             float a = i * MathF.PI / 2;
             var at = new Vector3(MathF.Cos(a), 0.75f, MathF.Sin(a));
-            Part(world, visual, "Arrow", Primitives.Cone, material, at, new Vector3(0.3f, 0.45f, 0.3f), new Vector3(180, 0, 0));
+            ModelParts.Add(visual, "Arrow", Primitives.Cone, material, at, new Vector3(0.3f, 0.45f, 0.3f), new Vector3(180, 0, 0));
         }
 
         var anim = root.AddComponent<Animator>();
@@ -42,19 +42,4 @@ public static class InputTemplates
         return root;
     }
 
-    private static SceneObject Part(World world, SceneObject parent, string name, Mesh mesh, Material material,
-        Vector3 position, Vector3 scale, Vector3 euler = default)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Layer = parent.Layer;
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.Transform.LocalEulerAngles = euler;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        // One material for every part, so the order colour reaches the whole marker.
-        r.Material = material;
-        r.CastShadows = false;
-        return o;
-    }
 }
