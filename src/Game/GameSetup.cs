@@ -24,6 +24,9 @@ public static class GameSetup
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
+        var audio = world.GetSystem<Engine.Audio.AudioSystem>();
+        audio.Mixer ??= Engine.Audio.AudioMixer.CreateStandard();
+        if (GlobalSound.instance == null || !GlobalSound.instance.IsAlive) GlobalSound.Create(world);
     }
 
     /// <summary>
@@ -46,6 +49,7 @@ public static class GameSetup
         WebsocketConnect.Reset();
         PlayerData.Reset();
         GameScene.Reset();
+        GlobalSound.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>

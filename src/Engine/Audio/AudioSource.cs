@@ -23,6 +23,8 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>True while the main clip or a one-shot is still sounding.</summary>
     public bool isPlaying => Voices.Count > 0;
+    /// <summary>The clips sounding now (the main clip and one-shots), oldest first.</summary>
+    public IEnumerable<AudioClip> playingClips => Voices.Select(v => v.Clip);
 
     /// <summary>Seconds into the main clip.</summary>
     public float time

@@ -423,11 +423,14 @@ public class RTSInputController : Behaviour
         var selection = uiState.GetSelected();
         if (selection == null) return;
 
+        bool first = true;
         if (isAttackTarget && (tag == RTSUtil.enemy || tag == RTSUtil.own))
         {
             foreach (var s in selection.ToArray())
             {
                 if (!Exists(s) || !s.enabled) continue;
+                if (first) GlobalSound.RandomResponse(s.attackResponses);
+                first = false;
                 if (s.unit != null && target.withStats != null) s.unit.AttackTarget(target.withStats, false);
             }
             return;
@@ -435,6 +438,8 @@ public class RTSInputController : Behaviour
         foreach (var s in selection.ToArray())
         {
             if (!Exists(s) || !s.enabled || s.unit == null) continue;
+            if (first) GlobalSound.RandomResponse(s.yesResponses);
+            first = false;
             s.unit.Follow(target, false);
         }
     }
@@ -475,6 +480,7 @@ public class RTSInputController : Behaviour
         }
 
         var units = selection.ToArray();
+        bool first = true;
         for (int i = 0; i < units.Length; i++)
         {
             var s = units[i];
@@ -485,12 +491,15 @@ public class RTSInputController : Behaviour
             if (isAttackMove)
             {
                 s.unit.AttackMoveTo(destination, false);
+                if (first) GlobalSound.RandomResponse(s.attackResponses);
             }
             else
             {
                 s.unit.MoveTo(destination, false);
+                if (first) GlobalSound.RandomResponse(s.yesResponses);
                 RTSUtil.CompleteTip(RTSUtil.moveTip);
             }
+            first = false;
         }
     }
 

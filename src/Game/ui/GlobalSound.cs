@@ -1,0 +1,90 @@
+using Engine;
+using Engine.Audio;
+
+namespace Game;
+
+/// <summary>
+/// The one sound player of a run: unit responses (throttled, so a burst of orders does not
+/// stack voices) and sound effects. Other components reach it through <see cref="instance"/>.
+/// </summary>
+public sealed class GlobalSound : Behaviour
+{
+    public const string ObjectName = "GlobalSound";
+    /// <summary>Least game time between the starts of two throttled responses.</summary>
+    public const float ResponseGap = 1.5f;
+    public const float SfxVolume = 0.1f;
+
+    public static GlobalSound? instance;
+
+    public AudioSource responseAudio = null!;
+    public AudioSource sfxAudio = null!;
+    public float lastResponse = -ResponseGap;
+
+    /// <summary>Builds the persistent player with its two sources in the mixer's response and effect groups.</summary>
+    public static GlobalSound Create(World world)
+    {
+        var mixer = world.GetSystem<AudioSystem>().Mixer;
+        return world.Construct(() =>
+        {
+            var o = world.CreateObject(ObjectName);
+            world.DontDestroyOnLoad(o);
+            var response = o.AddComponent<AudioSource>();
+            response.outputAudioMixerGroup = mixer?.FindGroup("Responses");
+            var sfx = o.AddComponent<AudioSource>();
+            sfx.outputAudioMixerGroup = mixer?.FindGroup("SFX");
+            var sound = o.AddComponent<GlobalSound>();
+            sound.responseAudio = response;
+            sound.sfxAudio = sfx;
+            return sound;
+        });
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Log.Error("ResponseSound singletone was already instanciated");
+            World.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>A response, unless one is playing or the last started less than 1.5 s ago.</summary>
+    public void PlayResponse(AudioClip? clip)
+    {
+        if (clip == null || responseAudio.isPlaying || Time.time - lastResponse < ResponseGap) return;
+        lastResponse = Time.time;
+        responseAudio.PlayOneShot(clip, 1f);
+    }
+
+    public void PlayRandomResponse(IReadOnlyList<AudioClip>? clips)
+    {
+        if (clips == null || clips.Count == 0) return;
+        PlayResponse(clips[Random.Shared.Next(clips.Count)]);
+    }
+
+    /// <summary>A response that plays whatever else is playing (a newly hired unit).</summary>
+    public void PlayResponse(AudioClip? clip, bool force)
+    {
+        if (clip != null) responseAudio.PlayOneShot(clip, 1f);
+    }
+
+    public void PlaySFX(AudioClip? clip)
+    {
+        if (clip != null) sfxAudio.PlayOneShot(clip, SfxVolume);
+    }
+
+    /// <summary>The same calls through the live instance; nothing when there is none.</summary>
+    public static void RandomResponse(IReadOnlyList<AudioClip>? clips) => Live()?.PlayRandomResponse(clips);
+    public static void SFX(AudioClip? clip) => Live()?.PlaySFX(clip);
+
+    private static GlobalSound? Live() => instance != null && instance.IsAlive ? instance : null;
+
+    public static void Reset() => instance = null;
+}
