@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game;
 
@@ -19,6 +20,9 @@ public static class GameSetup
     {
         RuntimeInitialize.BeforeSplashScreen(world);
         ResourcesManager.Use(world);
+        // One mixer for the whole run; the options panel sets its volumes.
+        var audio = world.GetSystem<AudioSystem>();
+        audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
@@ -46,6 +50,7 @@ public static class GameSetup
         WebsocketConnect.Reset();
         PlayerData.Reset();
         GameScene.Reset();
+        PauseMenu.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>
