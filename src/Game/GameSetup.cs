@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 
 namespace Game;
 
@@ -19,13 +20,14 @@ public static class GameSetup
     {
         RuntimeInitialize.BeforeSplashScreen(world);
         ResourcesManager.Use(world);
+        // One mixer for the whole run; the options panel sets its volumes.
+        var audio = world.GetSystem<AudioSystem>();
+        audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
-        var audio = world.GetSystem<Engine.Audio.AudioSystem>();
-        audio.Mixer ??= Engine.Audio.AudioMixer.CreateStandard();
         if (GlobalSound.instance == null || !GlobalSound.instance.IsAlive) GlobalSound.Create(world);
     }
 
@@ -50,6 +52,7 @@ public static class GameSetup
         PlayerData.Reset();
         GameScene.Reset();
         GlobalSound.Reset();
+        PauseMenu.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.Rendering;
 
 namespace Game;
 
 /// <summary>
 /// "GameScene": light, the camera rig with the input controller, the victory effects and the
-/// game-end panel, the player's gold and the map controller that loads the chosen map.
+/// game-end panel, the player's gold with its counter, the pause menu and the map controller that
+/// loads the chosen map.
 /// </summary>
 public static class GameScene
 {
@@ -29,6 +31,10 @@ public static class GameScene
 
         var player = world.CreateObject("PlayerData");
         player.AddComponent<PlayerData>().playerState = playerState;
+
+        // After the player data, so the counter finds the gold when it starts listening.
+        var pause = PauseMenu.Create(world, world.GetSystem<AudioSystem>().Mixer);
+        GameHud.Create(world, pause);
 
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;

@@ -131,6 +131,7 @@ public class MapController : OnMessage<ConnectionStateChanged>
 
     public void OnJoinChannel(int channelID, int playerID)
     {
+        PauseMenu.gameStarted = true;
         if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
         else GameManager.CheckForGameEnd();
     }

@@ -65,8 +65,8 @@ public class MovePointer : Behaviour
 
     protected override void Update()
     {
-        // The pause stops game time, so the marker freezes with the game.
-        if (Time.timeScale == 0) return;
+        // The marker freezes with the game while the pause menu holds it.
+        if (PauseMenu.gameIsPaused) return;
         if (material != null)
             material.color = material.color.WithAlpha(Mathf.MoveTowards(material.color.a, 0f, Time.deltaTime / FadeSeconds));
         Transform.Rotate(0, 1, 0);

@@ -60,6 +60,20 @@ public class WebsocketConnect : Behaviour
     /// <summary>Sends the join request over the connection; the connection work provides it.</summary>
     protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) { }
 
+    /// <summary>
+    /// Asks the server to leave the current channel. In no channel, or without a live connection,
+    /// nothing is sent.
+    /// </summary>
+    public static void LeaveChannel()
+    {
+        var live = instance != null && instance.IsAlive ? instance : null;
+        if (live?.state == null || live.state.channelID == 0) return;
+        live.SendLeaveChannel(live.state.channelID);
+    }
+
+    /// <summary>Sends the leave request over the connection; the connection work provides it.</summary>
+    protected virtual void SendLeaveChannel(int channelID) { }
+
     protected static void RaiseUserConnected(UserData user) => UserConnected?.Invoke(user);
     protected static void RaiseJoinedChannel(int channelID, int playerID) => JoinedChannel?.Invoke(channelID, playerID);
 

@@ -139,7 +139,7 @@ public class OrderTests
     }
 
     [Fact]
-    public void MarkerFadesAndTurnsWhileTimeRunsOnly()
+    public void MarkerFadesAndTurnsUnlessThePauseMenuHoldsTheGame()
     {
         using var s = new InputScene();
         var a = s.Spawn(UnitTemplates.Swordsman, Own, -6, 8);
@@ -148,7 +148,9 @@ public class OrderTests
         var marker = ResourcesManager.PoolOf(MovePointer.TemplatePath)[0].GetComponent<MovePointer>()!;
         float alpha = marker.material!.color.a;
         Assert.True(alpha < marker.defaultOpacity);
+        // What the pause menu does offline.
         s.World.Time.timeScale = 0;
+        PauseMenu.gameIsPaused = true;
         var rotation = marker.Transform.Rotation;
         s.Frames(30);
         Assert.Equal(alpha, marker.material.color.a);
