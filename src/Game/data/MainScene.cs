@@ -41,7 +41,9 @@ public static class MainScene
         cam.Tag = CameraRig.MainCameraTag;
         cam.Transform.LocalPosition = new Vector3(0, 26, -44);
         cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>().fieldOfView = 45f;
+        var menuCamera = cam.AddComponent<Camera>();
+        menuCamera.fieldOfView = 45f;
+        menuCamera.cullingMask = ~(1 << Layers.Minimap);
 
         MainMenu.Create(world, GameSetup.MapNames(world));
     }

@@ -56,6 +56,8 @@ public static class CameraRig
             camObject.Transform.LookAt(rig.Transform.Position);
             var camera = camObject.AddComponent<Camera>();
             camera.fieldOfView = FieldOfView;
+            // Minimap markers are for the minimap camera only.
+            camera.cullingMask = ~(1 << Layers.Minimap);
             camera.farClipPlane = 400f;
 
             var box = CreateSelectionBox(world);
