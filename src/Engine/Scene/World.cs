@@ -60,6 +60,9 @@ public sealed partial class World
 
     public void Construct(Action build) => Construct(() => { build(); return 0; });
 
+    /// <summary>Components destroyed this frame that the end of the frame has yet to tear down.</summary>
+    internal bool HasPendingComponentDestroys => _pendingComponentDestroy.Count > 0;
+
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
