@@ -60,6 +60,8 @@ public sealed class PhysicsWorld : WorldSystem
     private float[] _slotR = new float[64];
     private bool[] _slotCapsule = new bool[64];
     private int[] _slotMark = new int[64];
+    /// <summary>In the solid hash: what the trigger step compares with.</summary>
+    private bool[] _slotSolid = new bool[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotsUsed;
     private int _syncFrame = -1;
@@ -165,11 +167,13 @@ public sealed class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotR, size);
             Array.Resize(ref _slotCapsule, size);
             Array.Resize(ref _slotMark, size);
+            Array.Resize(ref _slotSolid, size);
         }
         _bySlot[slot] = c;
         _slotStamp[slot] = 0;
         _slotMark[slot] = 0;
         _slotCapsule[slot] = false;
+        _slotSolid[slot] = false;
         return slot;
     }
 
@@ -217,6 +221,7 @@ public sealed class PhysicsWorld : WorldSystem
         c.Mode = mode;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         c.InTriggerHash = c.isTrigger;
+        _slotSolid[c.Slot] = mode == Collider.HashMode.Grid && !c.InTriggerHash;
         if (mode == Collider.HashMode.Grid)
         {
             var hash = c.InTriggerHash ? _triggerHash : _hash;
@@ -231,6 +236,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.Mode == Collider.HashMode.Grid) (c.InTriggerHash ? _triggerHash : _hash).Remove(c);
         else if (c.Mode == Collider.HashMode.Large) _large.Remove(c);
         c.Mode = Collider.HashMode.None;
+        if (c.Slot >= 0) _slotSolid[c.Slot] = false;
     }
 
     private void Rehash(float cellSize, bool grow)
@@ -242,6 +248,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             c.Mode = Collider.HashMode.None;
             c.SyncedVersion = int.MinValue;
+            _slotSolid[c.Slot] = false;
         }
         foreach (var c in _colliders) Refresh(c);
     }
@@ -597,7 +604,7 @@ public sealed class PhysicsWorld : WorldSystem
         SyncTransforms();
         // Nothing moves while the triggers are compared (callbacks wait for the dispatch), so
         // one sorted copy of the solids serves every trigger of the step.
-        _gridReady = _triggers.Count > 0 && _solids.Build(_colliders, _slotMin, _slotMax, _slotA, _slotB, _slotR, _slotCapsule);
+        _gridReady = _triggers.Count > 0 && _solids.Build(_slotsUsed, _slotSolid, _slotMin, _slotMax, _slotA, _slotB, _slotR, _slotCapsule);
         for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
         _gridReady = false;
         Dispatch();

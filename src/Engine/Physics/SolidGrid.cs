@@ -34,22 +34,20 @@ internal sealed class SolidGrid
     private float _reach;
 
     /// <summary>
-    /// Sorts the solid grid-mode colliders of <paramref name="colliders"/>; false when the
-    /// layout does not suit them (very spread out, or many wide ones).
+    /// Sorts the slots below <paramref name="slots"/> marked in <paramref name="solid"/>; false
+    /// when the layout does not suit them (very spread out, or many wide ones).
     /// </summary>
-    public bool Build(List<Collider> colliders, Vector3[] slotMin, Vector3[] slotMax, Vector3[] slotA, Vector3[] slotB,
+    public bool Build(int slots, bool[] solid, Vector3[] slotMin, Vector3[] slotMax, Vector3[] slotA, Vector3[] slotB,
         float[] slotR, bool[] slotCapsule)
     {
         Wide.Clear();
         int n = 0;
         float cx0 = float.PositiveInfinity, cz0 = float.PositiveInfinity, cx1 = float.NegativeInfinity, cz1 = float.NegativeInfinity;
         float reach = 0;
-        EnsureOrder(colliders.Count);
-        for (int i = 0; i < colliders.Count; i++)
+        EnsureOrder(slots);
+        for (int s = 0; s < slots; s++)
         {
-            var c = colliders[i];
-            if (c.Mode != Collider.HashMode.Grid || c.InTriggerHash) continue;
-            int s = c.Slot;
+            if (!solid[s]) continue;
             var lo = slotMin[s]; var hi = slotMax[s];
             float hx = (hi.X - lo.X) * 0.5f, hz = (hi.Z - lo.Z) * 0.5f;
             if (hx > CellSize || hz > CellSize)
