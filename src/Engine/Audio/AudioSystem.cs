@@ -48,13 +48,18 @@ public sealed class AudioSystem : WorldSystem
     public void Advance(float seconds)
     {
         if (!(seconds > 0)) return;
-        foreach (var s in _sources.ToArray())
+        // Nothing here adds or removes sources, so no copy of the list is needed.
+        var sources = _sources;
+        for (int k = 0; k < sources.Count; k++)
+        {
+            var s = sources[k];
             for (int i = s.Voices.Count - 1; i >= 0; i--)
             {
                 var v = s.Voices[i];
                 v.Position += seconds * v.Clip.frequency * s.pitch;
                 if (!Wrap(s, v)) s.Voices.RemoveAt(i);
             }
+        }
     }
 
     /// <summary>True when the voice still plays: looping main clips wrap around.</summary>

@@ -27,9 +27,10 @@ public abstract class Collider : Behaviour
     /// <summary>Which hash holds it (triggers live apart: they never look at each other).</summary>
     internal bool InTriggerHash;
     internal int CellX0, CellZ0, CellX1, CellZ1;
-    internal int DiffStamp;
     /// <summary>For a trigger: the colliders inside it.</summary>
     internal List<Collider>? Contacts;
+    /// <summary>For a trigger: the slots of <see cref="Contacts"/>, in the same order.</summary>
+    internal List<int>? ContactSlots;
     /// <summary>The triggers this collider is inside.</summary>
     internal List<Collider>? InsideOf;
 

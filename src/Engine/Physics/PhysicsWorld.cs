@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -38,6 +39,8 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Collider> _large = new();
     private readonly SpatialHash _hash = new(4f);
     private readonly SpatialHash _triggerHash = new(4f);
+    private readonly SolidGrid _solids = new();
+    private bool _gridReady;
     private readonly List<TriggerEvent> _events = new();
     private readonly List<Collider> _scratch = new();
     private readonly List<Collider> _fresh = new();
@@ -51,6 +54,14 @@ public sealed class PhysicsWorld : WorldSystem
     private Vector3[] _slotMin = new Vector3[64];
     private Vector3[] _slotMax = new Vector3[64];
     private int[] _slotStamp = new int[64];
+    // A copy of capsule and sphere shapes by slot for the trigger step, and the trigger step's marks.
+    private Vector3[] _slotA = new Vector3[64];
+    private Vector3[] _slotB = new Vector3[64];
+    private float[] _slotR = new float[64];
+    private bool[] _slotCapsule = new bool[64];
+    private int[] _slotMark = new int[64];
+    /// <summary>In the solid hash: what the trigger step compares with.</summary>
+    private bool[] _slotSolid = new bool[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotsUsed;
     private int _syncFrame = -1;
@@ -88,6 +99,7 @@ public sealed class PhysicsWorld : WorldSystem
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
             c.Contacts ??= new List<Collider>();
+            c.ContactSlots ??= new List<int>();
         }
         c.Mode = Collider.HashMode.None;
         Refresh(c);
@@ -117,16 +129,27 @@ public sealed class PhysicsWorld : WorldSystem
                 _events.Add(new TriggerEvent(c, o, false));
             }
             c.Contacts.Clear();
+            c.ContactSlots?.Clear();
         }
         if (c.InsideOf != null)
         {
             foreach (var t in c.InsideOf)
             {
-                t.Contacts?.Remove(c);
+                RemoveContact(t, c);
                 _events.Add(new TriggerEvent(t, c, false));
             }
             c.InsideOf.Clear();
         }
+    }
+
+    private static void RemoveContact(Collider trigger, Collider c)
+    {
+        var contacts = trigger.Contacts;
+        if (contacts == null) return;
+        int i = contacts.IndexOf(c);
+        if (i < 0) return;
+        contacts.RemoveAt(i);
+        trigger.ContactSlots!.RemoveAt(i);
     }
 
     private int AllocateSlot(Collider c)
@@ -139,9 +162,18 @@ public sealed class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotMin, size);
             Array.Resize(ref _slotMax, size);
             Array.Resize(ref _slotStamp, size);
+            Array.Resize(ref _slotA, size);
+            Array.Resize(ref _slotB, size);
+            Array.Resize(ref _slotR, size);
+            Array.Resize(ref _slotCapsule, size);
+            Array.Resize(ref _slotMark, size);
+            Array.Resize(ref _slotSolid, size);
         }
         _bySlot[slot] = c;
         _slotStamp[slot] = 0;
+        _slotMark[slot] = 0;
+        _slotCapsule[slot] = false;
+        _slotSolid[slot] = false;
         return slot;
     }
 
@@ -172,6 +204,10 @@ public sealed class PhysicsWorld : WorldSystem
         // Bounds that are not numbers never pass a bounds test.
         _slotMin[c.Slot] = c.Shape.IsFinite ? c.Shape.Min : new Vector3(float.PositiveInfinity);
         _slotMax[c.Slot] = c.Shape.IsFinite ? c.Shape.Max : new Vector3(float.NegativeInfinity);
+        _slotCapsule[c.Slot] = c.Shape.Kind == ShapeKind.Capsule;
+        _slotA[c.Slot] = c.Shape.A;
+        _slotB[c.Slot] = c.Shape.B;
+        _slotR[c.Slot] = c.Shape.Radius;
         if (c.Shape.IsFinite)
         {
             x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
@@ -185,6 +221,7 @@ public sealed class PhysicsWorld : WorldSystem
         c.Mode = mode;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         c.InTriggerHash = c.isTrigger;
+        _slotSolid[c.Slot] = mode == Collider.HashMode.Grid && !c.InTriggerHash;
         if (mode == Collider.HashMode.Grid)
         {
             var hash = c.InTriggerHash ? _triggerHash : _hash;
@@ -199,6 +236,7 @@ public sealed class PhysicsWorld : WorldSystem
         if (c.Mode == Collider.HashMode.Grid) (c.InTriggerHash ? _triggerHash : _hash).Remove(c);
         else if (c.Mode == Collider.HashMode.Large) _large.Remove(c);
         c.Mode = Collider.HashMode.None;
+        if (c.Slot >= 0) _slotSolid[c.Slot] = false;
     }
 
     private void Rehash(float cellSize, bool grow)
@@ -210,6 +248,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             c.Mode = Collider.HashMode.None;
             c.SyncedVersion = int.MinValue;
+            _slotSolid[c.Slot] = false;
         }
         foreach (var c in _colliders) Refresh(c);
     }
@@ -563,54 +602,225 @@ public sealed class PhysicsWorld : WorldSystem
     public void StepTriggers()
     {
         SyncTransforms();
+        // Nothing moves while the triggers are compared (callbacks wait for the dispatch), so
+        // one sorted copy of the solids serves every trigger of the step.
+        _gridReady = _triggers.Count > 0 && _solids.Build(_slotsUsed, _slotSolid, _slotMin, _slotMax, _slotA, _slotB, _slotR, _slotCapsule);
         for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
+        _gridReady = false;
         Dispatch();
     }
 
     private void UpdateTrigger(Collider trigger)
     {
         var old = trigger.Contacts!;
+        var oldSlots = trigger.ContactSlots!;
+        // Marks by slot: "was" for what was inside after the last step, "now" for what is inside
+        // this step. The step reads slot arrays only; the contact lists change only when
+        // something enters or leaves.
         int was = ++_stamp, now = ++_stamp;
-        foreach (var c in old) c.DiffStamp = was;
+        var mark = _slotMark;
+        var slots = CollectionsMarshal.AsSpan(oldSlots);
+        for (int i = 0; i < slots.Length; i++) mark[slots[i]] = was;
+        int kept = 0;
         _fresh.Clear();
+        // Components destroyed this frame stay registered until the frame ends; only then must
+        // every candidate be asked.
+        bool destroyedPending = World.HasPendingComponentDestroys;
         if (trigger.Shape.IsFinite && trigger.Owner.IsAlive && !trigger.Destroyed)
         {
-            int stamp = ++_stamp;
+            int visit = ++_stamp;
             ref readonly var ts = ref trigger.Shape;
             if (trigger.Mode == Collider.HashMode.Large)
             {
-                foreach (var c in _colliders) if (SlotOverlaps(c.Slot, ts.Min, ts.Max)) _scratch.Add(c);
+                var all = _colliders;
+                for (int i = 0; i < all.Count; i++)
+                {
+                    var c = all[i];
+                    if (SlotOverlaps(c.Slot, ts.Min, ts.Max) && !c.isTrigger && !c.Destroyed && ShapeMath.Overlaps(ts, c.Shape))
+                        Consider(trigger, c.Slot, was, now, ref kept);
+                }
             }
-            else Collect(ts.Min, ts.Max, stamp, _scratch, triggers: false);
-            foreach (var c in _scratch)
+            else
             {
-                if (c.isTrigger || c.Destroyed || !ShapeMath.Overlaps(ts, c.Shape)) continue;
-                // Only a newcomer needs the slower checks; a destroyed one already inside leaves
-                // when it is torn down at the end of the frame.
-                if (c.DiffStamp != was && (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf))) continue;
-                _fresh.Add(c);
+                var large = _large;
+                for (int i = 0; i < large.Count; i++)
+                {
+                    var c = large[i];
+                    if (c.isTrigger || !c.Shape.AabbOverlaps(ts.Min, ts.Max)) continue;
+                    _slotStamp[c.Slot] = visit;
+                    if (!c.Destroyed && ShapeMath.Overlaps(ts, c.Shape)) Consider(trigger, c.Slot, was, now, ref kept);
+                }
+                if (_gridReady) ScanGrid(trigger, ts, was, now, destroyedPending, ref kept);
+                else ScanCells(trigger, ts, visit, was, now, destroyedPending, ref kept);
             }
-            _scratch.Clear();
         }
 
-        foreach (var c in _fresh)
+        var fresh = _fresh;
+        for (int i = 0; i < fresh.Count; i++)
         {
-            if (c.DiffStamp != was)
+            var c = fresh[i];
+            (c.InsideOf ??= new List<Collider>()).Add(trigger);
+            _events.Add(new TriggerEvent(trigger, c, true));
+        }
+        if (kept != old.Count)
+        {
+            // Whoever was not seen again has left; the rest keep their order.
+            int w = 0;
+            for (int r = 0; r < old.Count; r++)
             {
-                (c.InsideOf ??= new List<Collider>()).Add(trigger);
-                _events.Add(new TriggerEvent(trigger, c, true));
+                int slot = oldSlots[r];
+                var c = old[r];
+                if (mark[slot] == now)
+                {
+                    old[w] = c;
+                    oldSlots[w++] = slot;
+                    continue;
+                }
+                c.InsideOf?.Remove(trigger);
+                _events.Add(new TriggerEvent(trigger, c, false));
             }
-            c.DiffStamp = now;
+            old.RemoveRange(w, old.Count - w);
+            oldSlots.RemoveRange(w, oldSlots.Count - w);
         }
-        foreach (var c in old)
+        if (fresh.Count > 0)
         {
-            if (c.DiffStamp == now) continue;
-            c.InsideOf?.Remove(trigger);
-            _events.Add(new TriggerEvent(trigger, c, false));
+            for (int i = 0; i < fresh.Count; i++)
+            {
+                old.Add(fresh[i]);
+                oldSlots.Add(fresh[i].Slot);
+            }
+            fresh.Clear();
         }
-        old.Clear();
-        old.AddRange(_fresh);
-        _fresh.Clear();
+    }
+
+    /// <summary>The solid colliders of the sorted grid's rows under a trigger, tested against its shape as they are met.</summary>
+    private void ScanGrid(Collider trigger, in WorldShape ts, int was, int now, bool destroyedPending, ref int kept)
+    {
+        var g = _solids;
+        var min = ts.Min; var max = ts.Max;
+        var wide = g.Wide;
+        for (int i = 0; i < wide.Count; i++)
+        {
+            int slot = wide[i];
+            if (!SlotOverlaps(slot, min, max)) continue;
+            var c = _bySlot[slot]!;
+            if (!c.Destroyed && ShapeMath.Overlaps(ts, c.Shape)) Consider(trigger, slot, was, now, ref kept);
+        }
+        if (!g.Rows(min, max, out int x0, out int x1, out int z0, out int z1)) return;
+        // A sphere trigger (the usual detector) against a capsule or sphere needs the distance of
+        // one point to a segment: the same arithmetic as ShapeMath.Overlaps, without the general case.
+        bool sphere = ts.Kind == ShapeKind.Capsule && ts.A == ts.B;
+        bool capsule = ts.Kind == ShapeKind.Capsule;
+        var ta = ts.A; var tb = ts.B; float tr = ts.Radius;
+        var minX = g.MinX; var maxX = g.MaxX; var minY = g.MinY; var maxY = g.MaxY; var minZ = g.MinZ; var maxZ = g.MaxZ;
+        var ea = g.A; var eb = g.B; var er = g.R; var eCapsule = g.Capsule; var eSlot = g.Slot;
+        var mark = _slotMark;
+        for (int z = z0; z <= z1; z++)
+        {
+            int end = g.RowEnd(z, x1);
+            for (int k = g.RowStart(z, x0); k < end; k++)
+            {
+                if (minX[k] > max.X || maxX[k] < min.X || minZ[k] > max.Z || maxZ[k] < min.Z || minY[k] > max.Y || maxY[k] < min.Y) continue;
+                bool touches;
+                if (eCapsule[k] && sphere)
+                {
+                    float rr = tr + er[k];
+                    touches = ShapeMath.PointSegment(ta, ea[k], eb[k]) <= rr * rr;
+                }
+                else if (eCapsule[k] && capsule)
+                {
+                    float rr = tr + er[k];
+                    touches = ShapeMath.SegmentSegment(ta, tb, ea[k], eb[k], out _, out _) <= rr * rr;
+                }
+                else touches = ShapeMath.Overlaps(ts, _bySlot[eSlot[k]]!.Shape);
+                if (!touches) continue;
+                int slot = eSlot[k];
+                if (destroyedPending && _bySlot[slot]!.Destroyed) continue;
+                ref int m = ref mark[slot];
+                if (m == was)
+                {
+                    m = now;
+                    kept++;
+                }
+                else if (m != now) Newcomer(trigger, slot, now);
+            }
+        }
+    }
+
+    /// <summary>The solid colliders in the cells under a trigger, tested against its shape as they are met.</summary>
+    private void ScanCells(Collider trigger, in WorldShape ts, int visit, int was, int now, bool destroyedPending, ref int kept)
+    {
+        var hash = _hash;
+        if (!hash.HasContent) return;
+        var min = ts.Min; var max = ts.Max;
+        int x0 = Math.Max(hash.Cell(min.X), hash.MinX), x1 = Math.Min(hash.Cell(max.X), hash.MaxX);
+        int z0 = Math.Max(hash.Cell(min.Z), hash.MinZ), z1 = Math.Min(hash.Cell(max.Z), hash.MaxZ);
+        if (x0 > x1 || z0 > z1) return;
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count * 4L)
+        {
+            // Scanning that many cells costs more than looking at everything once.
+            var all = _colliders;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                if (c.Mode != Collider.HashMode.Grid || c.InTriggerHash || _slotStamp[c.Slot] == visit) continue;
+                _slotStamp[c.Slot] = visit;
+                if (SlotOverlaps(c.Slot, min, max) && !c.Destroyed && ShapeMath.Overlaps(ts, c.Shape))
+                    Consider(trigger, c.Slot, was, now, ref kept);
+            }
+            return;
+        }
+        bool capsule = ts.Kind == ShapeKind.Capsule;
+        var ta = ts.A; var tb = ts.B; float tr = ts.Radius;
+        var stamps = _slotStamp;
+        var slotMin = _slotMin; var slotMax = _slotMax;
+        var slotA = _slotA; var slotB = _slotB; var slotR = _slotR; var slotCapsule = _slotCapsule;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                ref var b = ref hash.At(x, z);
+                var items = b.Items;
+                for (int i = 0; i < b.Count; i++)
+                {
+                    int slot = items[i];
+                    if (stamps[slot] == visit) continue;
+                    stamps[slot] = visit;
+                    var lo = slotMin[slot]; var hi = slotMax[slot];
+                    if (lo.X > max.X || hi.X < min.X || lo.Z > max.Z || hi.Z < min.Z || lo.Y > max.Y || hi.Y < min.Y) continue;
+                    bool touches;
+                    if (capsule && slotCapsule[slot])
+                    {
+                        // The capsule test of ShapeMath.Overlaps, on the slot's copy of the shape.
+                        float rr = tr + slotR[slot];
+                        touches = ShapeMath.SegmentSegment(ta, tb, slotA[slot], slotB[slot], out _, out _) <= rr * rr;
+                    }
+                    else touches = ShapeMath.Overlaps(ts, _bySlot[slot]!.Shape);
+                    if (!touches || (destroyedPending && _bySlot[slot]!.Destroyed)) continue;
+                    Consider(trigger, slot, was, now, ref kept);
+                }
+            }
+    }
+
+    /// <summary>A solid collider whose shape touches the trigger: still inside, or a newcomer once it passes the slower checks.</summary>
+    private void Consider(Collider trigger, int slot, int was, int now, ref int kept)
+    {
+        ref int m = ref _slotMark[slot];
+        if (m == was)
+        {
+            m = now;
+            kept++;
+            return;
+        }
+        if (m != now) Newcomer(trigger, slot, now);
+    }
+
+    private void Newcomer(Collider trigger, int slot, int now)
+    {
+        // A destroyed one already inside leaves when it is torn down at the end of the frame.
+        var c = _bySlot[slot]!;
+        if (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) return;
+        _slotMark[slot] = now;
+        _fresh.Add(c);
     }
 
     private void Dispatch()

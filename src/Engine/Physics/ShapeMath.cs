@@ -155,6 +155,21 @@ internal static class ShapeMath
 
     public static float DistSqPointSegment(Vector3 p, Vector3 a, Vector3 b) => (p - ClosestOnSegment(p, a, b)).LengthSquared();
 
+    /// <summary>
+    /// Squared distance of point <paramref name="p"/> to segment a-b: what
+    /// <see cref="SegmentSegment"/> returns when its first segment is the single point p, with
+    /// the very same arithmetic, so both give equal answers to the bit.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float PointSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var d2 = b - a; var r = p - a;
+        float e = d2.LengthSquared();
+        float t = e <= Parallel ? 0 : Math.Clamp(Vector3.Dot(d2, r) / e, 0f, 1f);
+        var c2 = a + d2 * t;
+        return (p - c2).LengthSquared();
+    }
+
     /// <summary>Closest points of two segments; returns the squared distance.</summary>
     public static float SegmentSegment(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out Vector3 c1, out Vector3 c2)
     {

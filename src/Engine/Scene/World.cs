@@ -60,6 +60,9 @@ public sealed partial class World
 
     public void Construct(Action build) => Construct(() => { build(); return 0; });
 
+    /// <summary>Components destroyed this frame that the end of the frame has yet to tear down.</summary>
+    internal bool HasPendingComponentDestroys => _pendingComponentDestroy.Count > 0;
+
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
@@ -146,6 +149,16 @@ public sealed partial class World
 
     public bool HasSystem<T>() where T : WorldSystem => _systemsByType.ContainsKey(typeof(T));
 
+    /// <summary>
+    /// Calls a hook of every system, by index: a system created during the pass (by a hook's
+    /// first use of it) joins from the next pass on, and nothing is copied per call.
+    /// </summary>
+    private void RunSystems(Action<WorldSystem> hook)
+    {
+        int count = _systems.Count;
+        for (int i = 0; i < count; i++) hook(_systems[i]);
+    }
+
     /// <summary>One whole frame without drawing: <see cref="RunFrame"/> then <see cref="EndFrame"/>.</summary>
     public void Step(float frameSeconds)
     {
@@ -158,7 +171,7 @@ public sealed partial class World
     {
         Time.BeginFrame(frameSeconds);
         Input.BeginFrame();
-        foreach (var s in _systems.ToArray()) s.OnFrameStart();
+        RunSystems(static s => s.OnFrameStart());
         Lifecycle.RunPendingStarts();
 
         int steps = Time.TakeFixedSteps();
@@ -166,7 +179,7 @@ public sealed partial class World
         {
             Time.EnterFixedStep();
             Lifecycle.RunFixedUpdate();
-            foreach (var s in _systems.ToArray()) s.OnFixedStep();
+            RunSystems(static s => s.OnFixedStep());
             Routines.ResumeFixed();
             Time.LeaveFixedStep();
             Lifecycle.RunPendingStarts();
@@ -175,7 +188,7 @@ public sealed partial class World
         Lifecycle.RunUpdate();
         Routines.ResumeFrame();
         Lifecycle.RunLateUpdate();
-        foreach (var s in _systems.ToArray()) s.OnLateUpdate();
+        RunSystems(static s => s.OnLateUpdate());
     }
 
     /// <summary>End-of-frame routines, deferred destruction and a pending scene switch.</summary>
@@ -183,7 +196,7 @@ public sealed partial class World
     {
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
-        foreach (var s in _systems.ToArray()) s.OnEndOfFrame();
+        RunSystems(static s => s.OnEndOfFrame());
         if (Scenes.HasPendingLoad) Scenes.PerformPendingLoad();
     }
 
@@ -205,7 +218,7 @@ public sealed partial class World
     {
         foreach (var r in _roots.ToArray())
             if (!r.Persistent) Destroy(r);
-        foreach (var s in _systems.ToArray()) s.OnSceneUnloading();
+        RunSystems(static s => s.OnSceneUnloading());
         FlushDestroyed();
     }
 

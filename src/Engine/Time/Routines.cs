@@ -28,6 +28,8 @@ internal sealed class RoutineScheduler
 {
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _batch = new();
+    private bool _resuming;
 
     public RoutineScheduler(World world) { _world = world; }
 
@@ -64,10 +66,24 @@ internal sealed class RoutineScheduler
     private void Resume(Phase phase)
     {
         if (_running.Count == 0) return;
-        foreach (var co in _running.ToArray())
+        // Routines may start or stop routines while they run: walk a copy, kept for reuse
+        // (a fresh one only if a routine resumes the scheduler from inside).
+        var batch = _resuming ? new List<Coroutine>() : _batch;
+        bool outer = !_resuming;
+        _resuming = true;
+        batch.AddRange(_running);
+        try
         {
-            if (co.IsDone || !Ready(co, phase)) continue;
-            Advance(co);
+            foreach (var co in batch)
+            {
+                if (co.IsDone || !Ready(co, phase)) continue;
+                Advance(co);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            if (outer) _resuming = false;
         }
     }
 

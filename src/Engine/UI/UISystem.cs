@@ -200,16 +200,28 @@ public sealed class UISystem : WorldSystem
 
     private enum Mode { Draw, Hit }
 
-    private void OrderCanvases()
+    /// <param name="blockingOnly">For the hit test: canvases that block no raycasts are left out (they are never hit).</param>
+    private void OrderCanvases(bool blockingOnly = false)
     {
         _order.Clear();
-        foreach (var c in _canvases)
+        Camera? main = null;
+        bool mainLooked = false;
+        var canvases = _canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
+            if (blockingOnly && !c.blocksRaycasts) continue;
             if (!c.IsActiveAndEnabled || !c.isRootCanvas) continue;
             float depth = 0;
             if (c.renderMode == CanvasRenderMode.WorldSpace)
             {
-                var cam = c.worldCamera != null && c.worldCamera.IsAlive ? c.worldCamera : Camera.MainOf(World);
+                Camera? cam;
+                if (c.worldCamera != null && c.worldCamera.IsAlive) cam = c.worldCamera;
+                else
+                {
+                    if (!mainLooked) { main = Camera.MainOf(World); mainLooked = true; }
+                    cam = main;
+                }
                 if (cam == null) continue;
                 depth = cam.WorldToViewportPoint(c.Transform.Position).Z;
                 if (depth <= 0) continue;
@@ -331,7 +343,7 @@ public sealed class UISystem : WorldSystem
     public void Raycast(Vector2 screen, List<RaycastResult> results)
     {
         results.Clear();
-        OrderCanvases();
+        OrderCanvases(blockingOnly: true);
         _mode = Mode.Hit;
         _point = screen;
         _hits = results;
