@@ -88,6 +88,7 @@ public static class Program
         }
         world.Scenes.LoadSceneNow(StartScene(options));
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
+        world.NotifyApplicationQuitting();
         if (!ok) Console.Error.WriteLine(host.Error);
         bool reported = WriteReport(world, host.Frames, options);
         return ok && reported ? ExitOk : ExitFailure;
@@ -98,6 +99,7 @@ public static class Program
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
         world.Scenes.LoadSceneNow(StartScene(options));
         host.Step(options.Frames);
+        world.NotifyApplicationQuitting();
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
     }
 

@@ -36,6 +36,12 @@ public class PauseMenu : Behaviour
         gameStarted = false;
     }
 
+    protected override void OnEnable() => World.ApplicationQuitting += LeaveOnQuit;
+    protected override void OnDisable() => World.ApplicationQuitting -= LeaveOnQuit;
+
+    // A player who closes the window mid-game leaves the channel rather than vanishing.
+    private static void LeaveOnQuit() => WebsocketConnect.LeaveChannel();
+
     protected override void Start()
     {
         optionsComp = options?.GetComponent<Options>();

@@ -155,4 +155,19 @@ public class PauseMenuTests
 
         Assert.Empty(connection.leaves);
     }
+
+    [Fact]
+    public void QuittingMidGameLeavesTheChannelOnce()
+    {
+        using var g = HudGame.Start();
+        var o = g.World.CreateObject("Connection");
+        g.World.DontDestroyOnLoad(o);
+        var connection = o.AddComponent<LeaveRecorder>();
+        connection.State.channelID = 3;
+
+        g.World.NotifyApplicationQuitting();
+        g.World.NotifyApplicationQuitting();
+
+        Assert.Equal(new[] { 3 }, connection.leaves);
+    }
 }
