@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -81,19 +83,39 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
-        if (now)
+        // The callbacks may add or remove components and children, so each pass walks a
+        // snapshot; pooled, because pooled shots and effects switch on and off all the time.
+        var components = Snapshot(_components, out int componentCount);
+        var children = Snapshot(Transform.ChildList, out int childCount);
+        try
         {
-            // Parents activate before children, so a child's OnEnable sees its parent ready.
-            foreach (var c in _components.ToArray()) World.Lifecycle.OnObjectActivated(c);
-            foreach (var child in Transform.Children.ToArray())
-                if (child.SceneObject._activeSelf) child.SceneObject.UpdateHierarchyActive(true);
+            if (now)
+            {
+                // Parents activate before children, so a child's OnEnable sees its parent ready.
+                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectActivated(components[i]);
+                for (int i = 0; i < childCount; i++)
+                    if (children[i].SceneObject._activeSelf) children[i].SceneObject.UpdateHierarchyActive(true);
+            }
+            else
+            {
+                for (int i = 0; i < childCount; i++)
+                    if (children[i].SceneObject._activeSelf) children[i].SceneObject.UpdateHierarchyActive(false);
+                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectDeactivated(components[i]);
+            }
         }
-        else
+        finally
         {
-            foreach (var child in Transform.Children.ToArray())
-                if (child.SceneObject._activeSelf) child.SceneObject.UpdateHierarchyActive(false);
-            foreach (var c in _components.ToArray()) World.Lifecycle.OnObjectDeactivated(c);
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
+            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
         }
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

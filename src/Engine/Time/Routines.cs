@@ -16,11 +16,24 @@ public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Conditio
 /// <summary>A running timed routine; yield it from another routine to wait for its end.</summary>
 public sealed class Coroutine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running iterator and, only once a routine yields another, the ones waiting below it:
+    // most routines never nest, and one is started for every pooled effect.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     internal Behaviour Owner = null!;
     internal object? Wait;
     internal float WaitUntilTime;
     public bool IsDone { get; internal set; }
+
+    internal IEnumerator? Top => _top;
+
+    internal void Push(IEnumerator routine)
+    {
+        if (_top != null) (_below ??= new Stack<IEnumerator>()).Push(_top);
+        _top = routine;
+    }
+
+    internal void Pop() => _top = _below != null && _below.Count > 0 ? _below.Pop() : null;
 }
 
 /// <summary>Runs timed routines (C# iterators) at the frame phases their yields ask for.</summary>
@@ -38,7 +51,7 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner };
-        co.Stack.Push(routine);
+        co.Push(routine);
         _running.Add(co);
         // Like a call: the routine runs up to its first yield inside StartCoroutine.
         Advance(co);
@@ -105,8 +118,8 @@ internal sealed class RoutineScheduler
     {
         while (true)
         {
-            if (co.Stack.Count == 0) { Finish(co); return; }
-            var top = co.Stack.Peek();
+            var top = co.Top;
+            if (top == null) { Finish(co); return; }
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -116,12 +129,12 @@ internal sealed class RoutineScheduler
                 return;
             }
             if (co.IsDone) return; // stopped from inside
-            if (!moved) { co.Stack.Pop(); continue; }
+            if (!moved) { co.Pop(); continue; }
             var y = top.Current;
             switch (y)
             {
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 case WaitForSeconds w:
                     co.Wait = w; co.WaitUntilTime = _world.Time.time + w.Seconds;

@@ -8,6 +8,8 @@ namespace Game;
 public class HitEffect : Behaviour
 {
     private const float Lifetime = 1f;
+    // Waits hold no state of their own, so every effect shares one.
+    private static readonly WaitForSeconds LifetimeWait = new(Lifetime);
 
     /// <summary>The burst to play; set on the template.</summary>
     public ParticleBurst? effect;
@@ -22,7 +24,7 @@ public class HitEffect : Behaviour
 
     private IEnumerator DeactivateLater()
     {
-        yield return new WaitForSeconds(Lifetime);
+        yield return LifetimeWait;
         SceneObject.SetActive(false);
     }
 }

@@ -43,6 +43,7 @@ public class Projectile : Behaviour
     public string hitEffectPath = "";
     /// <summary>How long a shot stays after hitting; 0 for at once.</summary>
     public float timeBeforeDestroy;
+    private WaitForSeconds? lingerWait;
     public FlyModes flyMode = FlyModes.Tracking;
     public RotationModes rotationMode = RotationModes.PointTarget;
 
@@ -191,7 +192,9 @@ public class Projectile : Behaviour
 
     private IEnumerator DeactivateLater()
     {
-        yield return new WaitForSeconds(timeBeforeDestroy);
+        // The last wait is kept: a shot lingers for the same time again and again.
+        if (lingerWait == null || lingerWait.Seconds != timeBeforeDestroy) lingerWait = new WaitForSeconds(timeBeforeDestroy);
+        yield return lingerWait;
         Deactivate();
     }
 
