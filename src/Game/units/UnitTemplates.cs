@@ -64,8 +64,12 @@ public static class UnitTemplates
         var nav = root.AddComponent<NavAgent>();
         var follower = root.AddComponent<TargetFollower>();
         var animator = root.AddComponent<Animator>();
+        // Deaths and blows are effects: the options' effect volume governs them.
+        var sfxGroup = w.GetSystem<AudioSystem>().Mixer?.FindGroup("SFX");
         var voice = root.AddComponent<AudioSource>();
+        voice.outputAudioMixerGroup = sfxGroup;
         var attackAudio = root.AddComponent<AudioSource>();
+        attackAudio.outputAudioMixerGroup = sfxGroup;
         attackAudio.clip = SoundLibrary.Get(combat == WithStats.COMBAT_TYPE.Ranged ? SoundLibrary.BowShot : SoundLibrary.SwordHit);
 
         // The look: a model whose rig the procedural clips move.

@@ -87,3 +87,18 @@ public class OrderReplyTests
         Assert.Contains(sound.responseAudio.playingClips, c => unit.yesResponses.Contains(c));
     }
 }
+
+public class UnitSoundGroupTests
+{
+    [Fact]
+    public void AUnitsOwnSoundsGoThroughTheEffectsVolume()
+    {
+        using var t = TestWorld.WithMap();
+        var mixer = AudioMixer.CreateStandard();
+        t.World.GetSystem<AudioSystem>().Mixer = mixer;
+        var unit = t.Spawn(UnitTemplates.Archer, RTSUtil.own, new System.Numerics.Vector3(0, 0, 10));
+        var sources = unit.GetComponents<AudioSource>();
+        Assert.NotEmpty(sources);
+        Assert.All(sources, s => Assert.Same(mixer.FindGroup("SFX"), s.outputAudioMixerGroup));
+    }
+}
