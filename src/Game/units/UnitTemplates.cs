@@ -273,14 +273,6 @@ public static class UnitTemplates
     }
 
     private static SceneObject Part(World w, SceneObject parent, string name, Mesh mesh, Material material,
-        Vector3 localPosition, Vector3 localScale, Vector3? eulerDegrees = null)
-    {
-        var o = Child(w, parent, name, localPosition);
-        o.Transform.LocalScale = localScale;
-        if (eulerDegrees != null) o.Transform.LocalEulerAngles = eulerDegrees.Value;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        return o;
-    }
+        Vector3 localPosition, Vector3 localScale, Vector3? eulerDegrees = null) =>
+        ModelParts.Add(parent, name, mesh, material, localPosition, localScale, eulerDegrees ?? default);
 }
