@@ -11,49 +11,22 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    private const int UnusedFramesBeforeRelease = 300;
+    private readonly GpuCopies<Engine.Rendering.Mesh, RlMesh> _copies = new(
+        m => m.Version, TryUpload, Reupload, gpu => RL.UnloadMesh(gpu));
 
-    private sealed class Entry
-    {
-        public RlMesh Gpu;
-        public int Version;
-        public int LastUsedFrame;
-    }
-
-    private readonly Dictionary<Engine.Rendering.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private int _frame;
-
-    public int Count => _entries.Count;
+    public int Count => _copies.Count;
 
     /// <summary>The uploaded mesh, or false for a mesh with nothing to draw.</summary>
-    public bool TryGet(Engine.Rendering.Mesh mesh, out RlMesh gpu)
-    {
-        if (_entries.TryGetValue(mesh, out var e))
-        {
-            e.LastUsedFrame = _frame;
-            if (e.Version == mesh.Version) { gpu = e.Gpu; return true; }
-            RL.UnloadMesh(e.Gpu);
-            _entries.Remove(mesh);
-        }
-        if (!TryUpload(mesh, out gpu)) return false;
-        _entries[mesh] = new Entry { Gpu = gpu, Version = mesh.Version, LastUsedFrame = _frame };
-        return true;
-    }
+    public bool TryGet(Engine.Rendering.Mesh mesh, out RlMesh gpu) => _copies.TryGet(mesh, out gpu);
 
     /// <summary>Once a frame: releases meshes nothing drew for a while.</summary>
-    public void EndFrame()
+    public void EndFrame() => _copies.EndFrame();
+
+    // A changed mesh may have a different size, so it is uploaded afresh.
+    private static bool Reupload(Engine.Rendering.Mesh mesh, ref RlMesh gpu)
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        List<Engine.Rendering.Mesh>? stale = null;
-        foreach (var (mesh, e) in _entries)
-            if (_frame - e.LastUsedFrame > UnusedFramesBeforeRelease) (stale ??= new()).Add(mesh);
-        if (stale == null) return;
-        foreach (var mesh in stale)
-        {
-            RL.UnloadMesh(_entries[mesh].Gpu);
-            _entries.Remove(mesh);
-        }
+        RL.UnloadMesh(gpu);
+        return TryUpload(mesh, out gpu);
     }
 
     private static bool TryUpload(Engine.Rendering.Mesh mesh, out RlMesh gpu)
@@ -94,9 +67,5 @@ internal sealed unsafe class MeshCache : IDisposable
         return true;
     }
 
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) RL.UnloadMesh(e.Gpu);
-        _entries.Clear();
-    }
+    public void Dispose() => _copies.Dispose();
 }

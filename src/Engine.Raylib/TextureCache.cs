@@ -9,55 +9,32 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private const int UnusedFramesBeforeRelease = 300;
-
-    private sealed class Entry
-    {
-        public uint Id;
-        public int Version;
-        public int LastUsedFrame;
-    }
-
-    private readonly Dictionary<Engine.Rendering.Texture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private int _frame;
+    private readonly GpuCopies<Engine.Rendering.Texture2D, uint> _copies = new(
+        t => t.Version, Upload, Update, id => Rlgl.UnloadTexture(id));
 
     public uint Get(Engine.Rendering.Texture2D texture)
     {
-        if (_entries.TryGetValue(texture, out var e))
-        {
-            e.LastUsedFrame = _frame;
-            if (e.Version != texture.Version)
-            {
-                fixed (byte* p = texture.Pixels)
-                    Rlgl.UpdateTexture(e.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                e.Version = texture.Version;
-            }
-            return e.Id;
-        }
-        uint id;
+        _copies.TryGet(texture, out uint id);
+        return id;
+    }
+
+    public void EndFrame() => _copies.EndFrame();
+
+    private static bool Upload(Engine.Rendering.Texture2D texture, out uint id)
+    {
         fixed (byte* p = texture.Pixels)
             id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
-        _entries[texture] = new Entry { Id = id, Version = texture.Version, LastUsedFrame = _frame };
-        return id;
+        return true;
     }
 
-    public void EndFrame()
+    private static bool Update(Engine.Rendering.Texture2D texture, ref uint id)
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        foreach (var (tex, e) in _entries.ToArray())
-        {
-            if (_frame - e.LastUsedFrame <= UnusedFramesBeforeRelease) continue;
-            Rlgl.UnloadTexture(e.Id);
-            _entries.Remove(tex);
-        }
+        fixed (byte* p = texture.Pixels)
+            Rlgl.UpdateTexture(id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        return true;
     }
 
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values) Rlgl.UnloadTexture(e.Id);
-        _entries.Clear();
-    }
+    public void Dispose() => _copies.Dispose();
 }

@@ -10,51 +10,27 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
-    private const int FramesKept = 300;
-
-    private sealed class Entry
-    {
-        public Texture2D Color;
-        public Texture2D? Gray;
-        public int Version;
-        public int GrayVersion = -1;
-        public int LastUsed;
-    }
-
-    private readonly Dictionary<EngineTexture, Entry> _entries = new();
-    private int _frame;
+    private readonly GpuCopies<EngineTexture, Texture2D> _colour = Copies(gray: false);
+    private readonly GpuCopies<EngineTexture, Texture2D> _gray = Copies(gray: true);
 
     public Texture2D Get(EngineTexture texture, bool gray)
     {
-        if (!_entries.TryGetValue(texture, out var e))
-        {
-            e = new Entry { Color = Upload(texture, false), Version = texture.Version };
-            _entries[texture] = e;
-        }
-        else if (e.Version != texture.Version)
-        {
-            RL.UpdateTexture(e.Color, TopDown(texture, false));
-            e.Version = texture.Version;
-        }
-        e.LastUsed = _frame;
-        if (!gray) return e.Color;
-        if (e.Gray == null) { e.Gray = Upload(texture, true); e.GrayVersion = texture.Version; }
-        else if (e.GrayVersion != texture.Version) { RL.UpdateTexture(e.Gray.Value, TopDown(texture, true)); e.GrayVersion = texture.Version; }
-        return e.Gray.Value;
+        (gray ? _gray : _colour).TryGet(texture, out var tex);
+        return tex;
     }
 
-    /// <summary>Ends a frame: frees copies unused for <see cref="FramesKept"/> frames.</summary>
+    /// <summary>Ends a frame: frees copies unused for a while.</summary>
     public void EndFrame()
     {
-        _frame++;
-        if (_frame % 60 != 0) return;
-        foreach (var (tex, e) in _entries.ToArray())
-        {
-            if (_frame - e.LastUsed <= FramesKept) continue;
-            Free(e);
-            _entries.Remove(tex);
-        }
+        _colour.EndFrame();
+        _gray.EndFrame();
     }
+
+    private static GpuCopies<EngineTexture, Texture2D> Copies(bool gray) => new(
+        t => t.Version,
+        (EngineTexture t, out Texture2D tex) => { tex = Upload(t, gray); return true; },
+        (EngineTexture t, ref Texture2D tex) => { RL.UpdateTexture(tex, TopDown(t, gray)); return true; },
+        tex => RL.UnloadTexture(tex));
 
     private static Texture2D Upload(EngineTexture texture, bool gray)
     {
@@ -82,15 +58,9 @@ internal sealed class RaylibTextureCache : IDisposable
         return dst;
     }
 
-    private static void Free(Entry e)
-    {
-        RL.UnloadTexture(e.Color);
-        if (e.Gray != null) RL.UnloadTexture(e.Gray.Value);
-    }
-
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Free(e);
-        _entries.Clear();
+        _colour.Dispose();
+        _gray.Dispose();
     }
 }
