@@ -3,6 +3,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
 
 namespace Engine;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.UI.Drawing;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Engine.UI;
 
