@@ -2,40 +2,6 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Waits for <see cref="Seconds"/> of game time; stalls while the time scale is 0.</summary>
-public sealed class WaitForSeconds(float seconds) { public float Seconds { get; } = seconds; }
-/// <summary>Waits for real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds) { public float Seconds { get; } = seconds; }
-/// <summary>Resumes after the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame { public static readonly WaitForEndOfFrame Instance = new(); }
-/// <summary>Resumes after the next physics step.</summary>
-public sealed class WaitForFixedUpdate { public static readonly WaitForFixedUpdate Instance = new(); }
-/// <summary>Resumes on the first frame the condition holds.</summary>
-public sealed class WaitUntil(Func<bool> condition) { public Func<bool> Condition { get; } = condition; }
-
-/// <summary>A running timed routine; yield it from another routine to wait for its end.</summary>
-public sealed class Coroutine
-{
-    // The running iterator and, only once a routine yields another, the ones waiting below it:
-    // most routines never nest, and one is started for every pooled effect.
-    private IEnumerator? _top;
-    private Stack<IEnumerator>? _below;
-    internal Behaviour Owner = null!;
-    internal object? Wait;
-    internal float WaitUntilTime;
-    public bool IsDone { get; internal set; }
-
-    internal IEnumerator? Top => _top;
-
-    internal void Push(IEnumerator routine)
-    {
-        if (_top != null) (_below ??= new Stack<IEnumerator>()).Push(_top);
-        _top = routine;
-    }
-
-    internal void Pop() => _top = _below != null && _below.Count > 0 ? _below.Pop() : null;
-}
-
 /// <summary>Runs timed routines (C# iterators) at the frame phases their yields ask for.</summary>
 internal sealed class RoutineScheduler
 {
