@@ -16,7 +16,7 @@ public sealed partial class World
     /// follows the frame's gameplay; drawing data and the screenshot come last. Systems not in
     /// this list run after these, in the order of their first use.
     /// </summary>
-    public static readonly IReadOnlyList<Type> SystemOrder = new[]
+    public static readonly IReadOnlyList<Type> SystemOrder = Array.AsReadOnly(new[]
     {
         typeof(EventSystem),
         typeof(UISystem),
@@ -26,7 +26,7 @@ public sealed partial class World
         typeof(AudioSystem),
         typeof(RenderRegistry),
         typeof(ScreenCapture),
-    };
+    });
 
     private readonly Dictionary<Type, WorldSystem> _systemsByType = new();
     /// <summary>Systems in running order.</summary>

@@ -63,9 +63,7 @@ public sealed partial class UISystem
     {
         if (rect.width <= 0 || rect.height <= 0) return;
         var sprite = img.sprite;
-        var uv = new Rect(0, 0, 1, 1);
-        if (sprite?.texture is { } tex)
-            uv = new Rect(sprite.rect.x / tex.Width, sprite.rect.y / tex.Height, sprite.rect.width / tex.Width, sprite.rect.height / tex.Height);
+        var uv = sprite?.Uv ?? new Rect(0, 0, 1, 1);
         if (img.preserveAspect && sprite != null)
         {
             float sa = sprite.aspect, ra = rect.width / rect.height;

@@ -7,16 +7,13 @@ namespace Engine.UI;
 /// <summary>Draw commands for labels and edited lines, and the caret geometry the input field asks for.</summary>
 public sealed partial class UISystem
 {
-    private static float AlignX(TextAnchor a) => (int)a % 3 * 0.5f;
-    private static float AlignY(TextAnchor a) => 1f - (int)a / 3 * 0.5f;
-
     private void EmitText(Text text, in Space space, Rect rect, UIDrawCommand cmd, in WalkState st)
     {
         float scale = PixelScale(space);
         float px = text.fontSize * scale;
         if (px < 0.5f || text.text.Length == 0 && text.Editor is not { isFocused: true }) return;
         var layout = text.GetLayout(Fonts, px, rect.width);
-        float ax = AlignX(text.alignment), ay = AlignY(text.alignment);
+        float ax = text.alignment.AlignX(), ay = text.alignment.AlignY();
         float lineH = layout.LineHeight;
         float blockTop = rect.yMin + layout.Height + (rect.height - layout.Height) * ay;
         var baseColor = cmd.Color;
@@ -52,8 +49,7 @@ public sealed partial class UISystem
                     {
                         c.Kind = UIDrawKind.Texture;
                         c.Texture = sprite.texture;
-                        var tex = sprite.texture;
-                        c.Uv = new Rect(sprite.rect.x / tex.Width, sprite.rect.y / tex.Height, sprite.rect.width / tex.Width, sprite.rect.height / tex.Height);
+                        c.Uv = sprite.Uv;
                     }
                     else
                     {
@@ -120,7 +116,7 @@ public sealed partial class UISystem
         pixelSize = text.fontSize * scale;
         if (pixelSize < 0.5f) return false;
         var layout = text.GetLayout(Fonts, pixelSize, rect.width);
-        float ax = AlignX(text.alignment);
+        float ax = text.alignment.AlignX();
         float scroll = 0;
         if (text.Editor is { IsAlive: true, isFocused: true } editor)
             scroll = EditorScroll(layout, rect, ax, PrefixWidth(editor.displayText, editor.caretPosition, pixelSize), MathF.Max(1f, editor.caretWidth * scale));

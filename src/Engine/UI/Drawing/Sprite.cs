@@ -19,6 +19,11 @@ public sealed class Sprite
     /// <summary>The part of the texture in pixels (origin bottom-left); empty for built-in shapes.</summary>
     public Rect rect { get; }
 
+    /// <summary>The part of the texture in texture coordinates (0..1); the whole square for built-in shapes.</summary>
+    internal Rect Uv => texture is { } t
+        ? new Rect(rect.x / t.Width, rect.y / t.Height, rect.width / t.Width, rect.height / t.Height)
+        : new Rect(0, 0, 1, 1);
+
     public static Sprite Create(Texture2D texture, Rect? rect = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -30,7 +30,6 @@ public abstract class LayoutGroup : Behaviour
 
     protected Rect Inner(Rect r) => Rect.MinMax(r.xMin + padding.left, r.yMin + padding.bottom, r.xMax - padding.right, r.yMax - padding.top);
 
-    protected float AlignX => (int)childAlignment % 3 * 0.5f;
-    /// <summary>1 upper, 0.5 middle, 0 lower.</summary>
-    protected float AlignY => 1f - (int)childAlignment / 3 * 0.5f;
+    protected float AlignX => childAlignment.AlignX();
+    protected float AlignY => childAlignment.AlignY();
 }
