@@ -27,10 +27,3 @@ public sealed class InputSnapshot
         PointerInside = o.PointerInside;
     }
 }
-
-/// <summary>Where the input comes from: the window in the game, a script in tests.</summary>
-public interface IInputSource
-{
-    /// <summary>Fills <paramref name="into"/> with this frame's state.</summary>
-    void Poll(InputSnapshot into);
-}

@@ -1,10 +1,5 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
-/// <summary>One log line as it was written, kept for sinks and tests.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Text);
-
 /// <summary>
 /// The game's three-level log. Every line goes to the console and to every extra sink
 /// (the log file, a test's capture).
@@ -78,17 +73,4 @@ public static class Log
         private Action? _dispose = dispose;
         public void Dispose() { _dispose?.Invoke(); _dispose = null; }
     }
-}
-
-/// <summary>Collects log lines while alive; tests assert on what was logged.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly IDisposable _sub;
-    private readonly List<LogEntry> _entries = new();
-    public LogCapture() { _sub = Log.AddSink(e => { lock (_entries) _entries.Add(e); }); }
-    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
-    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text);
-    public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Text);
-    public void Dispose() => _sub.Dispose();
 }

@@ -42,17 +42,3 @@ public sealed class Texture2D
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
-
-/// <summary>A texture a camera draws into (the minimap); the backend owns the GPU side.</summary>
-public sealed class RenderTexture
-{
-    public RenderTexture(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A render target needs a positive size");
-        Width = width; Height = height;
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public string Name { get; set; } = "RenderTexture";
-}

@@ -55,12 +55,3 @@ public abstract class Behaviour : Component
         action();
     }
 }
-
-[Flags]
-internal enum MomentMask
-{
-    None = 0,
-    FixedUpdate = 1,
-    Update = 2,
-    LateUpdate = 4,
-}

@@ -10,8 +10,6 @@ public sealed partial class World
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
-    private readonly Dictionary<Type, WorldSystem> _systemsByType = new();
-    private readonly List<WorldSystem> _systems = new();
 
     public World(IInputSource? input = null)
     {
@@ -136,29 +134,6 @@ public sealed partial class World
             foreach (var d in Walk(c.SceneObject)) yield return d;
     }
 
-    /// <summary>The engine system of type T, created on first use.</summary>
-    public T GetSystem<T>() where T : WorldSystem, new()
-    {
-        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
-        var sys = new T();
-        sys.Attach(this);
-        _systemsByType[typeof(T)] = sys;
-        _systems.Add(sys);
-        return sys;
-    }
-
-    public bool HasSystem<T>() where T : WorldSystem => _systemsByType.ContainsKey(typeof(T));
-
-    /// <summary>
-    /// Calls a hook of every system, by index: a system created during the pass (by a hook's
-    /// first use of it) joins from the next pass on, and nothing is copied per call.
-    /// </summary>
-    private void RunSystems(Action<WorldSystem> hook)
-    {
-        int count = _systems.Count;
-        for (int i = 0; i < count; i++) hook(_systems[i]);
-    }
-
     /// <summary>One whole frame without drawing: <see cref="RunFrame"/> then <see cref="EndFrame"/>.</summary>
     public void Step(float frameSeconds)
     {
@@ -236,26 +211,4 @@ public sealed partial class World
         if (parent != null) parent.RemoveChildInternal(o.Transform);
         else _roots.Remove(o);
     }
-}
-
-/// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
-public sealed class ScreenInfo
-{
-    public int Width { get; set; } = 1280;
-    public int Height { get; set; } = 720;
-}
-
-/// <summary>An engine service that takes part in the frame (physics, navigation, interface, audio).</summary>
-public abstract class WorldSystem
-{
-    public World World { get; private set; } = null!;
-    internal void Attach(World world) { World = world; OnAttached(); }
-    protected virtual void OnAttached() { }
-    protected internal virtual void OnFrameStart() { }
-    /// <summary>After the FixedUpdate moments of one physics step.</summary>
-    protected internal virtual void OnFixedStep() { }
-    /// <summary>After the frame's LateUpdate moments.</summary>
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnEndOfFrame() { }
-    protected internal virtual void OnSceneUnloading() { }
 }

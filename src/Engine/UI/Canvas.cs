@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.UI.Events;
 
 namespace Engine.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.UI.Drawing;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Engine.UI;
 

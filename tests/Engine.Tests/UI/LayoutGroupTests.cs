@@ -52,6 +52,30 @@ public class LayoutGroupTests
         PlacementTests.AssertRect(new Rect(245, 120, 100, 40), a.GetScreenRect());
     }
 
+    [Theory]
+    // Upper left, own sizes: from the top padding down, spacing between.
+    [InlineData(TextAnchor.UpperLeft, false, false, 110, 355, 60, 40, 110, 331, 30, 20)]
+    // Lower right: the slack goes above and to the left.
+    [InlineData(TextAnchor.LowerRight, false, false, 230, 129, 60, 40, 260, 105, 30, 20)]
+    // Expanded and width-controlled: the inner rectangle shared out, less the spacing.
+    [InlineData(TextAnchor.MiddleCenter, true, true, 110, 252, 180, 143, 110, 105, 180, 143)]
+    public void VerticalGroupStacksChildrenFromTheTop(TextAnchor alignment, bool expandHeight, bool controlWidth,
+        float ax, float ay, float aw, float ah, float bx, float by, float bw, float bh)
+    {
+        var ui = new UiFixture();
+        var column = UIBuilder.CreateRect(ui.Root, "Column").Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 300));
+        var g = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.padding = new RectOffset(10, 10, 5, 5);
+        g.spacing = 4;
+        g.childAlignment = alignment;
+        g.childForceExpandHeight = expandHeight;
+        g.childControlWidth = controlWidth;
+        var a = Child(column, "A");
+        var b = Child(column, "B", 30, 20);
+        PlacementTests.AssertRect(new Rect(ax, ay, aw, ah), a.GetScreenRect());
+        PlacementTests.AssertRect(new Rect(bx, by, bw, bh), b.GetScreenRect());
+    }
+
     [Fact]
     public void GridFillsRowsFromTheUpperLeft()
     {

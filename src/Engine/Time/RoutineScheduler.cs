@@ -1,0 +1,125 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Runs timed routines (C# iterators) at the frame phases their yields ask for.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _batch = new();
+    private bool _resuming;
+
+    public RoutineScheduler(World world) { _world = world; }
+
+    public int Count => _running.Count;
+
+    public Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine { Owner = owner };
+        co.Push(routine);
+        _running.Add(co);
+        // Like a call: the routine runs up to its first yield inside StartCoroutine.
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        co.IsDone = true;
+        _running.Remove(co);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = _running.Count - 1; i >= 0; i--)
+            if (_running[i].Owner == owner) { _running[i].IsDone = true; _running.RemoveAt(i); }
+    }
+
+    public void ResumeFrame() => Resume(Phase.Frame);
+    public void ResumeFixed() => Resume(Phase.Fixed);
+    public void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+
+    private enum Phase { Frame, Fixed, EndOfFrame }
+
+    private void Resume(Phase phase)
+    {
+        if (_running.Count == 0) return;
+        // Routines may start or stop routines while they run: walk a copy, kept for reuse
+        // (a fresh one only if a routine resumes the scheduler from inside).
+        var batch = _resuming ? new List<Coroutine>() : _batch;
+        bool outer = !_resuming;
+        _resuming = true;
+        batch.AddRange(_running);
+        try
+        {
+            foreach (var co in batch)
+            {
+                if (co.IsDone || !Ready(co, phase)) continue;
+                Advance(co);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            if (outer) _resuming = false;
+        }
+    }
+
+    private bool Ready(Coroutine co, Phase phase)
+    {
+        switch (co.Wait)
+        {
+            case WaitForEndOfFrame: return phase == Phase.EndOfFrame;
+            case WaitForFixedUpdate: return phase == Phase.Fixed;
+            case WaitForSeconds: return phase == Phase.Frame && _world.Time.time >= co.WaitUntilTime;
+            case WaitForSecondsRealtime: return phase == Phase.Frame && _world.Time.unscaledTime >= co.WaitUntilTime;
+            case WaitUntil w: return phase == Phase.Frame && w.Condition();
+            case Coroutine other: return phase == Phase.Frame && other.IsDone;
+            default: return phase == Phase.Frame;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        while (true)
+        {
+            var top = co.Top;
+            if (top == null) { Finish(co); return; }
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {co.Owner.GetType().Name} failed: {e}");
+                Finish(co);
+                return;
+            }
+            if (co.IsDone) return; // stopped from inside
+            if (!moved) { co.Pop(); continue; }
+            var y = top.Current;
+            switch (y)
+            {
+                case IEnumerator nested:
+                    co.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    co.Wait = w; co.WaitUntilTime = _world.Time.time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Wait = r; co.WaitUntilTime = _world.Time.unscaledTime + r.Seconds;
+                    return;
+                case Coroutine other when other.IsDone:
+                    continue;
+                default:
+                    co.Wait = y;
+                    return;
+            }
+        }
+    }
+
+    private void Finish(Coroutine co)
+    {
+        co.IsDone = true;
+        _running.Remove(co);
+    }
+}

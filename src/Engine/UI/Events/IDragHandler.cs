@@ -1,0 +1,7 @@
+namespace Engine.UI.Events;
+
+public interface IDragHandler
+{
+    /// <summary>The pointer moved while dragging the element.</summary>
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IBeginDragHandler
-{
-    /// <summary>A press on the element moved past the drag threshold.</summary>
-    void OnBeginDrag(PointerEventData eventData);
-}

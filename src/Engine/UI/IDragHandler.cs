@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IDragHandler
-{
-    /// <summary>The pointer moved while dragging the element.</summary>
-    void OnDrag(PointerEventData eventData);
-}

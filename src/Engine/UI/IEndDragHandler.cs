@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IEndDragHandler
-{
-    /// <summary>The drag ended with the button going up.</summary>
-    void OnEndDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IPointerClickHandler
-{
-    /// <summary>Down and up over the same element without a drag taking the press away.</summary>
-    void OnPointerClick(PointerEventData eventData);
-}

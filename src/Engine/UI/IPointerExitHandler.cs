@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IPointerExitHandler
-{
-    /// <summary>The pointer left the element and its children.</summary>
-    void OnPointerExit(PointerEventData eventData);
-}

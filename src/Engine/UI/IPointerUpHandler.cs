@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-public interface IPointerUpHandler
-{
-    /// <summary>The button that went down over the element went up (anywhere).</summary>
-    void OnPointerUp(PointerEventData eventData);
-}

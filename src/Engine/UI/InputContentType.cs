@@ -1,8 +1,0 @@
-namespace Engine.UI;
-
-public enum InputContentType
-{
-    Standard,
-    /// <summary>Shows one bullet per character instead of the text.</summary>
-    Password,
-}

@@ -1,0 +1,8 @@
+namespace Engine.UI.Widgets;
+
+public enum InputContentType
+{
+    Standard,
+    /// <summary>Shows one bullet per character instead of the text.</summary>
+    Password,
+}

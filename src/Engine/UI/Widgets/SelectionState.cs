@@ -1,0 +1,3 @@
+namespace Engine.UI.Widgets;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
