@@ -78,4 +78,22 @@ public class PacketBufferPoolTests
         Assert.Equal(9, copy.Length);
         Assert.Equal(buffer.Span.ToArray(), copy);
     }
+
+    [Fact]
+    public void ThreadsNeverShareABuffer()
+    {
+        var pool = new PacketBufferPool();
+        var inUse = new System.Collections.Concurrent.ConcurrentDictionary<PacketBuffer, byte>();
+        int shared = 0;
+        Parallel.For(0, 20_000, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            using var buffer = pool.Rent();
+            if (!inUse.TryAdd(buffer, 0)) Interlocked.Increment(ref shared);
+            buffer.WriteInt32(i);
+            if (buffer.Length != 4) Interlocked.Increment(ref shared);
+            inUse.TryRemove(buffer, out _);
+        });
+        Assert.Equal(0, shared);
+        Assert.Equal(pool.Created, pool.Available);
+    }
 }
