@@ -70,10 +70,11 @@ public sealed partial class PacketBuffer
             WriteCount(0);
             return;
         }
-        foreach (var arg in args)
-            if (!ValueTag.IsSupported(arg)) throw Unsupported(arg);
+        // Indexed loops: an interface foreach over an array would allocate an enumerator.
+        for (int i = 0; i < args.Count; i++)
+            if (!ValueTag.IsSupported(args[i])) throw Unsupported(args[i]);
         WriteCount(args.Count);
-        foreach (var arg in args) WriteValue(arg, 0);
+        for (int i = 0; i < args.Count; i++) WriteValue(args[i], 0);
     }
 
     /// <summary>

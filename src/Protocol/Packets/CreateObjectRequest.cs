@@ -12,8 +12,8 @@ public sealed record CreateObjectRequest(int PlayerId, int ChannelId, uint Objec
 
     public void WritePayload(PacketBuffer buffer)
     {
-        foreach (var arg in Args)
-            if (!Values.ValueTag.IsSupported(arg)) throw new ArgumentException($"No wire encoding for an argument of type {arg!.GetType().FullName}");
+        for (int i = 0; i < Args.Count; i++)
+            if (!Values.ValueTag.IsSupported(Args[i])) throw new ArgumentException($"No wire encoding for an argument of type {Args[i]!.GetType().FullName}");
         buffer.WriteInt32(PlayerId);
         buffer.WriteInt32(ChannelId);
         buffer.WriteUInt32(ObjectId);

@@ -26,8 +26,8 @@ public sealed record ForwardedCall(DeliveryTarget Target, int PlayerId, int Chan
     public void WritePayload(PacketBuffer buffer)
     {
         // Check before writing so a bad argument leaves no half packet behind.
-        foreach (var arg in Args)
-            if (!Values.ValueTag.IsSupported(arg)) throw new ArgumentException($"No wire encoding for an argument of type {arg!.GetType().FullName}");
+        for (int i = 0; i < Args.Count; i++)
+            if (!Values.ValueTag.IsSupported(Args[i])) throw new ArgumentException($"No wire encoding for an argument of type {Args[i]!.GetType().FullName}");
         buffer.WriteInt32(PlayerId);
         buffer.WriteInt32(ChannelId);
         buffer.WriteUInt32(CallUid);
