@@ -2,8 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace Bench;
 
-/// <summary>Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*'</summary>
+/// <summary>
+/// Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*'
+/// or the packet reader's fuzz run: dotnet run -c Release --project bench -- --fuzz-protocol
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--fuzz-protocol") return ProtocolFuzz.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
