@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>Builds the game scene's camera rig: the rig, its main camera, the input controller and the selection box.</summary>
 public static class CameraRig

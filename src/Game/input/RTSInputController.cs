@@ -5,7 +5,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// Turns pointer and keyboard input into selection, camera movement and orders during a game.

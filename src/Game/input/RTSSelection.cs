@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// Process-wide selection state shared by every component of a game scene: the registry of the

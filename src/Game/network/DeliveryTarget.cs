@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Network;
 
 /// <summary>Who receives a remote call. "Saved" targets ask the server to keep the call for players who join later.</summary>
 public enum DeliveryTarget

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// A tree of named values: a name, a value of any type and an ordered list of child nodes (none

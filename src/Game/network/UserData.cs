@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Network;
 
 /// <summary>The logged-in user as the server reports it.</summary>
 public sealed class UserData

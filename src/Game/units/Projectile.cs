@@ -4,7 +4,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Physics;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// A shot: accelerates from rest toward its target at height 1, follows the target while it lives

@@ -5,7 +5,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Makes a unit or building part of the game. Its team is its scene object's tag ("Own" or "Enemy").

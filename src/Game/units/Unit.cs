@@ -5,7 +5,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// A mobile object. Turns orders (move, attack-move, attack, follow, go and build) into movement

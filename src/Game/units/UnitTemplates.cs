@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// The unit, shot and effect templates: small figures of primitives in team colours, each a full

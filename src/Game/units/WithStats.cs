@@ -7,7 +7,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Health and combat numbers of a unit or building. Reads its numbers from the balance file on the

@@ -1,0 +1,6 @@
+// Shared scenario builders and fixtures live beside the tests of their subsystem.
+global using Game.Tests.Core;
+global using Game.Tests.Data;
+global using Game.Tests.Data.Maps;
+global using Game.Tests.Flow;
+global using Game.Tests.Input;
