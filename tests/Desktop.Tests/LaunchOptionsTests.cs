@@ -1,6 +1,6 @@
 using Game.Desktop;
 
-namespace Game.Tests.Desktop;
+namespace Desktop.Tests;
 
 public class LaunchOptionsTests
 {

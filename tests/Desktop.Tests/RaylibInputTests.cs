@@ -3,7 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Raylib_cs;
 
-namespace Game.Tests.Desktop;
+namespace Desktop.Tests;
 
 public class RaylibInputTests
 {

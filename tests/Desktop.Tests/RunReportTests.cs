@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine;
 using Game.Desktop;
 
-namespace Game.Tests.Desktop;
+namespace Desktop.Tests;
 
 public class RunReportTests
 {
