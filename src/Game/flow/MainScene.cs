@@ -43,7 +43,7 @@ public static class MainScene
         cam.Transform.LookAt(Vector3.Zero);
         var menuCamera = cam.AddComponent<Camera>();
         menuCamera.fieldOfView = 45f;
-        menuCamera.cullingMask = ~(1 << Layers.Minimap);
+        menuCamera.cullingMask = ~(1 << GameLayers.Minimap);
 
         MainMenu.Create(world, GameSetup.MapNames(world));
     }

@@ -57,7 +57,7 @@ public static class CameraRig
             var camera = camObject.AddComponent<Camera>();
             camera.fieldOfView = FieldOfView;
             // Minimap markers are for the minimap camera only.
-            camera.cullingMask = ~(1 << Layers.Minimap);
+            camera.cullingMask = ~(1 << GameLayers.Minimap);
             camera.farClipPlane = 400f;
 
             var box = CreateSelectionBox(world);

@@ -81,7 +81,11 @@ public static class RTSSelection
     public static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << (obj.Layer & 31))) > 0;
 
     /// <summary>An unknown layer name gives index -1, whose mask is bit 31, since the shift is taken modulo 32.</summary>
-    private static int MaskOf(string layerName) => 1 << (Layers.NameToLayer(layerName) & 31);
+    private static int MaskOf(string layerName)
+    {
+        GameLayers.Register(); // the masks are read by name, so the names must be in the table first
+        return 1 << (Layers.NameToLayer(layerName) & 31);
+    }
 
     /// <summary>Forgets everything; for tests.</summary>
     public static void Reset()

@@ -51,7 +51,7 @@ public static class UnitTemplates
     private static SceneObject BuildUnit(World w, string path, string type, WithStats.COMBAT_TYPE combat)
     {
         var root = w.CreateObject(type);
-        root.Layer = Layers.Unit;
+        root.Layer = GameLayers.Unit;
 
         var network = root.AddComponent<NetworkObject>();
         var saveable = root.AddComponent<Saveable>();
@@ -123,7 +123,7 @@ public static class UnitTemplates
         var marker = Part(w, root, "SelectionMarker", MarkerRing.Value, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.03f, 0), Vector3.One);
         marker.SetActive(false);
         var minimap = Part(w, root, "MinimapMarker", Primitives.Cylinder, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.1f, 0), new Vector3(1.4f, 0.01f, 1.4f));
-        minimap.SetLayerRecursively(Layers.Minimap);
+        minimap.SetLayerRecursively(GameLayers.Minimap);
         var shadow = Part(w, root, "Shadow", Primitives.Cylinder, new Material(new Color(0, 0, 0, 0.35f), unlit: true) { Transparent = true },
             new Vector3(0, 0.015f, 0), new Vector3(0.95f, 0.005f, 0.95f));
         shadow.GetComponent<MeshRenderer>()!.CastShadows = false;

@@ -112,7 +112,8 @@ public class MapController : OnMessage<ConnectionStateChanged>
         var graph = World.Navigation.Graph;
         var area = MapTemplateLoader.TerrainBounds(map);
         if (area != null) graph.SetBounds(area.Value);
-        graph.GroundMask = 1 << Layers.Terrain;
+        graph.GroundMask = 1 << GameLayers.Terrain;
+        graph.ObstacleMask = GameLayers.NavigationObstacleMask;
         graph.Scan();
     }
 

@@ -24,7 +24,7 @@ public static class MapScenery
         var center = MapTemplateLoader.Vec(t.center);
         float width = MathF.Max(1f, t.width), length = MathF.Max(1f, t.length);
         var ground = world.CreateObject("Ground", parent);
-        ground.Layer = Layers.Terrain;
+        ground.Layer = GameLayers.Terrain;
         ground.Transform.LocalPosition = center;
         ground.Transform.LocalScale = new Vector3(width / 10f, 1f, length / 10f);
         var r = ground.AddComponent<MeshRenderer>();
@@ -199,7 +199,7 @@ public static class MapScenery
     private static SceneObject Obstacle(World world, SceneObject parent, string name, Vector3 position, float heading)
     {
         var o = world.CreateObject(name, parent);
-        o.Layer = Layers.Obstacle;
+        o.Layer = GameLayers.Obstacle;
         o.Transform.LocalPosition = position;
         o.Transform.LocalEulerAngles = new Vector3(0, heading, 0);
         return o;

@@ -74,7 +74,7 @@ public static class MapTemplateLoader
         MapScenery.CreateGround(world, terrain, t.terrain ?? new MapTerrainData());
 
         var obstacles = world.CreateObject("Obstacles", root);
-        obstacles.Layer = Layers.Obstacle;
+        obstacles.Layer = GameLayers.Obstacle;
         foreach (var o in t.obstacles ?? new List<MapObstacleData>())
             if (o != null) MapScenery.CreateObstacle(world, obstacles, o);
 

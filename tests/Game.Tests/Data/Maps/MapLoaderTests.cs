@@ -20,13 +20,13 @@ public class MapLoaderTests
         Assert.Equal(new Vector3(2, 0, 12), comp.cameraInitialCenter!.Position);
 
         var ground = map.GetComponentInChildren<TerrainCollider>(includeInactive: true)!;
-        Assert.Equal(Layers.Terrain, ground.SceneObject.Layer);
+        Assert.Equal(GameLayers.Terrain, ground.SceneObject.Layer);
         Assert.Equal((40f, 30f), (ground.width, ground.length));
         Assert.Equal(new Vector3(0, 0, 20), ground.Transform.Position);
 
         var obstacles = map.GetComponentsInChildren<Collider>(includeInactive: true).Where(c => c is not TerrainCollider).ToList();
         Assert.Equal(new[] { "Tree", "Rock", "Wall" }, obstacles.Select(c => c.SceneObject.Name));
-        Assert.All(obstacles, c => Assert.Equal(Layers.Obstacle, c.SceneObject.Layer));
+        Assert.All(obstacles, c => Assert.Equal(GameLayers.Obstacle, c.SceneObject.Layer));
         // The wall runs along x from -8 to 0 and stands on the ground.
         var wall = obstacles[2].bounds;
         Assert.Equal(-4f, wall.center.X, 0.01f);

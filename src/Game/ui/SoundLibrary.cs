@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine.Audio;
+namespace Game.UI;
 
 /// <summary>
 /// The game's sounds, made by <see cref="Synth"/> on first use and kept: unit replies (short
