@@ -86,6 +86,14 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
 
     protected override void Awake()
     {
+        selectionMarker ??= Transform.Find("SelectionMarker")?.SceneObject;
+        minimapImgRect ??= Transform.Find("MinimapMarker")?.SceneObject;
+        agent ??= GetComponent<NavAgent>();
+        capsuleCollider ??= GetComponent<CapsuleCollider>();
+        networkObject ??= GetComponent<NetworkObject>();
+        saveable ??= GetComponent<Saveable>();
+        unit ??= GetComponent<Unit>();
+        withStats ??= GetComponent<WithStats>();
         selectedMaterial = selectionMarker?.GetComponent<MeshRenderer>()?.Material;
         minimapImgRectMaterial = minimapImgRect?.GetComponent<MeshRenderer>()?.Material;
         hasCapsuleCollider = capsuleCollider != null;

@@ -38,6 +38,9 @@ public class UnitAnimation : Behaviour
 
     protected override void Awake()
     {
+        animator ??= GetComponent<Animator>();
+        rig ??= Transform.Find("Model")?.Find("Rig");
+        weaponArm ??= rig?.Find("WeaponArm");
         if (rig != null)
         {
             rigRestPosition = rig.LocalPosition;

@@ -21,9 +21,11 @@ public sealed class FlowWorld : IDisposable
             World.Resources.AddText(MapTemplateLoader.Prefix + name, json);
         if (!withShippedMaps)
         {
-            // The balance table still comes from the game's resources.
-            var balance = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Balance", "1.0.0.json"));
-            World.Resources.AddText("Balance/1.0.0", balance);
+            // The balance table and the unit types still come from the game's resources.
+            var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+            World.Resources.AddText("Balance/1.0.0", File.ReadAllText(Path.Combine(shipped, "Balance", "1.0.0.json")));
+            foreach (var file in Directory.GetFiles(Path.Combine(shipped, UnitDefinitionReader.Folder), "*.json"))
+                World.Resources.AddText(UnitDefinitionReader.Folder + "/" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         }
         GameSetup.Register(World);
     }

@@ -31,6 +31,7 @@ public class Saveable : Component
 
     protected override void Awake()
     {
+        selectable ??= GetComponent<SelectableObject>();
         // A preset identity shared by every copy of a template stays with the first copy only.
         if (string.IsNullOrEmpty(localId)) localId = RandomUtil.Id(LocalIdLength);
         while (Registry.ContainsKey(localId)) localId = RandomUtil.Id(LocalIdLength);
