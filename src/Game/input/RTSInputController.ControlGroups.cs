@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Navigation;
-using Engine.Physics;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace Game.Input;

@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Navigation;
-using Engine.Physics;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.Input;
 
@@ -68,7 +64,7 @@ public partial class RTSInputController
         if (!ShiftHeld) SetState(UIState.ACTION_STATE.Default);
         var selection = uiState.GetSelected();
         if (selection == null || selection.Count == 0) return;
-        if (!World.Physics.Raycast(orderRay, RayLength, RTSSelection.terrainLayerMask, out var hit)) return;
+        if (!World.Physics.Raycast(orderRay, RTSUtil.RayLength, RTSSelection.terrainLayerMask, out var hit)) return;
         var target = hit.point;
 
         SelectableObject? refUnit = null;

@@ -1,9 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Navigation;
-using Engine.Physics;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.Input;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Navigation;
-using Engine.Physics;
-using Engine.Rendering;
-using Engine.UI;
-
 namespace Game.Input;
 
 // Zoom: the wheel moves the camera along its view within the height limits.

@@ -21,7 +21,6 @@ public partial class RTSInputController : Behaviour
     public const float ClickSize = 10f;
     /// <summary>World units a drag must pass before it stops counting toward a double press.</summary>
     public const float DragThreshold = 0.2f;
-    public const float RayLength = 150f;
 
     /// <summary>Control-group keys: back-quote, then 1 to 9 and 0, as the bottom panel shows them.</summary>
     public static readonly KeyCode[] ControlGroupKeys =

@@ -21,7 +21,6 @@ public static class RTSSelection
     public static UIStateCurrent? uiState;
 
     /// <summary>How far hit tests reach into the scene, in world units.</summary>
-    public const float RayLength = 150f;
 
     /// <summary>Scratch storage of the last hit test; valid until the next one.</summary>
     public static Ray ray;
@@ -66,7 +65,7 @@ public static class RTSSelection
     {
         if (cam == null || !cam.IsAlive) return null;
         ray = cam.ScreenPointToRay(position);
-        if (!cam.World.Physics.Raycast(ray, RayLength, selectableLayerMask, out hit) || hit.collider == null) return null;
+        if (!cam.World.Physics.Raycast(ray, RTSUtil.RayLength, selectableLayerMask, out hit) || hit.collider == null) return null;
         var component = hit.collider.SceneObject.GetComponent<SelectableObject>();
         if (component == null) return null;
         for (int i = 0; i < selectables.Count; i++)
