@@ -29,12 +29,12 @@ public class RunReportTests
 
         var report = RunReport.Collect(world, host.Frames, Options("--headless --frames 30 --difficulty hard"));
 
-        Assert.Equal(2, report.ownAlive);
-        Assert.Equal(1, report.enemyAlive);
-        Assert.Equal(30, report.frames);
-        Assert.Equal(1f, report.gameTime, 3);
-        Assert.Equal("hard", report.difficulty);
-        Assert.True(report.headless);
+        Assert.Equal(2, report.OwnAlive);
+        Assert.Equal(1, report.EnemyAlive);
+        Assert.Equal(30, report.Frames);
+        Assert.Equal(1f, report.GameTime, 3);
+        Assert.Equal("hard", report.Difficulty);
+        Assert.True(report.Headless);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public class RunReportTests
         var path = Path.Combine(Path.GetTempPath(), "report-" + Guid.NewGuid().ToString("N"), "r.json");
         try
         {
-            var report = new RunReport { frames = 60, gameTime = 2f, ownAlive = 3, enemyAlive = 0, gold = 150, map = "Village", difficulty = "easy" };
+            var report = new RunReport { Frames = 60, GameTime = 2f, OwnAlive = 3, EnemyAlive = 0, Gold = 150, Map = "Village", Difficulty = "easy" };
             Assert.True(report.TryWrite(path, out var error), error);
 
             using var doc = JsonDocument.Parse(File.ReadAllText(path));

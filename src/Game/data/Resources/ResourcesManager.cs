@@ -147,12 +147,14 @@ public static class ResourcesManager
         actor.Transform.Position = targetPosition;
     }
 
+#pragma warning disable IDE1006 // the design names this operation in lower camel case
     /// <summary>True when the saveable's object was created through the pool for its path.</summary>
     public static bool isInPool(Saveable? s)
     {
         if (s == null || !s.IsAlive || s.path == null || !instancePool.TryGetValue(s.path, out var list)) return false;
         return list.Contains(s.SceneObject);
     }
+#pragma warning restore IDE1006
 
     /// <summary>Every object created through the pool for a path, in creation order; for tests and diagnostics.</summary>
     internal static IReadOnlyList<SceneObject> PoolOf(string path) =>

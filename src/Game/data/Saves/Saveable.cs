@@ -38,12 +38,14 @@ public class Saveable : Component
         Registry.Add(localId, this);
     }
 
+#pragma warning disable IDE1006 // the design names this operation in lower camel case
     /// <summary>The live saveable with this local identity, or none.</summary>
     public static Saveable? getByLocalId(string? localIdToGet)
     {
         if (string.IsNullOrEmpty(localIdToGet)) return null;
         return Registry.TryGetValue(localIdToGet, out var s) && s.IsAlive ? s : null;
     }
+#pragma warning restore IDE1006
 
     public string GetPath() => path;
     public Component? GetSelectable() => selectable;
