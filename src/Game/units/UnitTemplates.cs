@@ -98,7 +98,7 @@ public static class UnitTemplates
         trigger.radius = def.DetectorRadius;
         detectorObject.AddComponent<Detector>();
 
-        BuildHealthBar(w, root);
+        HealthBarTemplate.Build(w, root, HealthBarHeight);
 
         var marker = Part(w, root, "SelectionMarker", MarkerRing.Value, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.03f, 0), Vector3.One);
         marker.SetActive(false);
@@ -185,42 +185,6 @@ public static class UnitTemplates
             material = Cloth;
         }
         return Part(w, parent, part.Name, (mesh ?? (() => Primitives.Cube))(), material, part.Position, part.Scale, part.Rotation);
-    }
-
-    private static void BuildHealthBar(World w, SceneObject root)
-    {
-        var bar = w.CreateObject("HealthBar", root);
-        bar.Layer = Layers.UI;
-        var rect = bar.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(100, 12);
-        bar.Transform.LocalPosition = new Vector3(0, HealthBarHeight, 0);
-        bar.Transform.LocalScale = new Vector3(0.011f);
-        var canvas = bar.AddComponent<Canvas>();
-        canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.blocksRaycasts = false;
-        bar.AddComponent<Billboard>();
-
-        var health = w.CreateUIObject("Health", bar.Transform);
-        health.Stretch();
-        var background = health.SceneObject.AddComponent<Image>();
-        background.color = new Color(0.08f, 0.08f, 0.1f, 0.85f);
-        background.raycastTarget = false;
-        var slider = health.SceneObject.AddComponent<Slider>();
-        slider.interactable = false;
-
-        var fillRect = w.CreateUIObject("Fill", health.Transform);
-        fillRect.anchorMin = Vector2.Zero;
-        fillRect.anchorMax = Vector2.One;
-        fillRect.pivot = new Vector2(0, 0.5f);
-        fillRect.sizeDelta = Vector2.Zero;
-        var fill = fillRect.SceneObject.AddComponent<Image>();
-        fill.color = WithStats.greenHealth;
-        fill.raycastTarget = false;
-        slider.fillRect = fillRect;
-        slider.targetGraphic = fill;
-        slider.minValue = 0;
-        slider.maxValue = 1;
-        slider.SetValueWithoutNotify(1);
     }
 
     private static SceneObject BuildArrow(World w)
