@@ -44,13 +44,14 @@ public class BattleBench
         float front = files * Spacing;
         float size = MathF.Max(80f, front + 40f);
         var ground = _world.CreateObject("Ground");
-        ground.Layer = Layers.Terrain;
+        ground.Layer = GameLayers.Terrain;
         var terrain = ground.AddComponent<TerrainCollider>();
         terrain.width = size;
         terrain.length = size;
         var graph = _world.Navigation.Graph;
         graph.Width = graph.Depth = (int)(size / graph.NodeSize);
-        graph.GroundMask = 1 << Layers.Terrain;
+        graph.GroundMask = 1 << GameLayers.Terrain;
+        graph.ObstacleMask = GameLayers.NavigationObstacleMask;
         graph.Scan();
 
         var own = Army("Own", -8f, files);

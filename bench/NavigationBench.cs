@@ -39,7 +39,7 @@ public class NavigationBench
             _world.Construct(() =>
             {
                 var o = _world.CreateObject(house ? "House" : "Rock");
-                o.Layer = house ? Layers.Building : Layers.Obstacle;
+                o.Layer = house ? GameLayers.Building : GameLayers.Obstacle;
                 o.Transform.Position = p;
                 o.Transform.Rotation = Mathf.Euler(0, yaw, 0);
                 o.AddComponent<BoxCollider>().size = size;
@@ -47,6 +47,7 @@ public class NavigationBench
         }
         var graph = _nav.Graph;
         graph.SetBounds(new Bounds(Vector3.Zero, new Vector3(60, 0, 60)));
+        graph.ObstacleMask = GameLayers.NavigationObstacleMask;
         graph.Scan();
 
         var pairs = new List<(Vector3, Vector3)>();

@@ -23,8 +23,8 @@ public class PhysicsBench
     private Ray[] _rays = null!;
     private float _side;
     private int _next;
-    private readonly int _unitMask = Layers.GetMask("Unit", "Building");
-    private readonly int _groundMask = Layers.GetMask("Terrain");
+    private readonly int _unitMask = (1 << GameLayers.Unit) | (1 << GameLayers.Building);
+    private readonly int _groundMask = 1 << GameLayers.Terrain;
 
     [GlobalSetup]
     public void Setup()
@@ -36,7 +36,7 @@ public class PhysicsBench
         _world.Construct(() =>
         {
             var ground = _world.CreateObject("Ground");
-            ground.Layer = Layers.Terrain;
+            ground.Layer = GameLayers.Terrain;
             ground.AddComponent<TerrainCollider>().infinite = true;
         });
         _units = new Transform[Count];
@@ -47,7 +47,7 @@ public class PhysicsBench
             _units[i] = _world.Construct(() =>
             {
                 var unit = _world.CreateObject("Unit" + i);
-                unit.Layer = Layers.Unit;
+                unit.Layer = GameLayers.Unit;
                 unit.Transform.Position = p;
                 var body = unit.AddComponent<CapsuleCollider>();
                 body.radius = 0.5f;

@@ -66,10 +66,9 @@ public static class Program
     }
 
     /// <summary>
-    /// The backend passes that take part in the window's loop (interface, audio, capture), in
-    /// the order they draw.
+    /// The backend passes that take part in the window's loop, in the order they run: the
+    /// interface, the sound, then the screen capture, last because it reads the finished frame.
     /// </summary>
-    /// <summary>The interface, the sound and the screen capture; capture goes last because it reads the finished frame.</summary>
     private static List<IRaylibPass> CreatePasses(RaylibHost host) => new()
     {
         new RaylibUiPass(host.RenderTargets),

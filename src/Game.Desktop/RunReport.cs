@@ -7,16 +7,16 @@ namespace Game.Desktop;
 /// <summary>The JSON summary an automated run writes at exit.</summary>
 public sealed class RunReport
 {
-    public int frames { get; init; }
-    public float gameTime { get; init; }
-    public int ownAlive { get; init; }
-    public int enemyAlive { get; init; }
-    public int gold { get; init; }
+    public int Frames { get; init; }
+    public float GameTime { get; init; }
+    public int OwnAlive { get; init; }
+    public int EnemyAlive { get; init; }
+    public int Gold { get; init; }
     /// <summary>"none" while the game runs on; "victory" or "defeat" once the game flow decides.</summary>
-    public string outcome { get; init; } = "none";
-    public string map { get; init; } = "";
-    public string difficulty { get; init; } = "";
-    public bool headless { get; init; }
+    public string Outcome { get; init; } = "none";
+    public string Map { get; init; } = "";
+    public string Difficulty { get; init; } = "";
+    public bool Headless { get; init; }
 
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
@@ -25,15 +25,15 @@ public sealed class RunReport
     /// </summary>
     public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null) => new()
     {
-        frames = frames,
-        gameTime = world.Time.time,
-        ownAlive = CountAlive(world, RTSUtil.own),
-        enemyAlive = CountAlive(world, RTSUtil.enemy),
-        gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
-        outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
-        map = options.Map,
-        difficulty = options.Difficulty.ToString().ToLowerInvariant(),
-        headless = options.Headless,
+        Frames = frames,
+        GameTime = world.Time.time,
+        OwnAlive = CountAlive(world, RTSUtil.own),
+        EnemyAlive = CountAlive(world, RTSUtil.enemy),
+        Gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
+        Outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
+        Map = options.Map,
+        Difficulty = options.Difficulty.ToString().ToLowerInvariant(),
+        Headless = options.Headless,
     };
 
     private static int CountAlive(World world, string tag) =>
@@ -43,15 +43,15 @@ public sealed class RunReport
     {
         var o = new System.Text.Json.Nodes.JsonObject
         {
-            ["frames"] = frames,
-            ["gameTime"] = Math.Round(gameTime, 4),
-            ["ownAlive"] = ownAlive,
-            ["enemyAlive"] = enemyAlive,
-            ["gold"] = gold,
-            ["outcome"] = outcome,
-            ["map"] = map,
-            ["difficulty"] = difficulty,
-            ["headless"] = headless,
+            ["frames"] = Frames,
+            ["gameTime"] = Math.Round(GameTime, 4),
+            ["ownAlive"] = OwnAlive,
+            ["enemyAlive"] = EnemyAlive,
+            ["gold"] = Gold,
+            ["outcome"] = Outcome,
+            ["map"] = Map,
+            ["difficulty"] = Difficulty,
+            ["headless"] = Headless,
         };
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }

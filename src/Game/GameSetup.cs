@@ -18,6 +18,7 @@ public static class GameSetup
 
     public static void Register(World world)
     {
+        GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
         ResourcesManager.Use(world);
         // One mixer for the whole run; the options panel sets its volumes.

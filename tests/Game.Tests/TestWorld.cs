@@ -28,7 +28,7 @@ public sealed class TestWorld : IDisposable
         RTSSelection.Prepare(null, UIState);
 
         var ground = World.CreateObject("Ground");
-        ground.Layer = Layers.Terrain;
+        ground.Layer = GameLayers.Terrain;
         var terrain = ground.AddComponent<TerrainCollider>();
         terrain.width = width;
         terrain.length = depth;
@@ -36,7 +36,8 @@ public sealed class TestWorld : IDisposable
         Graph.Center = Vector3.Zero;
         Graph.Width = (int)MathF.Ceiling(width / Graph.NodeSize);
         Graph.Depth = (int)MathF.Ceiling(depth / Graph.NodeSize);
-        Graph.GroundMask = 1 << Layers.Terrain;
+        Graph.GroundMask = 1 << GameLayers.Terrain;
+        Graph.ObstacleMask = GameLayers.NavigationObstacleMask;
         Graph.Scan();
     }
 
@@ -55,7 +56,7 @@ public sealed class TestWorld : IDisposable
     public TestWorld Obstacle(Vector3 center, Vector3 size)
     {
         var o = World.CreateObject("Obstacle");
-        o.Layer = Layers.Obstacle;
+        o.Layer = GameLayers.Obstacle;
         o.Transform.Position = center;
         o.AddComponent<BoxCollider>().size = size;
         Graph.Scan();

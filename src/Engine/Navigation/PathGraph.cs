@@ -67,8 +67,8 @@ public sealed class PathGraph
     public int Depth { get; set; } = 200;
     /// <summary>Side of one cell in world units.</summary>
     public float NodeSize { get; set; } = 0.5f;
-    /// <summary>Layers whose colliders block cells; "Obstacle" and "Building" by default.</summary>
-    public int ObstacleMask { get; set; } = (1 << Layers.Obstacle) | (1 << Layers.Building);
+    /// <summary>Layers whose colliders block cells; none until the game says which.</summary>
+    public int ObstacleMask { get; set; }
     /// <summary>Layers that count as ground; 0 means flat ground at <see cref="Center"/>.y everywhere.</summary>
     public int GroundMask { get; set; }
     /// <summary>Clearance kept from obstacles, in world units.</summary>

@@ -312,19 +312,19 @@ internal static class ShapeMath
         Span<float> t = stackalloc float[3];
         t[0] = Vector3.Dot(d, a.AxisX); t[1] = Vector3.Dot(d, a.AxisY); t[2] = Vector3.Dot(d, a.AxisZ);
         var ea = a.Extents; var eb = b.Extents;
-        Span<float> A = stackalloc float[3]; A[0] = ea.X; A[1] = ea.Y; A[2] = ea.Z;
-        Span<float> B = stackalloc float[3]; B[0] = eb.X; B[1] = eb.Y; B[2] = eb.Z;
+        Span<float> extentsA = stackalloc float[3]; extentsA[0] = ea.X; extentsA[1] = ea.Y; extentsA[2] = ea.Z;
+        Span<float> extentsB = stackalloc float[3]; extentsB[0] = eb.X; extentsB[1] = eb.Y; extentsB[2] = eb.Z;
 
         for (int i = 0; i < 3; i++)
         {
-            float rb = B[0] * ar[i * 3] + B[1] * ar[i * 3 + 1] + B[2] * ar[i * 3 + 2];
-            if (MathF.Abs(t[i]) > A[i] + rb) return false;
+            float rb = extentsB[0] * ar[i * 3] + extentsB[1] * ar[i * 3 + 1] + extentsB[2] * ar[i * 3 + 2];
+            if (MathF.Abs(t[i]) > extentsA[i] + rb) return false;
         }
         for (int j = 0; j < 3; j++)
         {
-            float ra = A[0] * ar[j] + A[1] * ar[3 + j] + A[2] * ar[6 + j];
+            float ra = extentsA[0] * ar[j] + extentsA[1] * ar[3 + j] + extentsA[2] * ar[6 + j];
             float proj = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            if (MathF.Abs(proj) > ra + B[j]) return false;
+            if (MathF.Abs(proj) > ra + extentsB[j]) return false;
         }
         for (int i = 0; i < 3; i++)
         {
@@ -332,8 +332,8 @@ internal static class ShapeMath
             for (int j = 0; j < 3; j++)
             {
                 int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = A[i1] * ar[i2 * 3 + j] + A[i2] * ar[i1 * 3 + j];
-                float rb = B[j1] * ar[i * 3 + j2] + B[j2] * ar[i * 3 + j1];
+                float ra = extentsA[i1] * ar[i2 * 3 + j] + extentsA[i2] * ar[i1 * 3 + j];
+                float rb = extentsB[j1] * ar[i * 3 + j2] + extentsB[j2] * ar[i * 3 + j1];
                 float proj = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
                 if (MathF.Abs(proj) > ra + rb) return false;
             }
@@ -377,15 +377,15 @@ internal static class ShapeMath
                 if (len < 1e-5f) continue;
                 axis /= len;
             }
-            float R = a.Extents.X * MathF.Abs(Vector3.Dot(a.AxisX, axis)) + a.Extents.Y * MathF.Abs(Vector3.Dot(a.AxisY, axis)) + a.Extents.Z * MathF.Abs(Vector3.Dot(a.AxisZ, axis))
+            float reach = a.Extents.X * MathF.Abs(Vector3.Dot(a.AxisX, axis)) + a.Extents.Y * MathF.Abs(Vector3.Dot(a.AxisY, axis)) + a.Extents.Z * MathF.Abs(Vector3.Dot(a.AxisZ, axis))
                     + b.Extents.X * MathF.Abs(Vector3.Dot(b.AxisX, axis)) + b.Extents.Y * MathF.Abs(Vector3.Dot(b.AxisY, axis)) + b.Extents.Z * MathF.Abs(Vector3.Dot(b.AxisZ, axis));
             float s = Vector3.Dot(d, axis), vl = Vector3.Dot(v, axis);
             if (MathF.Abs(vl) < 1e-9f)
             {
-                if (MathF.Abs(s) > R) return false;
+                if (MathF.Abs(s) > reach) return false;
                 continue;
             }
-            float t0 = (s - R) / vl, t1 = (s + R) / vl;
+            float t0 = (s - reach) / vl, t1 = (s + reach) / vl;
             if (t0 > t1) (t0, t1) = (t1, t0);
             if (t0 > enter) { enter = t0; n = vl > 0 ? -axis : axis; }
             if (t1 < exit) exit = t1;

@@ -16,7 +16,6 @@ public static class UIBuilder
     public static readonly Color LabelColor = new(0.95f, 0.95f, 0.92f);
     public static readonly Color FieldColor = new(0.94f, 0.94f, 0.92f);
     public static readonly Color FieldTextColor = new(0.1f, 0.1f, 0.12f);
-    public static readonly Color HealthGreen = new(0.2f, 0.85f, 0.25f);
 
     /// <summary>A screen canvas scaled from 1280 x 720.</summary>
     public static Canvas CreateCanvas(World world, string name = "Canvas", int sortingOrder = 0,
@@ -154,15 +153,16 @@ public static class UIBuilder
     }
 
     /// <summary>
-    /// A health bar floating <paramref name="height"/> metres above a unit: a world panel facing
-    /// the camera with a non-interactive slider whose fill image carries the health colour.
+    /// A bar floating <paramref name="height"/> metres above an object (a health or progress
+    /// bar): a world panel facing the camera with a non-interactive slider whose fill image
+    /// carries <paramref name="fillColor"/>.
     /// </summary>
-    public static Slider CreateHealthBar(Transform unit, float height = 2.2f, float width = 1.2f)
+    public static Slider CreateWorldBar(Transform target, Color fillColor, float height = 2.2f, float width = 1.2f, string name = "Bar")
     {
-        var world = unit.SceneObject.World;
-        var canvas = CreateWorldCanvas(world, "HealthBar", new Vector2(100, 14), width / 100f, unit);
+        var world = target.SceneObject.World;
+        var canvas = CreateWorldCanvas(world, name, new Vector2(100, 14), width / 100f, target);
         canvas.Transform.LocalPosition = new Vector3(0, height, 0);
-        var slider = CreateSlider(canvas.Transform, "Bar", 0f, 1f, 1f, withHandle: false, fillColor: HealthGreen);
+        var slider = CreateSlider(canvas.Transform, "Bar", 0f, 1f, 1f, withHandle: false, fillColor: fillColor);
         slider.rectTransform.Stretch();
         slider.interactable = false;
         slider.colors = slider.colors with { disabledColor = Color.White };

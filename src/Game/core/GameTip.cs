@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>A game tip: copied on assignment, equal when all three fields are equal.</summary>
 public record struct GameTip

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The game's process-wide publish/subscribe bus. Every callback subscribed to exactly the class of

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The bus's state: callbacks by message class, subscriptions by owner, and the queue of messages

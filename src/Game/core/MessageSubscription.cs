@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// One subscription to one message class. Made only through <see cref="Create{T}"/>, which wraps the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// Base of every component that reacts to one message class. It is subscribed exactly while it is

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The local player's state: gold, unbounded either way.</summary>
 public sealed class PlayerState

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The player state store: the local player's gold. Amounts are not checked.</summary>
 public sealed class PlayerStateCurrent : StateStore<PlayerState, PlayerStateChanged>

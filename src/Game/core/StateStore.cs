@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The pattern every state store follows: one record, edited only through <see cref="UpdateState(Action{TState})"/>,

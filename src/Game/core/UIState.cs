@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>The in-game interface state that several components share.</summary>
 public sealed class UIState

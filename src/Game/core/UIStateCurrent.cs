@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Core;
 
 /// <summary>
 /// The UI state store: action mode, selection, production offer, game tip and control groups.

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Economy;
 
 /// <summary>
 /// The game scene's entry point to the local player's gold. The amount lives in the player state

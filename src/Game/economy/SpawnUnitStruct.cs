@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Economy;
 
 /// <summary>One entry of a spawner's stock: a unit type and how many of it can be produced.</summary>
 [Serializable]

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>Builds the game scene's camera rig: the rig, its main camera, the input controller and the selection box.</summary>
 public static class CameraRig
@@ -57,7 +57,7 @@ public static class CameraRig
             var camera = camObject.AddComponent<Camera>();
             camera.fieldOfView = FieldOfView;
             // Minimap markers are for the minimap camera only.
-            camera.cullingMask = ~(1 << Layers.Minimap);
+            camera.cullingMask = ~(1 << GameLayers.Minimap);
             camera.farClipPlane = 400f;
 
             var box = CreateSelectionBox(world);

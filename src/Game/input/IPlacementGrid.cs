@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// The building grid as the input controller sees it: the command buttons enter and leave

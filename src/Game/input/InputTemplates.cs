@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>Templates of the input subsystem.</summary>
 public static class InputTemplates

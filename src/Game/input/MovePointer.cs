@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// The short-lived marker at the point an order goes to: green for a move, red for an

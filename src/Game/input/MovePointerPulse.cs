@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>The destination marker's clip "Play": the marker shrinks onto its point, quickly, once per showing.</summary>
 public class MovePointerPulse : Behaviour

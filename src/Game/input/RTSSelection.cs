@@ -3,7 +3,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// Process-wide selection state shared by every component of a game scene: the registry of the
@@ -21,7 +21,6 @@ public static class RTSSelection
     public static UIStateCurrent? uiState;
 
     /// <summary>How far hit tests reach into the scene, in world units.</summary>
-    public const float RayLength = 150f;
 
     /// <summary>Scratch storage of the last hit test; valid until the next one.</summary>
     public static Ray ray;
@@ -66,7 +65,7 @@ public static class RTSSelection
     {
         if (cam == null || !cam.IsAlive) return null;
         ray = cam.ScreenPointToRay(position);
-        if (!cam.World.Physics.Raycast(ray, RayLength, selectableLayerMask, out hit) || hit.collider == null) return null;
+        if (!cam.World.Physics.Raycast(ray, RTSUtil.RayLength, selectableLayerMask, out hit) || hit.collider == null) return null;
         var component = hit.collider.SceneObject.GetComponent<SelectableObject>();
         if (component == null) return null;
         for (int i = 0; i < selectables.Count; i++)
@@ -81,7 +80,11 @@ public static class RTSSelection
     public static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << (obj.Layer & 31))) > 0;
 
     /// <summary>An unknown layer name gives index -1, whose mask is bit 31, since the shift is taken modulo 32.</summary>
-    private static int MaskOf(string layerName) => 1 << (Layers.NameToLayer(layerName) & 31);
+    private static int MaskOf(string layerName)
+    {
+        GameLayers.Register(); // the masks are read by name, so the names must be in the table first
+        return 1 << (Layers.NameToLayer(layerName) & 31);
+    }
 
     /// <summary>Forgets everything; for tests.</summary>
     public static void Reset()

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Input;
 
 /// <summary>
 /// Shared references of a game scene: the team tags, the camera, the build grid, the

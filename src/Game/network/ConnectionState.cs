@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Network;
 
 /// <summary>What the game knows about its server connection.</summary>
 public sealed class ConnectionState

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Network;
 
 /// <summary>Published after every change of the connection state; carries the live record.</summary>
 public sealed class ConnectionStateChanged

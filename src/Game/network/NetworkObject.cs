@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// An object's network identity: its id, channel and owner, and remote calls by name. Handlers are

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// The networking service that network objects send their remote calls through. The game never

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>One remote call as its handler sees it: the object, the call's name, who sent it and its arguments.</summary>
 public readonly struct RemoteCall

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// Sits on a unit's visual child. When the unit jumps to a corrected position the visual slides

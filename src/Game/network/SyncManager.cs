@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// Keeps the last recorded position of every unit and the positions waiting to be forwarded to

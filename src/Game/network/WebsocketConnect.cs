@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Network;
 
 /// <summary>
 /// The game's connection to the game server. The rest of the game reads the connection only

@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The gold counter of the heads-up display: the player's gold with the gold icon.</summary>
 public class CurrentResources : OnMessage<PlayerStateChanged>

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The menu's difficulty buttons.</summary>
 public class DifficultyPicker : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The panel shown when a game is won, with the way back to the menu.</summary>
 public class GameEndPanel : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The heads-up display of the game scene: the gold counter and the button that opens the pause menu.</summary>
 public static class GameHud

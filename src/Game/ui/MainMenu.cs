@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// The menu of "MainScene": one button per map, the difficulty buttons, Play and Quit. The chosen

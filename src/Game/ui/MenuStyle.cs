@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The menus' shared look: colours and the few building blocks the panels are made of.</summary>
 public static class MenuStyle

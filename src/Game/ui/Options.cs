@@ -2,7 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// The options panel: four volume sliders whose values are stored in the settings and written to

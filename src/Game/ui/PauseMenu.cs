@@ -5,7 +5,7 @@ using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>
 /// The pause menu of the game scene: Escape (or the menu button) opens it once the game has

@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>Shows a 0..1 slider's value as a percentage next to it, however the value was set.</summary>
 public class SliderValueLabel : Behaviour

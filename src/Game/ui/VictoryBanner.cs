@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game;
+namespace Game.UI;
 
 /// <summary>The victory effects: a golden ribbon across the top of the screen that slides in and glows.</summary>
 public class VictoryBanner : Behaviour

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>Keeps a health bar turned like the camera, re-turning only when it or the camera moved.</summary>
 public class Billboard : Behaviour

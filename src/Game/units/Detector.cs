@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Physics;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Lists the objects with health inside its trigger volume, in order of entry. The unit's scan

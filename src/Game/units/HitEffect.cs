@@ -2,7 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>A short effect at a hit: plays once and puts itself back in the pool after one second.</summary>
 public class HitEffect : Behaviour

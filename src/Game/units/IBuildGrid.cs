@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Units;
 
 /// <summary>The build grid as a builder sees it on reaching a site: check it, complain, complete the new building.</summary>
 public interface IBuildGrid

@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Units;
 
 /// <summary>A building under construction as its builder sees it.</summary>
 public interface IConstructedBuilding

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>The heads-up display portrait that shows a lone selected object and follows its health.</summary>
 public interface IHealthPortrait

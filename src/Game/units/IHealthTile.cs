@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>A heads-up display tile that shows one object of a multiple selection and follows its health.</summary>
 public interface IHealthTile

@@ -4,7 +4,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Physics;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// A shot: accelerates from rest toward its target at height 1, follows the target while it lives
@@ -25,7 +25,6 @@ public class Projectile : Behaviour
         SpinArround = 1,
     }
 
-    public const string EmptyMarkerPath = "Templates/Empty";
     private const float StartAcceleration = 75f;
     private const float FlightHeight = 1f;
     private const float LostDistance = 999f;
@@ -150,7 +149,7 @@ public class Projectile : Behaviour
     // Too far to follow: fly on to where the target was last seen, and damage nothing there.
     private void LeaveMarker()
     {
-        var marker = ResourcesManager.CreateActor(EmptyMarkerPath, lastKnownTargetPosition);
+        var marker = ResourcesManager.CreateActor(UnitTemplates.Empty, lastKnownTargetPosition);
         if (marker == null) return;
         marker.Transform.Position = lastKnownTargetPosition;
         tempProjectileTarget = marker;

@@ -5,7 +5,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Makes a unit or building part of the game. Its team is its scene object's tag ("Own" or "Enemy").
@@ -86,6 +86,14 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
 
     protected override void Awake()
     {
+        selectionMarker ??= Transform.Find("SelectionMarker")?.SceneObject;
+        minimapImgRect ??= Transform.Find("MinimapMarker")?.SceneObject;
+        agent ??= GetComponent<NavAgent>();
+        capsuleCollider ??= GetComponent<CapsuleCollider>();
+        networkObject ??= GetComponent<NetworkObject>();
+        saveable ??= GetComponent<Saveable>();
+        unit ??= GetComponent<Unit>();
+        withStats ??= GetComponent<WithStats>();
         selectedMaterial = selectionMarker?.GetComponent<MeshRenderer>()?.Material;
         minimapImgRectMaterial = minimapImgRect?.GetComponent<MeshRenderer>()?.Material;
         hasCapsuleCollider = capsuleCollider != null;

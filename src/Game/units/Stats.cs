@@ -1,4 +1,4 @@
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Combat numbers of one object. Also the element of the balance file, whose members are matched

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>Dresses a unit's body in its team's material whenever the unit is activated.</summary>
 public class TeamColoredUnit : Behaviour

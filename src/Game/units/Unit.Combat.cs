@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 
-namespace Game;
+namespace Game.Units;
 
 // The automatic combat half of the unit: scanning, the attack cycle and the damage call.
 public partial class Unit

@@ -5,7 +5,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// A mobile object. Turns orders (move, attack-move, attack, follow, go and build) into movement
@@ -41,7 +41,6 @@ public partial class Unit : PathAgent
         Build = 7,
     }
 
-    public const string EmptyMarkerPath = "Templates/Empty";
     public const string MoveToCall = "MoveTo";
     public const string AttackMoveToCall = "AttackMoveTo";
     public const string AttackTargetCall = "AttackTarget";
@@ -100,6 +99,12 @@ public partial class Unit : PathAgent
         selectable ??= GetComponent<SelectableObject>();
         collider ??= GetComponent<CapsuleCollider>();
         networkObject ??= GetComponent<NetworkObject>();
+        animator ??= GetComponent<Animator>();
+        agent ??= GetComponent<NavAgent>();
+        follower ??= GetComponent<TargetFollower>();
+        smoothTransform ??= Transform.Find("Model")?.SceneObject.GetComponent<SmoothTransform>();
+        healthBillboard ??= Transform.Find("HealthBar")?.SceneObject.GetComponent<Billboard>();
+        projectileLaunchPoint ??= Transform.Find("LaunchPoint");
         hasAttackAudio = attackAudio != null && attackAudio.clip != null;
         detector = Transform.Find("Detector")?.SceneObject.GetComponent<Detector>();
         hasDetector = detector != null;
@@ -155,7 +160,7 @@ public partial class Unit : PathAgent
 
     private void CreateMarker()
     {
-        targetDestination = ResourcesManager.InstantiateActor(EmptyMarkerPath);
+        targetDestination = ResourcesManager.InstantiateActor(UnitTemplates.Empty);
         if (targetDestination == null) return;
         // The unit outlives scene loads (it is pooled), so its marker must too.
         World.DontDestroyOnLoad(targetDestination);

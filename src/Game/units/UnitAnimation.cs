@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Procedural clips for a unit's model, driven by its animator: a bob while "Move" is on, a hammer
@@ -38,6 +38,9 @@ public class UnitAnimation : Behaviour
 
     protected override void Awake()
     {
+        animator ??= GetComponent<Animator>();
+        rig ??= Transform.Find("Model")?.Find("Rig");
+        weaponArm ??= rig?.Find("WeaponArm");
         if (rig != null)
         {
             rigRestPosition = rig.LocalPosition;

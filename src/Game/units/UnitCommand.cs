@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>One order waiting in a unit's queue: its kind and the one argument that kind needs.</summary>
 public sealed class UnitCommand

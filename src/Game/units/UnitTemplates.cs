@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// The unit, shot and effect templates: small figures of primitives in team colours, each a full
@@ -23,8 +23,6 @@ public static class UnitTemplates
 
     private const float BodyRadius = 0.4f;
     private const float BodyHeight = 1.8f;
-    private const float MeleeDetectorRadius = 5f;
-    private const float RangedDetectorRadius = 8.5f;
     private const float HealthBarHeight = 2.3f;
 
     private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
@@ -36,94 +34,76 @@ public static class UnitTemplates
     private static readonly Material Cloth = new(new Color(0.85f, 0.82f, 0.7f)) { Name = "Cloth" };
     private static readonly Material Feather = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Feather" };
 
+    /// <summary>The palette the unit data files name; "Team" is the own colour that <see cref="TeamColoredUnit"/> swaps.</summary>
+    private static readonly IReadOnlyDictionary<string, Material> Materials = new Dictionary<string, Material>
+    {
+        ["Team"] = OwnTeam, ["Skin"] = Skin, ["Steel"] = Steel, ["Wood"] = Wood,
+        ["Leather"] = Leather, ["Cloth"] = Cloth, ["Feather"] = Feather,
+    };
+
+    private static readonly IReadOnlyDictionary<string, Func<Mesh>> Meshes = new Dictionary<string, Func<Mesh>>
+    {
+        ["Cube"] = () => Primitives.Cube, ["Sphere"] = () => Primitives.Sphere, ["Cylinder"] = () => Primitives.Cylinder,
+        ["Cone"] = () => Primitives.Cone, ["Capsule"] = () => Primitives.Capsule,
+    };
+
     private static readonly Lazy<Mesh> MarkerRing = new(() => Primitives.Ring(0.55f, 0.68f));
 
+    /// <summary>Registers the shot and effect templates and one template per unit data file, priced from the balance table.</summary>
     public static void Register(ResourceRegistry registry)
     {
         registry.RegisterTemplate(Empty, w => w.CreateObject("Empty"));
-        registry.RegisterTemplate(Swordsman, w => BuildUnit(w, Swordsman, "Swordsman", WithStats.COMBAT_TYPE.Melee));
-        registry.RegisterTemplate(Archer, w => BuildUnit(w, Archer, "Archer", WithStats.COMBAT_TYPE.Ranged));
-        registry.RegisterTemplate(Worker, w => BuildUnit(w, Worker, "Worker", WithStats.COMBAT_TYPE.Melee));
+        foreach (var definition in UnitDefinitionReader.LoadAll(registry, "Balance/" + GameManager.balanceVersion))
+            registry.RegisterTemplate(definition.TemplatePath, w => BuildUnit(w, definition));
         registry.RegisterTemplate(Arrow, BuildArrow);
         registry.RegisterTemplate(HitEffect, BuildHitEffect);
     }
 
-    private static SceneObject BuildUnit(World w, string path, string type, WithStats.COMBAT_TYPE combat)
+    /// <summary>
+    /// A unit from its definition: the components and the look. The components find their
+    /// siblings and named children themselves on creation; only what a sibling cannot tell
+    /// apart (which audio source is the voice) and the type's settings are set here.
+    /// </summary>
+    private static SceneObject BuildUnit(World w, UnitDefinition def)
     {
-        var root = w.CreateObject(type);
-        root.Layer = Layers.Unit;
+        var root = w.CreateObject(def.Type);
+        root.Layer = GameLayers.Unit;
 
-        var network = root.AddComponent<NetworkObject>();
+        root.AddComponent<NetworkObject>();
         var saveable = root.AddComponent<Saveable>();
-        saveable.id = type;
-        saveable.path = path;
+        saveable.id = def.Type;
+        saveable.path = def.TemplatePath;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.radius = BodyRadius;
         capsule.height = BodyHeight;
         capsule.center = new Vector3(0, BodyHeight / 2, 0);
-        var nav = root.AddComponent<NavAgent>();
-        var follower = root.AddComponent<TargetFollower>();
-        var animator = root.AddComponent<Animator>();
+        root.AddComponent<NavAgent>();
+        root.AddComponent<TargetFollower>();
+        root.AddComponent<Animator>();
         // Deaths and blows are effects: the options' effect volume governs them.
         var sfxGroup = w.GetSystem<AudioSystem>().Mixer?.FindGroup("SFX");
         var voice = root.AddComponent<AudioSource>();
         voice.outputAudioMixerGroup = sfxGroup;
         var attackAudio = root.AddComponent<AudioSource>();
         attackAudio.outputAudioMixerGroup = sfxGroup;
-        attackAudio.clip = SoundLibrary.Get(combat == WithStats.COMBAT_TYPE.Ranged ? SoundLibrary.BowShot : SoundLibrary.SwordHit);
+        attackAudio.clip = SoundLibrary.Get(def.AttackSound);
 
-        // The look: a model whose rig the procedural clips move.
-        var model = Child(w, root, "Model", Vector3.Zero);
-        var smooth = model.AddComponent<SmoothTransform>();
-        var rig = Child(w, model, "Rig", Vector3.Zero);
-        // Everything under "Mesh" wears the team colour.
-        var mesh = Child(w, rig, "Mesh", Vector3.Zero);
-        Part(w, mesh, "Body", Primitives.Capsule, OwnTeam, new Vector3(0, 0.85f, 0), new Vector3(0.72f, 0.5f, 0.6f));
-        Part(w, rig, "Head", Primitives.Sphere, Skin, new Vector3(0, 1.55f, 0), new Vector3(0.42f));
-        Part(w, rig, "Belt", Primitives.Cylinder, Leather, new Vector3(0, 0.8f, 0), new Vector3(0.74f, 0.05f, 0.62f));
-        var arm = Child(w, rig, "WeaponArm", new Vector3(0.42f, 1.2f, 0.05f));
-        Part(w, arm, "Hand", Primitives.Sphere, Skin, new Vector3(0, -0.3f, 0.1f), new Vector3(0.16f));
-        Transform? launchPoint = null;
-        switch (type)
-        {
-            case "Swordsman":
-                Part(w, arm, "Blade", Primitives.Cube, Steel, new Vector3(0, -0.3f, 0.55f), new Vector3(0.06f, 0.04f, 0.8f));
-                Part(w, arm, "Guard", Primitives.Cube, Leather, new Vector3(0, -0.3f, 0.17f), new Vector3(0.22f, 0.05f, 0.05f));
-                Part(w, rig, "Helmet", Primitives.Sphere, Steel, new Vector3(0, 1.62f, 0), new Vector3(0.46f, 0.3f, 0.46f));
-                Part(w, mesh, "Shield", Primitives.Cylinder, OwnTeam, new Vector3(-0.48f, 0.95f, 0.2f), new Vector3(0.6f, 0.04f, 0.6f), new Vector3(0, 0, 90));
-                break;
-            case "Archer":
-                var bow = Child(w, rig, "Bow", new Vector3(-0.45f, 1.15f, 0.3f));
-                Part(w, bow, "Limb", Primitives.Cylinder, Wood, Vector3.Zero, new Vector3(0.05f, 0.55f, 0.05f), new Vector3(-10, 0, 0));
-                Part(w, bow, "String", Primitives.Cube, Cloth, new Vector3(0, 0, -0.12f), new Vector3(0.01f, 1.0f, 0.01f));
-                Part(w, rig, "Hood", Primitives.Cone, Leather, new Vector3(0, 1.7f, 0), new Vector3(0.48f, 0.4f, 0.48f));
-                Part(w, rig, "Quiver", Primitives.Cylinder, Leather, new Vector3(0.15f, 1.15f, -0.3f), new Vector3(0.16f, 0.3f, 0.16f), new Vector3(20, 0, 0));
-                launchPoint = Child(w, root, "LaunchPoint", new Vector3(-0.45f, 1.2f, 0.5f)).Transform;
-                var template = BuildArrowModel(w, root);
-                template.Name = "Projectile";
-                template.SetActive(false);
-                break;
-            default:
-                Part(w, arm, "Handle", Primitives.Cylinder, Wood, new Vector3(0, -0.3f, 0.3f), new Vector3(0.06f, 0.25f, 0.06f), new Vector3(90, 0, 0));
-                Part(w, arm, "HammerHead", Primitives.Cube, Steel, new Vector3(0, -0.3f, 0.55f), new Vector3(0.14f, 0.26f, 0.12f));
-                Part(w, rig, "Cap", Primitives.Sphere, Cloth, new Vector3(0, 1.68f, 0), new Vector3(0.44f, 0.22f, 0.44f));
-                break;
-        }
+        BuildModel(w, root, def);
 
         // The detector sees objects with health around the unit.
         var detectorObject = Child(w, root, "Detector", Vector3.Zero);
         detectorObject.Layer = Layers.IgnoreRaycast;
         var trigger = detectorObject.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
-        trigger.radius = combat == WithStats.COMBAT_TYPE.Ranged ? RangedDetectorRadius : MeleeDetectorRadius;
+        trigger.radius = def.DetectorRadius;
         detectorObject.AddComponent<Detector>();
 
-        var healthBar = BuildHealthBar(w, root, out var billboard);
+        HealthBarTemplate.Build(w, root, HealthBarHeight);
 
         var marker = Part(w, root, "SelectionMarker", MarkerRing.Value, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.03f, 0), Vector3.One);
         marker.SetActive(false);
         var minimap = Part(w, root, "MinimapMarker", Primitives.Cylinder, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.1f, 0), new Vector3(1.4f, 0.01f, 1.4f));
-        minimap.SetLayerRecursively(Layers.Minimap);
+        minimap.SetLayerRecursively(GameLayers.Minimap);
         var shadow = Part(w, root, "Shadow", Primitives.Cylinder, new Material(new Color(0, 0, 0, 0.35f), unlit: true) { Transparent = true },
             new Vector3(0, 0.015f, 0), new Vector3(0.95f, 0.005f, 0.95f));
         shadow.GetComponent<MeshRenderer>()!.CastShadows = false;
@@ -132,98 +112,79 @@ public static class UnitTemplates
         var unit = root.AddComponent<Unit>();
         var selectable = root.AddComponent<SelectableObject>();
 
-        stats.type = type;
-        stats.combatType = combat;
-        stats.diedAudio = SoundLibrary.Get(SoundLibrary.Death);
-        stats.healthBar = healthBar;
-        stats.model = model.Transform;
-        stats.agent = nav;
-        stats.animator = animator;
+        stats.type = def.Type;
+        stats.combatType = def.Combat;
+        stats.diedAudio = SoundLibrary.Get(def.DiedSound);
         stats.audioSource = voice;
-        stats.capsuleCollider = capsule;
-        stats.shadowCaster = shadow;
-        stats.selectable = selectable;
-        stats.unit = unit;
-        stats.networkObject = network;
 
-        unit.withStats = stats;
-        unit.selectable = selectable;
-        unit.collider = capsule;
-        unit.animator = animator;
-        unit.agent = nav;
-        unit.smoothTransform = smooth;
-        unit.networkObject = network;
-        unit.follower = follower;
         unit.attackAudio = attackAudio;
-        unit.healthBillboard = billboard;
-        unit.spawnAudioClip = SoundLibrary.Get(SoundLibrary.UnitReplyNames[0]);
-        unit.projectileLaunchPoint = launchPoint;
-        unit.projectilePath = combat == WithStats.COMBAT_TYPE.Ranged ? Arrow : null;
-        unit.maxSpeed = type == "Worker" ? 3.2f : 3.5f;
+        unit.spawnAudioClip = SoundLibrary.Get(def.SpawnSound);
+        unit.projectilePath = def.ProjectilePath;
+        unit.maxSpeed = def.MaxSpeed;
         unit.radius = BodyRadius;
 
-        selectable.agent = nav;
-        selectable.selectionMarker = marker;
-        selectable.capsuleCollider = capsule;
-        selectable.minimapImgRect = minimap;
-        selectable.networkObject = network;
-        selectable.saveable = saveable;
-        selectable.unit = unit;
-        selectable.withStats = stats;
-        selectable.cost = type switch { "Archer" => 75, "Worker" => 40, _ => 60 };
-        var replies = SoundLibrary.UnitReplies().ToArray();
+        selectable.cost = def.Cost;
+        var replies = def.ReplySounds.Select(SoundLibrary.Get).ToArray();
         selectable.whatResponses = replies;
         selectable.yesResponses = replies;
         selectable.attackResponses = replies;
-        selectable.builder = type == "Worker";
-        saveable.selectable = selectable;
+        selectable.builder = def.Builder;
 
         var team = root.AddComponent<TeamColoredUnit>();
         team.ownMaterial = OwnTeam;
         team.enemyMaterial = EnemyTeam;
 
-        var animation = root.AddComponent<UnitAnimation>();
-        animation.animator = animator;
-        animation.rig = rig.Transform;
-        animation.weaponArm = arm.Transform;
+        root.AddComponent<UnitAnimation>();
         return root;
     }
 
-    private static SceneObject BuildHealthBar(World w, SceneObject root, out Billboard billboard)
+    /// <summary>
+    /// The figure every unit shares (body, head, belt, the arm that swings), then the type's own
+    /// parts, then where its shots leave and the shot it shows in hand.
+    /// </summary>
+    private static void BuildModel(World w, SceneObject root, UnitDefinition def)
     {
-        var bar = w.CreateObject("HealthBar", root);
-        bar.Layer = Layers.UI;
-        var rect = bar.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(100, 12);
-        bar.Transform.LocalPosition = new Vector3(0, HealthBarHeight, 0);
-        bar.Transform.LocalScale = new Vector3(0.011f);
-        var canvas = bar.AddComponent<Canvas>();
-        canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.blocksRaycasts = false;
-        billboard = bar.AddComponent<Billboard>();
+        // The look: a model whose rig the procedural clips move.
+        var model = Child(w, root, "Model", Vector3.Zero);
+        model.AddComponent<SmoothTransform>();
+        var rig = Child(w, model, "Rig", Vector3.Zero);
+        // Everything under "Mesh" wears the team colour.
+        var mesh = Child(w, rig, "Mesh", Vector3.Zero);
+        Part(w, mesh, "Body", Primitives.Capsule, OwnTeam, new Vector3(0, 0.85f, 0), new Vector3(0.72f, 0.5f, 0.6f));
+        Part(w, rig, "Head", Primitives.Sphere, Skin, new Vector3(0, 1.55f, 0), new Vector3(0.42f));
+        Part(w, rig, "Belt", Primitives.Cylinder, Leather, new Vector3(0, 0.8f, 0), new Vector3(0.74f, 0.05f, 0.62f));
+        var arm = Child(w, rig, "WeaponArm", new Vector3(0.42f, 1.2f, 0.05f));
+        Part(w, arm, "Hand", Primitives.Sphere, Skin, new Vector3(0, -0.3f, 0.1f), new Vector3(0.16f));
 
-        var health = w.CreateUIObject("Health", bar.Transform);
-        health.Stretch();
-        var background = health.SceneObject.AddComponent<Image>();
-        background.color = new Color(0.08f, 0.08f, 0.1f, 0.85f);
-        background.raycastTarget = false;
-        var slider = health.SceneObject.AddComponent<Slider>();
-        slider.interactable = false;
+        var nodes = new Dictionary<string, SceneObject>(StringComparer.Ordinal) { ["Rig"] = rig, ["Mesh"] = mesh, ["WeaponArm"] = arm };
+        foreach (var part in def.Parts)
+        {
+            if (!nodes.TryGetValue(part.Parent, out var parent))
+            {
+                Log.Error(def.Type + ": part " + part.Name + " hangs under unknown " + part.Parent);
+                continue;
+            }
+            nodes[part.Name] = part.Mesh == null ? Child(w, parent, part.Name, part.Position) : AddPart(w, def, parent, part);
+        }
 
-        var fillRect = w.CreateUIObject("Fill", health.Transform);
-        fillRect.anchorMin = Vector2.Zero;
-        fillRect.anchorMax = Vector2.One;
-        fillRect.pivot = new Vector2(0, 0.5f);
-        fillRect.sizeDelta = Vector2.Zero;
-        var fill = fillRect.SceneObject.AddComponent<Image>();
-        fill.color = WithStats.greenHealth;
-        fill.raycastTarget = false;
-        slider.fillRect = fillRect;
-        slider.targetGraphic = fill;
-        slider.minValue = 0;
-        slider.maxValue = 1;
-        slider.SetValueWithoutNotify(1);
-        return bar;
+        if (def.LaunchPoint is { } launch) Child(w, root, "LaunchPoint", launch);
+        if (def.ProjectilePath == Arrow)
+        {
+            var shot = BuildArrowModel(w, root);
+            shot.Name = "Projectile";
+            shot.SetActive(false);
+        }
+    }
+
+    private static SceneObject AddPart(World w, UnitDefinition def, SceneObject parent, UnitPartDefinition part)
+    {
+        if (!Meshes.TryGetValue(part.Mesh!, out var mesh)) Log.Error(def.Type + ": part " + part.Name + " has unknown mesh " + part.Mesh);
+        if (part.Material == null || !Materials.TryGetValue(part.Material, out var material))
+        {
+            Log.Error(def.Type + ": part " + part.Name + " has unknown material " + part.Material);
+            material = Cloth;
+        }
+        return Part(w, parent, part.Name, (mesh ?? (() => Primitives.Cube))(), material, part.Position, part.Scale, part.Rotation);
     }
 
     private static SceneObject BuildArrow(World w)

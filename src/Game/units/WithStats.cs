@@ -7,7 +7,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 
-namespace Game;
+namespace Game.Units;
 
 /// <summary>
 /// Health and combat numbers of a unit or building. Reads its numbers from the balance file on the
@@ -87,6 +87,20 @@ public class WithStats : Behaviour, ISavedStats
     public Unit? GetUnit() => unit;
     public NetworkObject? GetOnlineObject() => networkObject;
 
+    /// <summary>Takes the siblings and named children a template did not set.</summary>
+    private void FindSiblings()
+    {
+        healthBar ??= Transform.Find("HealthBar")?.SceneObject;
+        model ??= Transform.Find("Model");
+        shadowCaster ??= Transform.Find("Shadow")?.SceneObject;
+        agent ??= GetComponent<NavAgent>();
+        animator ??= GetComponent<Animator>();
+        audioSource ??= GetComponent<AudioSource>();
+        capsuleCollider ??= GetComponent<CapsuleCollider>();
+        selectable ??= GetComponent<SelectableObject>();
+        unit ??= GetComponent<Unit>();
+    }
+
     /// <summary>Finds the health bar's slider and fill picture once.</summary>
     public void GetComponents()
     {
@@ -102,6 +116,7 @@ public class WithStats : Behaviour, ISavedStats
 
     protected override void Awake()
     {
+        FindSiblings();
         GetComponents();
         detector = Transform.Find("Detector")?.SceneObject.GetComponent<Detector>();
         projectile = Transform.Find("Projectile")?.SceneObject;

@@ -17,6 +17,7 @@ internal sealed class NavScene
     public NavScene(float size = 40f)
     {
         Graph.SetBounds(new Bounds(Vector3.Zero, new Vector3(size, 0, size)));
+        Graph.ObstacleMask = Layers.GetMask("Obstacle", "Building");
     }
 
     public NavScene Scan()

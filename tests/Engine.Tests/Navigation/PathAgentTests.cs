@@ -129,7 +129,7 @@ public class PathAgentTests
     public void AgentSentIntoABuildingArrivesAtItsSideWithinReach()
     {
         var s = new NavScene();
-        s.Physics.Box("House", new Vector3(0, 1.5f, 0), new Vector3(6, 3, 6), Engine.Layers.Building);
+        s.Physics.Box("House", new Vector3(0, 1.5f, 0), new Vector3(6, 3, 6), Layers.Building);
         s.Scan();
         var agent = s.Agent("Attacker", new Vector3(-12, 0, 0), a => a.endReachedDistance = 4.75f);
         agent.destination = Vector3.Zero;

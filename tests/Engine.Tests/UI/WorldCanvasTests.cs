@@ -19,10 +19,10 @@ public class WorldCanvasTests
     }
 
     [Fact]
-    public void AHealthBarFloatsAboveItsUnitFacingTheCamera()
+    public void AWorldBarFloatsAboveItsObjectFacingTheCamera()
     {
         var (ui, cam, unit) = Scene();
-        var bar = UIBuilder.CreateHealthBar(unit.Transform, height: 2f, width: 1.2f);
+        var bar = UIBuilder.CreateWorldBar(unit.Transform, Color.Green, height: 2f, width: 1.2f);
         ui.Host.Step();
         Assert.True(Mathf.Angle(cam.Transform.Rotation, bar.GetComponentInParent<Canvas>()!.Transform.Rotation) < 0.01f);
 
@@ -42,7 +42,7 @@ public class WorldCanvasTests
     public void TheBarsFillShrinksWithHealthAndTakesItsColour()
     {
         var (ui, _, unit) = Scene();
-        var bar = UIBuilder.CreateHealthBar(unit.Transform);
+        var bar = UIBuilder.CreateWorldBar(unit.Transform, Color.Green);
         ui.Host.Step();
         float full = ui.World.UI.BuildDrawList()[1].Rect.width;
         bar.value = 0.5f;
@@ -56,7 +56,7 @@ public class WorldCanvasTests
     public void BarsBehindTheCameraAreNotDrawnAndBarsNeverSwallowClicks()
     {
         var (ui, _, unit) = Scene();
-        UIBuilder.CreateHealthBar(unit.Transform);
+        UIBuilder.CreateWorldBar(unit.Transform, Color.Green);
         ui.Host.Step();
         var onScreen = ui.World.UI.BuildDrawList()[0].Rect.center;
         Assert.Empty(ui.HitsAt(onScreen.X, onScreen.Y));
@@ -69,7 +69,7 @@ public class WorldCanvasTests
     public void ScreenCanvasesDrawOverWorldPanels()
     {
         var (ui, _, unit) = Scene();
-        UIBuilder.CreateHealthBar(unit.Transform);
+        UIBuilder.CreateWorldBar(unit.Transform, Color.Green);
         ui.Box("Hud", 0, 0, 100, 100).color = Color.Magenta;
         ui.Host.Step();
         Assert.Equal(Color.Magenta, ui.World.UI.BuildDrawList()[^1].Color);

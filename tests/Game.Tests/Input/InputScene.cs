@@ -42,7 +42,7 @@ public sealed class InputScene : IDisposable
         {
             var b = World.CreateObject(type);
             b.Tag = tag;
-            b.Layer = Layers.Building;
+            b.Layer = GameLayers.Building;
             b.Transform.Position = new Vector3(x, 0, z);
             b.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(2, 2, 2);
             var stats = b.AddComponent<WithStats>();

@@ -28,7 +28,7 @@ public class SceneQueryTests
         var at = new Vector3(s.ScreenOf(unit), 0);
         var ray = s.Cam.ScreenPointToRay(at);
         var rock = s.World.CreateObject("Rock");
-        rock.Layer = Layers.Obstacle;
+        rock.Layer = GameLayers.Obstacle;
         rock.Transform.Position = ray.GetPoint(20);
         rock.AddComponent<BoxCollider>().size = new Vector3(3, 3, 3);
         s.Frames();

@@ -42,7 +42,7 @@ public class SelectableObjectTests
         var s = t.SpawnUnit(UnitTemplates.Swordsman, tag, Vector3.Zero).selectable!;
         var minimap = s.minimapImgRect!.GetComponent<MeshRenderer>()!.Material.color;
         Assert.Equal(new Color(r, g, b, 1f), minimap);
-        Assert.Equal(Layers.Minimap, s.minimapImgRect.Layer);
+        Assert.Equal(GameLayers.Minimap, s.minimapImgRect.Layer);
     }
 
     [Theory]

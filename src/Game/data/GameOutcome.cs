@@ -1,8 +1,0 @@
-namespace Game;
-
-/// <summary>How a game ended.</summary>
-public enum GameOutcome
-{
-    Victory,
-    Defeat,
-}

@@ -1,8 +1,0 @@
-namespace Game;
-
-/// <summary>A dirt path painted on the ground: a line through points [x, z].</summary>
-public sealed class MapPathData
-{
-    public List<float[]> points = new();
-    public float width = 3;
-}

@@ -1,0 +1,168 @@
+using Engine;
+
+namespace Game.Data.Maps;
+
+/// <summary>
+/// Loads the chosen map into the game scene and starts the game: offline at once, online once
+/// the player is logged in and has joined the map's channel. One per game scene.
+/// </summary>
+public class MapController : OnMessage<ConnectionStateChanged>
+{
+    /// <summary>Channel joins ask for no level name, a persistent channel, any number of players and no password.</summary>
+    public const int ChannelPlayerLimit = 65535;
+
+    public static MapController? instance;
+    public static bool instantiated;
+
+    /// <summary>The camera rig's object; set in the scene.</summary>
+    public SceneObject? cameraRig;
+    /// <summary>The loaded map's component.</summary>
+    public Map? mapComp;
+    public bool hasMap;
+
+    /// <summary>The copy of the map's starting objects, when this controller made one.</summary>
+    public SceneObject? saveables;
+
+    private bool _duplicate;
+
+    /// <summary>True when a controller is registered, it has a map, and that map is played online.</summary>
+    public static bool multiplayer => instance != null && instance.IsAlive && instance.hasMap && instance.mapComp != null && instance.mapComp.multiplayer;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance.IsAlive)
+        {
+            _duplicate = true;
+            World.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        instantiated = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_duplicate) return;
+        base.OnEnable();
+    }
+
+    protected override void Start()
+    {
+        if (_duplicate) return;
+        mapComp = null;
+        if (Transform.ChildCount > 0)
+        {
+            // A map placed in the scene by hand is used as it is.
+            var placed = Transform.GetChild(0).SceneObject;
+            hasMap = placed.IsAlive;
+            mapComp = placed.GetComponent<Map>();
+        }
+        else
+        {
+            var map = ResourcesManager.InstantiateActor(MapTemplateLoader.Prefix + CrossSceneData.mapName);
+            if (map == null)
+            {
+                var first = MapTemplateLoader.MapPaths(World).FirstOrDefault();
+                if (first != null)
+                {
+                    Log.Warning("Map \"" + CrossSceneData.mapName + "\" not found; loading " + first + " instead");
+                    map = ResourcesManager.InstantiateActor(first);
+                }
+            }
+            if (map == null)
+            {
+                Log.Error("There are no maps under " + MapTemplateLoader.Folder + "; no game starts");
+                hasMap = false;
+                return;
+            }
+            hasMap = true;
+            mapComp = map.GetComponent<Map>();
+            var holder = mapComp?.defaultSaveables;
+            if (holder != null) saveables = holder.GetComponent<MapSaveables>()?.CreateCopy();
+            map.SetActive(true);
+            ScanPathGraph(map);
+        }
+
+        if (!hasMap || mapComp == null) return;
+
+        WebsocketConnect.SetIsLocalOfflineMode(!mapComp.multiplayer);
+        if (cameraRig != null && cameraRig.IsAlive && mapComp.cameraInitialCenter != null)
+            cameraRig.Transform.Position = mapComp.cameraInitialCenter.Position;
+        // The placement system sits on the map's grid object once the map has one.
+        RTSUtil.SetGrid(mapComp.grid?.GetComponent<IPlacementGrid>());
+
+        if (mapComp.multiplayer && WebsocketConnect.connecting && Time.timeScale != 0)
+        {
+            Time.timeScale = 0;
+            SubscribeUserConnected();
+        }
+        else if (!mapComp.multiplayer || WebsocketConnect.isLocalOfflineMode)
+        {
+            OnJoinChannel(0, 0);
+        }
+        else if (WebsocketConnect.connectedToServer && WebsocketConnect.user != null)
+        {
+            SendJoinChannel();
+        }
+    }
+
+    /// <summary>Rebuilds the walkability grid over the new map's ground.</summary>
+    private void ScanPathGraph(SceneObject map)
+    {
+        var graph = World.Navigation.Graph;
+        var area = MapTemplateLoader.TerrainBounds(map);
+        if (area != null) graph.SetBounds(area.Value);
+        graph.GroundMask = 1 << GameLayers.Terrain;
+        graph.ObstacleMask = GameLayers.NavigationObstacleMask;
+        graph.Scan();
+    }
+
+    public override void Execute(ConnectionStateChanged msg)
+    {
+        if (!hasMap || mapComp == null || WebsocketConnect.isLocalOfflineMode || !mapComp.multiplayer || !WebsocketConnect.connecting) return;
+        Time.timeScale = 0;
+        SubscribeUserConnected();
+    }
+
+    public void OnUserConnect(UserData user)
+    {
+        WebsocketConnect.UserConnected -= OnUserConnect;
+        SendJoinChannel();
+    }
+
+    public void OnJoinChannel(int channelID, int playerID)
+    {
+        PauseMenu.gameStarted = true;
+        if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
+        else GameManager.CheckForGameEnd();
+    }
+
+    private void SendJoinChannel()
+    {
+        WebsocketConnect.JoinChannel(mapComp!.channelID, "", true, ChannelPlayerLimit, "");
+        WebsocketConnect.JoinedChannel -= OnJoinChannel;
+        WebsocketConnect.JoinedChannel += OnJoinChannel;
+    }
+
+    private void SubscribeUserConnected()
+    {
+        WebsocketConnect.UserConnected -= OnUserConnect;
+        WebsocketConnect.UserConnected += OnUserConnect;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The events outlive the scene; a gone controller must not start the next game.
+        WebsocketConnect.UserConnected -= OnUserConnect;
+        WebsocketConnect.JoinedChannel -= OnJoinChannel;
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Forgets the registered controller; for tests.</summary>
+    public static void Reset()
+    {
+        instance = null;
+        instantiated = false;
+    }
+}

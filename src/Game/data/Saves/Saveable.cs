@@ -1,0 +1,55 @@
+using Engine;
+
+namespace Game.Data.Saves;
+
+/// <summary>
+/// Gives an object of the game state its identities: <see cref="id"/> of the template it was
+/// made from, <see cref="localId"/> of this very object (unique among all saveables of the
+/// process), and <see cref="path"/>, the resource path of its template.
+/// </summary>
+public class Saveable : Component
+{
+    /// <summary>Length of generated local identities.</summary>
+    public const int LocalIdLength = 17;
+
+    private static readonly Dictionary<string, Saveable> Registry = new(StringComparer.Ordinal);
+
+    /// <summary>Template identity; set on the template.</summary>
+    public string id = "";
+    /// <summary>Identity of this object; may be preset, otherwise drawn on creation.</summary>
+    public string localId = "";
+    /// <summary>Resource path of the object's template; set on the template.</summary>
+    public string path = "";
+    /// <summary>The object's selectable component; set on the template.</summary>
+    public Component? selectable;
+
+    /// <summary>
+    /// Every saveable ever created, by local identity. Entries stay after their object is
+    /// destroyed (so identities are never reused); lookups treat those as none.
+    /// </summary>
+    public static IReadOnlyDictionary<string, Saveable> allSaveables => Registry;
+
+    protected override void Awake()
+    {
+        selectable ??= GetComponent<SelectableObject>();
+        // A preset identity shared by every copy of a template stays with the first copy only.
+        if (string.IsNullOrEmpty(localId)) localId = RandomUtil.Id(LocalIdLength);
+        while (Registry.ContainsKey(localId)) localId = RandomUtil.Id(LocalIdLength);
+        Registry.Add(localId, this);
+    }
+
+#pragma warning disable IDE1006 // the design names this operation in lower camel case
+    /// <summary>The live saveable with this local identity, or none.</summary>
+    public static Saveable? getByLocalId(string? localIdToGet)
+    {
+        if (string.IsNullOrEmpty(localIdToGet)) return null;
+        return Registry.TryGetValue(localIdToGet, out var s) && s.IsAlive ? s : null;
+    }
+#pragma warning restore IDE1006
+
+    public string GetPath() => path;
+    public Component? GetSelectable() => selectable;
+
+    /// <summary>Forgets every registered saveable; for tests.</summary>
+    public static void Reset() => Registry.Clear();
+}

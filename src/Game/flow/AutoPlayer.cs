@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Flow;
+
+/// <summary>
+/// A scripted player for automated runs: every few seconds it sends each own unit that has
+/// nothing to fight to attack-move on the nearest enemy, through the same unit order a player's
+/// attack-move gives.
+/// </summary>
+public class AutoPlayer : Behaviour
+{
+    /// <summary>Game seconds between two rounds of orders.</summary>
+    public float interval = 3f;
+    /// <summary>An attack-move whose point is this far from the nearest enemy is aimed again.</summary>
+    public float retargetDistance = 6f;
+
+    private float _next;
+    private readonly List<SelectableObject> _own = new();
+    private readonly List<SelectableObject> _enemies = new();
+
+    protected override void Start() => _next = Time.time + 1f;
+
+    protected override void Update()
+    {
+        if (Time.time < _next) return;
+        _next = Time.time + interval;
+        GiveOrders();
+    }
+
+    /// <summary>One round of orders; public so that tests and tools can drive it.</summary>
+    public void GiveOrders()
+    {
+        _own.Clear();
+        _enemies.Clear();
+        foreach (var s in RTSSelection.GetSelectables())
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            if (s.CompareTag(RTSUtil.own)) { if (s.GetUnit() != null) _own.Add(s); }
+            else if (s.CompareTag(RTSUtil.enemy)) _enemies.Add(s);
+        }
+        if (_enemies.Count == 0) return;
+        foreach (var s in _own)
+        {
+            var unit = s.GetUnit()!;
+            var target = Nearest(s.Transform.Position);
+            if (NeedsOrder(unit, target)) unit.AttackMoveTo(target, false);
+        }
+    }
+
+    private bool NeedsOrder(Unit unit, Vector3 target)
+    {
+        switch (unit.GetState())
+        {
+            case Unit.STATE.Idle:
+                return true;
+            case Unit.STATE.Combat:
+                // Busy fighting, or still on its way to where an enemy stands.
+                if (unit.attackTarget != null) return false;
+                var order = unit.currentCommand;
+                return order == null || order.command != Unit.COMMAND.AttackMove || Vector3.Distance(order.position, target) > retargetDistance;
+            default:
+                return false;
+        }
+    }
+
+    private Vector3 Nearest(Vector3 from)
+    {
+        Vector3 best = _enemies[0].Transform.Position;
+        float bestD = float.MaxValue;
+        foreach (var e in _enemies)
+        {
+            float d = Vector3.DistanceSquared(from, e.Transform.Position);
+            if (d < bestD) { bestD = d; best = e.Transform.Position; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,74 @@
+using Engine;
+
+namespace Game.Flow;
+
+/// <summary>Where the balance numbers come from, when a game has ended, and how scenes are switched.</summary>
+public static class GameManager
+{
+    public const string MainScene = "MainScene";
+    public const string GameScene = "GameScene";
+
+    public static string balanceVersion = "1.0.0";
+
+    /// <summary>Raised when <see cref="CheckForGameEnd"/> decides a game: before the panels change or the scene reloads.</summary>
+    public static event Action<GameOutcome>? GameEnded;
+
+    /// <summary>The root of the balance document "Balance/" + version, or none when it is missing.</summary>
+    public static JsonObject? GetBalanceStats() => GetBalanceStats(balanceVersion);
+
+    public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
+
+    /// <summary>
+    /// Ends the game when one side has no active selectable object left: a win when only own
+    /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
+    /// offline and stops time online. Does nothing while time is stopped.
+    /// </summary>
+    public static void CheckForGameEnd()
+    {
+        var world = ResourcesManager.World;
+        if (world.Time.timeScale == 0) return;
+        bool ownFound = false, enemyFound = false;
+        foreach (var s in RTSSelection.GetSelectables())
+        {
+            if (s.CompareTag(RTSUtil.own)) ownFound = true;
+            else if (s.CompareTag(RTSUtil.enemy)) enemyFound = true;
+            if (ownFound && enemyFound) return;
+        }
+        if (ownFound)
+        {
+            GameEnded?.Invoke(GameOutcome.Victory);
+            RTSUtil.victoryEffects?.SetActive(true);
+            RTSUtil.bottomPanelUIElements?.SetActive(false);
+            RTSUtil.gameEndPanel?.SetActive(true);
+            return;
+        }
+        GameEnded?.Invoke(GameOutcome.Defeat);
+        if (MapController.multiplayer) world.Time.timeScale = 0;
+        else LoadScene(GameScene);
+    }
+
+    /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>
+    public static void LoadScene(string scene)
+    {
+        var world = ResourcesManager.World;
+        foreach (var saveable in world.FindAll<Saveable>())
+        {
+            if (ResourcesManager.isInPool(saveable)) saveable.SceneObject.SetActive(false);
+            else world.Destroy(saveable.SceneObject);
+        }
+        world.Scenes.LoadScene(scene);
+    }
+
+    public static void LoadMainScene()
+    {
+        CrossSceneData.Reset();
+        LoadScene(MainScene);
+    }
+
+    /// <summary>Drops the listeners of <see cref="GameEnded"/>; for tests.</summary>
+    public static void Reset()
+    {
+        GameEnded = null;
+        balanceVersion = "1.0.0";
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+
+namespace Game.Flow;
+
+/// <summary>
+/// "GameScene": light, the camera rig with the input controller, the victory effects and the
+/// game-end panel, the player's gold with its counter, the pause menu and the map controller that
+/// loads the chosen map.
+/// </summary>
+public static class GameScene
+{
+    public const string SceneName = GameManager.GameScene;
+
+    /// <summary>The player state store; like the gold display that reads it, it outlives the scenes.</summary>
+    public static PlayerStateCurrent playerState = new();
+
+    /// <summary>Set by automated runs: the scene gets an <see cref="AutoPlayer"/> that plays the own side.</summary>
+    public static bool autoplay;
+
+    public static void Build(World world)
+    {
+        ResourcesManager.Use(world);
+        SceneLook.Light(world);
+
+        var victory = VictoryBanner.Create(world);
+        var gameEnd = GameEndPanel.Create(world).SceneObject;
+        var input = CameraRig.Create(world, victory, null, gameEnd);
+
+        var player = world.CreateObject("PlayerData");
+        player.AddComponent<PlayerData>().playerState = playerState;
+
+        // After the player data, so the counter finds the gold when it starts listening.
+        var pause = PauseMenu.Create(world, world.GetSystem<AudioSystem>().Mixer);
+        GameHud.Create(world, pause);
+
+        var controller = world.CreateObject("MapController");
+        controller.AddComponent<MapController>().cameraRig = input.SceneObject;
+
+        if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+    }
+
+    /// <summary>A fresh store and no scripted player; for tests.</summary>
+    public static void Reset()
+    {
+        playerState = new PlayerStateCurrent();
+        autoplay = false;
+    }
+}

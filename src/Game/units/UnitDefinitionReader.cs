@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+
+namespace Game.Units;
+
+/// <summary>Reads the unit data files (Resources/Units/*.json) into <see cref="UnitDefinition"/>s.</summary>
+public static class UnitDefinitionReader
+{
+    /// <summary>Resource folder of the unit data files.</summary>
+    public const string Folder = "Units";
+    /// <summary>A type's template lives at this prefix followed by its type name.</summary>
+    public const string TemplateFolder = "Templates/Units/";
+
+    /// <summary>
+    /// Every unit definition in the folder, priced from the balance table. A file that does not
+    /// read is logged and left out, so one bad file costs one unit type, not the game.
+    /// </summary>
+    public static List<UnitDefinition> LoadAll(ResourceRegistry registry, string balancePath)
+    {
+        var costs = ReadCosts(registry.LoadText(balancePath));
+        var result = new List<UnitDefinition>();
+        foreach (var name in registry.ListTexts(Folder))
+        {
+            var path = Folder + "/" + name;
+            try
+            {
+                var definition = Parse(registry.LoadText(path) ?? throw new FormatException("missing"), costs);
+                result.Add(definition);
+            }
+            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                Log.Error("Unit definition " + path + " is invalid: " + e.Message);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Reads one definition; the price is the balance entry's "cost", 0 for a type the table lacks.</summary>
+    public static UnitDefinition Parse(string json, IReadOnlyDictionary<string, int> costs)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        var type = root.GetProperty("type").GetString() ?? throw new FormatException("no type");
+        var sounds = root.GetProperty("sounds");
+        return new UnitDefinition
+        {
+            Type = type,
+            TemplatePath = TemplateFolder + type,
+            Combat = Combat(root.GetProperty("combat").GetString()),
+            Builder = root.TryGetProperty("builder", out var b) && b.GetBoolean(),
+            MaxSpeed = root.GetProperty("maxSpeed").GetSingle(),
+            DetectorRadius = root.GetProperty("detectorRadius").GetSingle(),
+            ProjectilePath = root.TryGetProperty("projectile", out var p) ? p.GetString() : null,
+            LaunchPoint = root.TryGetProperty("launchPoint", out var lp) ? Vector(lp) : null,
+            Cost = costs.TryGetValue(type, out var cost) ? cost : 0,
+            AttackSound = sounds.GetProperty("attack").GetString() ?? "",
+            DiedSound = sounds.GetProperty("died").GetString() ?? "",
+            SpawnSound = sounds.GetProperty("spawn").GetString() ?? "",
+            ReplySounds = sounds.GetProperty("replies").EnumerateArray().Select(r => r.GetString() ?? "").ToArray(),
+            Parts = root.TryGetProperty("parts", out var parts) ? parts.EnumerateArray().Select(Part).ToArray() : Array.Empty<UnitPartDefinition>(),
+        };
+    }
+
+    /// <summary>The "cost" of every balance entry, by type.</summary>
+    public static Dictionary<string, int> ReadCosts(string? balanceJson)
+    {
+        var costs = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (balanceJson == null) return costs;
+        using var doc = JsonDocument.Parse(balanceJson);
+        foreach (var entry in doc.RootElement.EnumerateObject())
+            if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("cost", out var c) && c.TryGetInt32(out var cost))
+                costs[entry.Name] = cost;
+        return costs;
+    }
+
+    private static UnitPartDefinition Part(JsonElement e) => new(
+        e.GetProperty("name").GetString() ?? throw new FormatException("a part has no name"),
+        e.GetProperty("parent").GetString() ?? throw new FormatException("a part has no parent"),
+        e.TryGetProperty("mesh", out var m) ? m.GetString() : null,
+        e.TryGetProperty("material", out var mat) ? mat.GetString() : null,
+        e.TryGetProperty("position", out var pos) ? Vector(pos) : Vector3.Zero,
+        e.TryGetProperty("scale", out var s) ? Vector(s) : Vector3.One,
+        e.TryGetProperty("rotation", out var r) ? Vector(r) : Vector3.Zero);
+
+    private static WithStats.COMBAT_TYPE Combat(string? name) =>
+        name != null && Enum.TryParse<WithStats.COMBAT_TYPE>(name, out var c) && Enum.IsDefined(c) && !char.IsDigit(name[0])
+            ? c
+            : throw new FormatException("unknown combat type " + name);
+
+    private static Vector3 Vector(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
+            throw new FormatException("expected three numbers, got " + e.GetRawText());
+        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+    }
+}

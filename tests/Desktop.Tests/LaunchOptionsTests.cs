@@ -1,0 +1,136 @@
+using Game.Desktop;
+
+namespace Desktop.Tests;
+
+public class LaunchOptionsTests
+{
+    private static readonly string[] Maps = { "Village", "Canyon" };
+
+    private static LaunchParseResult Parse(string commandLine) =>
+        LaunchOptions.Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries), Maps);
+
+    [Fact]
+    public void NoArgumentsStartTheDefaultMapOnNormalUntilTheWindowCloses()
+    {
+        var r = Parse("");
+        Assert.True(r.Ok);
+        var o = r.Options!;
+        Assert.Equal("Village", o.Map);
+        Assert.Equal(LaunchDifficulty.Normal, o.Difficulty);
+        Assert.Equal(0, o.Frames);
+        Assert.False(o.Headless);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.ReportPath);
+        Assert.False(o.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--map Canyon --difficulty hard --frames 60", "Canyon", LaunchDifficulty.Hard, 60, false)]
+    [InlineData("--map=Canyon --difficulty=easy --frames=1", "Canyon", LaunchDifficulty.Easy, 1, false)]
+    [InlineData("--difficulty EASY", "Village", LaunchDifficulty.Easy, 0, false)]
+    [InlineData("--headless --frames 600", "Village", LaunchDifficulty.Normal, 600, true)]
+    [InlineData("--frames 2147483647 --headless", "Village", LaunchDifficulty.Normal, int.MaxValue, true)]
+    public void AcceptedFormsSetTheOptions(string commandLine, string map, LaunchDifficulty difficulty, int frames, bool headless)
+    {
+        var r = Parse(commandLine);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(map, r.Options!.Map);
+        Assert.Equal(difficulty, r.Options.Difficulty);
+        Assert.Equal(frames, r.Options.Frames);
+        Assert.Equal(headless, r.Options.Headless);
+    }
+
+    [Fact]
+    public void ScreenshotAndReportKeepTheirPaths()
+    {
+        var r = Parse("--frames 60 --screenshot out/smoke.PNG --report out/r.json");
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal("out/smoke.PNG", r.Options!.ScreenshotPath);
+        Assert.Equal("out/r.json", r.Options.ReportPath);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--frames 10 --help")]
+    // Asking for help wins over mistakes elsewhere on the line.
+    [InlineData("--bogus --help")]
+    public void HelpIsRecognisedAnywhere(string commandLine)
+    {
+        var r = Parse(commandLine);
+        Assert.True(r.Ok);
+        Assert.True(r.Options!.ShowHelp);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--autoplay=yes", "--autoplay takes no value")]
+    [InlineData("-map Village", "unexpected argument '-map'")]
+    [InlineData("Village", "unexpected argument 'Village'")]
+    [InlineData("--map", "--map needs a value")]
+    [InlineData("--map=", "--map needs a value")]
+    [InlineData("--map --frames 3", "--map needs a value")]
+    [InlineData("--report", "--report needs a value")]
+    [InlineData("--frames ten", "--frames needs a whole number")]
+    [InlineData("--frames 1.5", "--frames needs a whole number")]
+    [InlineData("--frames 99999999999999999999", "--frames needs a whole number")]
+    [InlineData("--frames -5", "--frames must be between 1")]
+    [InlineData("--frames 0", "--frames must be between 1")]
+    [InlineData("--frames 3000000000", "--frames must be between 1")]
+    [InlineData("--difficulty extreme", "--difficulty must be easy, normal or hard")]
+    [InlineData("--map Atlantis", "unknown map 'Atlantis'")]
+    // Map names are file names: exact case only, and never a path.
+    [InlineData("--map village", "unknown map 'village'")]
+    [InlineData("--map ../Village", "unknown map '../Village'")]
+    [InlineData("--frames 3 --frames 4", "--frames is given more than once")]
+    [InlineData("--headless=yes --frames 3", "--headless takes no value")]
+    [InlineData("--headless", "--headless needs --frames")]
+    [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
+    {
+        var r = Parse(commandLine);
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void UnknownMapErrorListsTheMapsThatExist()
+    {
+        var r = Parse("--map Atlantis");
+        Assert.Contains("Village, Canyon", r.Error);
+    }
+
+    [Fact]
+    public void MapIsRefusedWhenNoMapsAreInstalled()
+    {
+        var r = LaunchOptions.Parse(new[] { "--map", "Village" }, Array.Empty<string>());
+        Assert.False(r.Ok);
+        Assert.Contains("maps: none", r.Error);
+    }
+
+    [Fact]
+    public void UsageNamesEveryFlagAndTheInstalledMaps()
+    {
+        var usage = LaunchOptions.Usage(Maps);
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--help" })
+            Assert.Contains(flag, usage);
+        Assert.Contains("Village, Canyon", usage);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("--frames 60 --screenshot menu.png", false)]
+    [InlineData("--map Canyon", true)]
+    [InlineData("--difficulty hard", true)]
+    [InlineData("--autoplay --frames 90", true)]
+    [InlineData("--headless --frames 90", true)]
+    public void OnlyRunsThatChooseOrPlayByThemselvesSkipTheMenu(string commandLine, bool inGame)
+    {
+        var r = Parse(commandLine);
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(inGame, r.Options!.StartInGame);
+        Assert.Equal(commandLine.Contains("--autoplay"), r.Options.Autoplay);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Engine;
+using Game.Desktop;
+
+namespace Desktop.Tests;
+
+public class RunReportTests
+{
+    private static LaunchOptions Options(string commandLine) =>
+        LaunchOptions.Parse(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries), new[] { "Village" }).Options!;
+
+    [Fact]
+    public void CountsOnlyActiveObjectsOfEachSide()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        world.CreateObject("a").Tag = "Own";
+        world.CreateObject("b").Tag = "Own";
+        var hidden = world.CreateObject("pooled");
+        hidden.Tag = "Own";
+        hidden.SetActive(false);
+        world.CreateObject("e").Tag = "Enemy";
+        var dead = world.CreateObject("dead");
+        dead.Tag = "Enemy";
+        world.Destroy(dead);
+        // Parts of a unit are not units: only the tagged object counts.
+        world.CreateObject("body", world.Find("a")!);
+        host.Step(30);
+
+        var report = RunReport.Collect(world, host.Frames, Options("--headless --frames 30 --difficulty hard"));
+
+        Assert.Equal(2, report.OwnAlive);
+        Assert.Equal(1, report.EnemyAlive);
+        Assert.Equal(30, report.Frames);
+        Assert.Equal(1f, report.GameTime, 3);
+        Assert.Equal("hard", report.Difficulty);
+        Assert.True(report.Headless);
+    }
+
+    [Fact]
+    public void WrittenFileIsJsonWithTheSummaryFields()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "report-" + Guid.NewGuid().ToString("N"), "r.json");
+        try
+        {
+            var report = new RunReport { Frames = 60, GameTime = 2f, OwnAlive = 3, EnemyAlive = 0, Gold = 150, Map = "Village", Difficulty = "easy" };
+            Assert.True(report.TryWrite(path, out var error), error);
+
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            Assert.Equal(60, root.GetProperty("frames").GetInt32());
+            Assert.Equal(2.0, root.GetProperty("gameTime").GetDouble(), 3);
+            Assert.Equal(3, root.GetProperty("ownAlive").GetInt32());
+            Assert.Equal(0, root.GetProperty("enemyAlive").GetInt32());
+            Assert.Equal(150, root.GetProperty("gold").GetInt32());
+            Assert.Equal("none", root.GetProperty("outcome").GetString());
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
+    public void UnwritablePathIsReportedNotThrown()
+    {
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            // A file where a folder should be.
+            var ok = new RunReport().TryWrite(Path.Combine(blocker, "r.json"), out var error);
+            Assert.False(ok);
+            Assert.Contains("Cannot write the report", error);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+using Game;
+
+namespace Game.Tests.Flow;
+
+public class AutoPlayerTests
+{
+    [Fact]
+    public void TheScriptedPlayerWinsTheTinyMapByAttackMovingOnTheEnemy()
+    {
+        using var w = FlowWorld.WithMaps(TestMaps.Only("Tiny", TestMaps.Tiny));
+        CrossSceneData.mapName = "Tiny";
+        GameScene.autoplay = true;
+        GameOutcome? outcome = null;
+        GameManager.GameEnded += o => outcome ??= o;
+        w.Start("GameScene").Frames(2);
+        var enemy = w.Side("Enemy").Single();
+
+        bool decided = w.Host.RunUntil(() => outcome != null, 30 * 90);
+
+        Assert.True(decided);
+        Assert.Equal(GameOutcome.Victory, outcome);
+        Assert.False(enemy.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void UnitsAlreadyFightingKeepTheirTarget()
+    {
+        using var w = FlowWorld.WithMaps(TestMaps.Only("Tiny", TestMaps.Tiny));
+        CrossSceneData.mapName = "Tiny";
+        w.Start("GameScene").Frames(2);
+        var unit = w.Side("Own").First().GetUnit()!;
+        var target = w.Side("Enemy").Single().GetWithStats()!;
+        unit.AttackTarget(target, false);
+        var player = w.World.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+        w.Frames(1);
+
+        player.GiveOrders();
+
+        Assert.Equal(Unit.STATE.AttackTarget, unit.GetState());
+        Assert.Same(target, unit.attackTarget);
+        Assert.All(w.Side("Own").Where(s => s.GetUnit() != unit), s => Assert.Equal(Unit.STATE.Combat, s.GetUnit()!.GetState()));
+    }
+}
