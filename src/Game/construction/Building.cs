@@ -99,10 +99,8 @@ public class Building : Behaviour, IConstructedBuilding
             return;
         }
         // Placed by the map, or a type without build time: it stands finished at once.
-        buildStep = 0;
         if (construct && withStats != null && withStats.defaultStats.health > 0) SetHealth(withStats.defaultStats.health);
-        scaffold?.SceneObject.SetActive(false);
-        if (model != null) SetLocalY(model, 0);
+        BuildFinished();
     }
 
     protected override void OnDisable()
