@@ -161,4 +161,28 @@ public class BuildingTests
         s.T.Frames(2);
         Assert.True(s.T.Graph.IsWalkable(Vector3.Zero));
     }
+
+    [Fact]
+    public void ABuildOrderCarryingAStaleBuilderGetsItsOwnBuilderSetNotAdded()
+    {
+        using var s = new ConstructionScene(Balance);
+        var worker = s.Worker(ConstructionScene.Corner(3, 3) + new Vector3(-2, 0, -2));
+        var order = s.Order(3, 3);
+        order.AddChild("builder", 999u);
+        worker.MoveToBuild(order, false);
+        Assert.True(s.T.RunUntil(() => worker.GetState() == Unit.STATE.Build, 10));
+        Assert.Single(order.children!, c => c.name == "builder");
+        Assert.Equal(worker.networkObject!.uid, order.GetChild<uint>("builder"));
+    }
+
+    [Fact]
+    public void TheBuildersGridGoesWithTheMapsGrid()
+    {
+        using var s = new ConstructionScene(Balance);
+        Assert.Same(s.System, Unit.buildGrid);
+        s.World.Destroy(s.System.SceneObject);
+        s.T.Frames(1);
+        Assert.Null(Unit.buildGrid);
+        Assert.Null(GridBuildingSystem3D.Instance);
+    }
 }
