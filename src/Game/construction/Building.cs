@@ -184,11 +184,21 @@ public class Building : Behaviour, IConstructedBuilding
     protected override void Update()
     {
         if (buildStep == 0 || model == null) return;
+        if (buildInProgress && builder != null) FaceBuilder(builder.Transform);
         // The model rises a ninth of its depth with every step, the scaffold sinks as it does.
         float done = (Steps - buildStep) / (float)Steps;
         float f = Mathf.Clamp01(Time.deltaTime * PoseEasing);
         EaseLocalY(model, -sinkDepth * (1 - done), f);
         if (scaffold != null) EaseLocalY(scaffold, ScaffoldSunkHeight * done, f);
+    }
+
+    /// <summary>The builder turns to the building while it hammers.</summary>
+    private void FaceBuilder(Transform b)
+    {
+        var to = Transform.Position - b.Position;
+        to.Y = 0;
+        if (to.LengthSquared() < 1e-6f) return;
+        b.Rotation = Quaternion.Slerp(b.Rotation, Mathf.LookRotation(Vector3.Normalize(to)), Mathf.Clamp01(Time.deltaTime * PoseEasing * 2));
     }
 
     private static void EaseLocalY(Transform t, float target, float f)
