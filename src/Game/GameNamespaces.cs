@@ -3,6 +3,7 @@
 global using Game.Core;
 global using Game.Units;
 global using Game.Input;
+global using Game.Construction;
 global using Game.Data.Json;
 global using Game.Data.Saves;
 global using Game.Data.Maps;

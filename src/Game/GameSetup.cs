@@ -25,6 +25,7 @@ public static class GameSetup
         var audio = world.GetSystem<AudioSystem>();
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
+        BuildingTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
@@ -47,6 +48,7 @@ public static class GameSetup
         SyncManager.Reset();
         Saveable.Reset();
         Unit.buildGrid = null;
+        GridBuildingSystem3D.Reset();
         MapController.Reset();
         GameManager.Reset();
         WebsocketConnect.Reset();

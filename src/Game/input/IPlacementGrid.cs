@@ -9,9 +9,12 @@ public interface IPlacementGrid
     /// <summary>The builder that will construct the placed building; none when there is no builder.</summary>
     SelectableObject? selectable { get; set; }
 
-    /// <summary>Starts placement for the building type the controller chose.</summary>
+    /// <summary>Starts placement with the map's first building type; while placing, moves on to the next type.</summary>
     void SetObjectType(RTSInputController input);
 
     /// <summary>Leaves placement.</summary>
     void DeselectObjectType();
+
+    /// <summary>A building type is being placed: Escape and the secondary button cancel it rather than doing their usual work.</summary>
+    bool isPlacing { get; }
 }

@@ -107,6 +107,7 @@ public partial class RTSInputController : Behaviour
         if (!IsEditingText())
         {
             ControlGroupInput();
+            BuildKeyInput();
             KeyboardCameraInput();
         }
         ZoomInput();
@@ -138,7 +139,7 @@ public partial class RTSInputController : Behaviour
         var grid = RTSUtil.grid;
         if (grid == null) return;
         grid.SetObjectType(this);
-        grid.selectable = ChooseBuilder();
+        grid.selectable = ChooseBuilder(uiState.GetSelected()) ?? ChooseBuilder();
     }
 
     public void SetHoldState()
@@ -149,11 +150,16 @@ public partial class RTSInputController : Behaviour
     /// The first own builder that is free; else the last one walking to a site; else the last one
     /// building; none without builders.
     /// </summary>
-    public static SelectableObject? ChooseBuilder()
+    public static SelectableObject? ChooseBuilder() => ChooseBuilder(RTSSelection.GetSelectables());
+
+    /// <summary>The same choice among <paramref name="candidates"/>; the build mode asks the selection first.</summary>
+    public static SelectableObject? ChooseBuilder(IEnumerable<SelectableObject>? candidates)
     {
+        if (candidates == null) return null;
         SelectableObject? lastWalking = null, lastBuilding = null;
-        foreach (var s in RTSSelection.GetSelectables())
+        foreach (var s in candidates)
         {
+            if (s == null || !s.IsAlive || !s.IsActiveAndEnabled) continue;
             if (!s.CompareTag(RTSUtil.own) || !s.builder || s.unit == null) continue;
             var state = s.unit.GetState();
             if (state == Unit.STATE.MoveToBuild) lastWalking = s;

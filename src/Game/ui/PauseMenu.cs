@@ -51,6 +51,8 @@ public class PauseMenu : Behaviour
     protected override void Update()
     {
         if (!gameStarted || !Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape while placing a building cancels the placement instead.
+        if (RTSUtil.grid is { isPlacing: true }) return;
         if (!gameIsPaused) Pause();
         else if (pauseMenu != null && pauseMenu.ActiveSelf && _returnedFromOptionsFrame != Time.frameCount) Resume();
     }

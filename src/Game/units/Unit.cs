@@ -463,7 +463,8 @@ public partial class Unit : PathAgent
         ResetDestination();
         int health = data.GetChild<int>("health");
         string path = data.GetChild<string?>("path") ?? buildingPath ?? "";
-        data.AddChild("builder", networkObject!.uid);
+        // Set, not added: a build order taken again from the queue already carries a "builder".
+        data.SetChild("builder", networkObject!.uid);
         NetworkSession.RequestCreate(networkObject.channelID, "CreateBuilding", path, true, health, data);
         var created = ResourcesManager.CreateActor(path);
         if (created == null)

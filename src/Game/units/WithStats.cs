@@ -54,7 +54,7 @@ public class WithStats : Behaviour, ISavedStats
     public SelectableObject? selectable;
     public Unit? unit;
     /// <summary>The building component of a building; switched on and off like a unit.</summary>
-    public Behaviour? building;
+    public Building? building;
     public NetworkObject? networkObject;
 
     // Found at run time.
@@ -99,6 +99,7 @@ public class WithStats : Behaviour, ISavedStats
         capsuleCollider ??= GetComponent<CapsuleCollider>();
         selectable ??= GetComponent<SelectableObject>();
         unit ??= GetComponent<Unit>();
+        building ??= GetComponent<Building>();
     }
 
     /// <summary>Finds the health bar's slider and fill picture once.</summary>
@@ -145,15 +146,16 @@ public class WithStats : Behaviour, ISavedStats
         if (hasCapsuleCollider) capsuleCollider!.enabled = true;
         if (hasDetector) detector!.enabled = true;
         if (selectable != null) selectable.enabled = true;
-        if (hasUnit) unit!.enabled = true;
-        else if (building != null) building.enabled = true;
-        healthBar?.SetActive(true);
-        if (hasShadowCaster) shadowCaster!.SetActive(true);
+        // The model comes up from a death's sink first: a building then sinks it for its construction.
         if (model != null && model.LocalPosition.Y != 0)
         {
             var p = model.LocalPosition;
             model.LocalPosition = new Vector3(p.X, 0, p.Z);
         }
+        if (hasUnit) unit!.enabled = true;
+        else if (building != null) building.enabled = true;
+        healthBar?.SetActive(true);
+        if (hasShadowCaster) shadowCaster!.SetActive(true);
     }
 
     protected override void OnDisable()

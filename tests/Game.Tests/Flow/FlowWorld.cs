@@ -26,6 +26,8 @@ public sealed class FlowWorld : IDisposable
             World.Resources.AddText("Balance/1.0.0", File.ReadAllText(Path.Combine(shipped, "Balance", "1.0.0.json")));
             foreach (var file in Directory.GetFiles(Path.Combine(shipped, UnitDefinitionReader.Folder), "*.json"))
                 World.Resources.AddText(UnitDefinitionReader.Folder + "/" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+            foreach (var file in Directory.GetFiles(Path.Combine(shipped, BuildingDefinitionReader.Folder), "*.json"))
+                World.Resources.AddText(BuildingDefinitionReader.Folder + "/" + Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
         }
         GameSetup.Register(World);
     }

@@ -165,6 +165,7 @@ public class OrderTests
         public int deselected;
         public void SetObjectType(RTSInputController input) => placing = input;
         public void DeselectObjectType() => deselected++;
+        public bool isPlacing => placing != null;
     }
 
     [Theory]

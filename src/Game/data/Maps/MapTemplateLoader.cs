@@ -86,6 +86,8 @@ public static class MapTemplateLoader
         grid.gridHeight = g.gridHeight;
         grid.cellSize = g.cellSize;
         grid.placedObjectTypes = (g.buildingTypes ?? new List<string>()).Where(p => !string.IsNullOrEmpty(p)).ToList();
+        // The placement system beside its settings; it reads them when the map wakes.
+        gridObject.AddComponent<GridBuildingSystem3D>();
         map.grid = grid;
 
         var center = world.CreateObject("CameraInitialCenter", root);

@@ -141,6 +141,13 @@ public class MapLoaderTests
         // Play stays where the camera rig can look: x in [-27, 27] and z in [5, 57], give or take a few metres of view.
         Assert.All(all, s => Assert.InRange(s.Transform.Position.X, -30f, 30f));
         Assert.All(all, s => Assert.InRange(s.Transform.Position.Z, 2f, 60f));
-        Assert.All(all, s => Assert.True(w.World.Navigation.Graph.IsWalkable(s.Transform.Position), s.Name + " stands on a blocked cell"));
+        Assert.All(all.Where(s => s.unit != null), s => Assert.True(w.World.Navigation.Graph.IsWalkable(s.Transform.Position), s.Name + " stands on a blocked cell"));
+        // A building blocks its own cells; it must stand clear of the map's trees, rocks and walls.
+        Assert.All(all.Where(s => s.unit == null), s =>
+        {
+            var body = s.GetComponent<Game.Construction.Building>()!.collider!;
+            var b = body.bounds;
+            Assert.False(w.World.Physics.CheckBox(b.center, b.extents, System.Numerics.Quaternion.Identity, 1 << GameLayers.Obstacle), s.Name + " stands on an obstacle");
+        });
     }
 }
