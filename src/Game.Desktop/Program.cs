@@ -46,6 +46,9 @@ public static class Program
             _ => CrossSceneData.DIFFICULTY.Normal,
         };
         GameScene.autoplay = options.Autoplay;
+        // This process talks to the game server; the address comes from --server or the settings.
+        ServerAddress.commandLine = options.Server;
+        WebsocketConnect.clientFactory = ClientWebSocketClient.Create;
         GameManager.GameEnded += outcome =>
         {
             _outcome ??= outcome;
