@@ -39,6 +39,7 @@ public static class GameScene
         // The connection when the run starts here, without the menu; one manager forwards the positions.
         WebsocketConnect.Create(world);
         world.CreateObject("SyncManager").AddComponent<SyncManager>();
+        MultiplayerPanel.Create(world);
 
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
