@@ -98,7 +98,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
             var canvas = UIBuilder.CreateCanvas(world, "MultiplayerCanvas", sortingOrder: 35);
             var comp = canvas.SceneObject.AddComponent<MultiplayerPanel>();
             var panel = UIBuilder.CreatePanel(canvas.Transform, "Panel");
-            panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 190), new Vector2(0.5f, 1f));
+            panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 225), new Vector2(0.5f, 1f));
             MenuStyle.Label(panel.Transform, "Title", "Online game", 14, 24, MenuStyle.Title, bold: true);
 
             var connecting = UIBuilder.CreateRect(panel.Transform, "Connecting");
@@ -107,12 +107,12 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
 
             var waiting = UIBuilder.CreateRect(panel.Transform, "Waiting");
             waiting.Stretch();
-            MenuStyle.Label(waiting.Transform, "Caption", "Waiting for the other player", 50, 18, MenuStyle.Subtle);
-            comp.connectingPlayer1 = MenuStyle.Label(waiting.Transform, "Player", "", 74, 20, UIBuilder.LabelColor, bold: true);
-            comp.leftToWaitTextMesh = MenuStyle.Label(waiting.Transform, "Countdown", "", 100, 18, UIBuilder.LabelColor);
-            var claim = MenuStyle.Button(waiting.Transform, "ClaimVictory", "Claim victory", comp.ClaimVictory, 95, 155, new Vector2(170, 40), MenuStyle.Go, 18);
+            MenuStyle.Label(waiting.Transform, "Caption", "Waiting for the other player", 48, 18, MenuStyle.Subtle);
+            comp.connectingPlayer1 = MenuStyle.Label(waiting.Transform, "Player", "", 70, 20, UIBuilder.LabelColor, bold: true);
+            comp.leftToWaitTextMesh = MenuStyle.Label(waiting.Transform, "Countdown", "", 94, 18, UIBuilder.LabelColor);
+            var claim = MenuStyle.Button(waiting.Transform, "ClaimVictory", "Claim victory", comp.ClaimVictory, 0, 138, new Vector2(200, 40), MenuStyle.Go, 18);
 
-            MenuStyle.Button(panel.Transform, "PlayOffline", "Play offline", comp.PlayOffline, -95, 155, new Vector2(170, 40), MenuStyle.Quiet, 18);
+            MenuStyle.Button(panel.Transform, "PlayOffline", "Play offline", comp.PlayOffline, 0, 188, new Vector2(200, 40), MenuStyle.Quiet, 18);
 
             comp.canvas = panel.SceneObject;
             comp.connecting = connecting.SceneObject;
