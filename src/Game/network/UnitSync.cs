@@ -15,9 +15,9 @@ public class UnitSync : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (tno == null || !tno.IsMine || !CompareTag(RTSUtil.own)) return;
         // Outside a channel nothing is sent, and joining one starts the records afresh.
         if (!WebsocketConnect.inChannel) return;
+        if (tno == null || !tno.IsMine || !CompareTag(RTSUtil.own)) return;
         if (!SyncManager.IsDue(Time.time)) return;
         var record = new PropertyNode("unit");
         record.AddChild("uid", tno.uid);

@@ -128,6 +128,24 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void ASecondCopyDestroysItselfAndLeavesTheConnectionAndStoreAlone()
+    {
+        using var w = NetWorld.Create().Start().Open();
+        var store = w.Store;
+        int messages = w.MessagesDuring(() =>
+        {
+            var copy = w.World.CreateObject("Copy").AddComponent<WebsocketConnect>();
+            w.Frames(1);
+            Assert.False(copy.IsAlive);
+        });
+
+        Assert.Equal(0, messages);
+        Assert.Single(w.Sockets.all);
+        Assert.Same(store, w.Store);
+        Assert.True(WebsocketConnect.connectedToServer);
+    }
+
+    [Fact]
     public void ASecondMenuVisitDoesNotOpenASecondConnection()
     {
         using var w = NetWorld.Create().Start().Open();
