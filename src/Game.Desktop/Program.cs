@@ -91,6 +91,7 @@ public static class Program
         world.Scenes.LoadSceneNow(StartScene(options));
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (!ok) Console.Error.WriteLine(host.Error);
         bool reported = WriteReport(world, host.Frames, options);
         return ok && reported ? ExitOk : ExitFailure;
@@ -102,6 +103,7 @@ public static class Program
         world.Scenes.LoadSceneNow(StartScene(options));
         host.Step(options.Frames);
         world.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
     }
 

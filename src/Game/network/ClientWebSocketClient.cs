@@ -20,6 +20,8 @@ public sealed class ClientWebSocketClient : QueuedWebSocketClient
         Channel.CreateUnbounded<(WebSocketMessageType, byte[])>(new UnboundedChannelOptions { SingleReader = true });
     private volatile bool _open;
     private int _started;
+    private Task _sendLoop = Task.CompletedTask;
+    private Task _closing = Task.CompletedTask;
 
     public ClientWebSocketClient(Uri address) : base(address) { }
 
@@ -57,8 +59,14 @@ public sealed class ClientWebSocketClient : QueuedWebSocketClient
         base.Close();
         _open = false;
         _outgoing.Writer.TryComplete();
-        _ = Task.Run(async () =>
+        _closing = Task.Run(async () =>
         {
+            try
+            {
+                // What was queued before the close still goes out: a leave request on quitting, say.
+                await _sendLoop.WaitAsync(CloseTimeout).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is TimeoutException or OperationCanceledException) { }
             try
             {
                 if (_socket.State == WebSocketState.Open)
@@ -73,6 +81,13 @@ public sealed class ClientWebSocketClient : QueuedWebSocketClient
         });
     }
 
+    public override bool WaitUntilClosed(TimeSpan timeout)
+    {
+        if (!IsClosed) return false;
+        try { return _closing.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     private async Task RunAsync()
     {
         try
@@ -84,7 +99,7 @@ public sealed class ClientWebSocketClient : QueuedWebSocketClient
             }
             _open = true;
             PostOpen();
-            _ = Task.Run(SendLoopAsync);
+            _sendLoop = Task.Run(SendLoopAsync);
             await ReceiveLoopAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (!IsClosed)

@@ -26,8 +26,11 @@ public interface IWebSocketClient
     /// <summary>Queues a binary message, copying the bytes; dropped unless the connection is open.</summary>
     void SendBinary(ReadOnlySpan<byte> bytes);
 
-    /// <summary>Closes the connection; no callback is delivered afterwards.</summary>
+    /// <summary>Closes the connection once the messages already queued are sent; no callback is delivered afterwards.</summary>
     void Close();
+
+    /// <summary>Blocks until a <see cref="Close"/> has finished or <paramref name="timeout"/> passed; true when it finished.</summary>
+    bool WaitUntilClosed(TimeSpan timeout);
 
     /// <summary>Runs the callbacks queued so far, in order, on the calling thread.</summary>
     void DeliverCallbacks();

@@ -35,6 +35,8 @@ public abstract class QueuedWebSocketClient : IWebSocketClient
         _queue.Clear();
     }
 
+    public virtual bool WaitUntilClosed(TimeSpan timeout) => _closed;
+
     public void DeliverCallbacks()
     {
         // Only what was queued before this call: a callback that posts more waits for the next frame.

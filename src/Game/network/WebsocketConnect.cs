@@ -137,6 +137,20 @@ public partial class WebsocketConnect : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Closes the connection at the end of the run, giving the messages already queued (the
+    /// leave request sent on quitting) up to <paramref name="timeout"/> to go out.
+    /// </summary>
+    public static void Shutdown(TimeSpan timeout)
+    {
+        var live = Live;
+        var ws = live?.webSocket;
+        if (live == null || ws == null) return;
+        live.webSocket = null;
+        ws.Close();
+        ws.WaitUntilClosed(timeout);
+    }
+
     protected static void RaiseUserConnected(UserData user) => UserConnected?.Invoke(user);
     protected static void RaiseJoinedChannel(int channelID, int playerID) => JoinedChannel?.Invoke(channelID, playerID);
 

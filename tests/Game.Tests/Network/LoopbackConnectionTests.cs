@@ -127,6 +127,25 @@ public class LoopbackConnectionTests
         });
     }
 
+    [Fact]
+    public void TheLeaveRequestSentOnQuittingReachesTheServerBeforeTheConnectionCloses()
+    {
+        var forwarded = new System.Collections.Concurrent.ConcurrentQueue<ForwardedCall>();
+        using var peer = new LoopbackPeer(c => AnswerAsTheServer(c, forwarded));
+        using var w = Game(peer, "stored-token");
+        CrossSceneData.mapName = "Online";
+        w.Start("GameScene");
+        Assert.True(RunUntil(w, () => WebsocketConnect.channelID == 7));
+
+        w.World.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(2));
+
+        var connection = peer.Connections[0];
+        Assert.True(SpinWait.SpinUntil(() => connection.Binaries.Any(b => b[4] == (byte)PacketId.RequestLeaveChannel), Patience));
+        Assert.True(SpinWait.SpinUntil(() => connection.Socket.State != System.Net.WebSockets.WebSocketState.Open, Patience));
+        Assert.Null(WebsocketConnect.instance!.webSocket);
+    }
+
     /// <summary>
     /// What the game server would answer: the user for a known token, then for a join request the
     /// channel with its other player and the own entry; forwarded calls are collected.
