@@ -158,12 +158,10 @@ public sealed class ClientWebSocketClient : QueuedWebSocketClient
                 await _socket.SendAsync(bytes, type, true, _stop.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (!IsClosed && e is WebSocketException or IOException)
+        catch (Exception)
         {
-            // The receive task sees the broken connection too and reports it once.
-            _ = e;
+            // A broken connection fails the receive task too, which reports it once.
         }
-        catch (Exception) { }
     }
 
     private static string Describe(Exception e) => e switch
