@@ -107,18 +107,20 @@ public class LoopbackConnectionTests
         int seen = 0;
         while (w.World.Time.time < end)
         {
+            float lastSync = SyncManager.lastSync;
             w.Frames(1);
-            Thread.Sleep(1);
+            // A sync fell due in this frame: give its packets time to arrive before the game goes on,
+            // so each batch is dated by the frame that sent it.
+            if (SyncManager.lastSync != lastSync) SpinWait.SpinUntil(() => forwarded.Count > seen, TimeSpan.FromMilliseconds(500));
             int now = forwarded.Count;
-            // One batch may reach the peer over two frames; arrivals close together belong to one.
+            // Late stragglers of a batch still belong to it.
             if (now > seen && batches.Count > 0 && w.World.Time.time - batches[^1].time < 1f) batches[^1] = (batches[^1].time, batches[^1].calls + now - seen);
             else if (now > seen) batches.Add((w.World.Time.time, now - seen));
             seen = now;
         }
-
         _output.WriteLine("batches at game time: " + string.Join(", ", batches.Select(b => $"{b.time:0.00}s ({b.calls} calls)")));
         Assert.InRange(batches.Count, 3, 4);
-        for (int i = 1; i < batches.Count; i++) Assert.InRange(batches[i].time - batches[i - 1].time, 2.9f, 3.2f);
+        for (int i = 1; i < batches.Count; i++) Assert.InRange(batches[i].time - batches[i - 1].time, 2.99f, 3.05f);
         var ownIds = own.Select(u => u.networkObject!.uid).ToHashSet();
         Assert.All(forwarded, c =>
         {
