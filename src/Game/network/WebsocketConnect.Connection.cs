@@ -32,7 +32,19 @@ public partial class WebsocketConnect
         var ws = factory(uri);
         webSocket = ws;
         var jwt = World.Settings.GetString(JwtSetting, "");
-        if (!string.IsNullOrEmpty(jwt)) ws.SetHeader(TokenHeader, jwt);
+        if (!string.IsNullOrEmpty(jwt))
+        {
+            try
+            {
+                ws.SetHeader(TokenHeader, jwt);
+            }
+            catch (ArgumentException)
+            {
+                // The token came from a server; one that cannot travel in a header is not sent.
+                Log.Warning("The stored login token cannot be sent in a header; connecting without it");
+                jwt = "";
+            }
+        }
         ws.SetKeepAlive(KeepAliveInterval);
         ws.SetCallbacks(new WebSocketCallbacks
         {

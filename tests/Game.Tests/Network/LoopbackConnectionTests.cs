@@ -43,6 +43,8 @@ public class LoopbackConnectionTests
     [InlineData("tok-123", "tok-123")]
     [InlineData("", null)]
     [InlineData(null, null)]
+    // A token that cannot be a header value is left out rather than breaking the connection.
+    [InlineData("bad\r\nx-injected: 1", null)]
     public void TheOpeningCarriesTheStoredTokenOnlyWhenThereIsOne(string? stored, string? header)
     {
         using var peer = new LoopbackPeer();
@@ -53,6 +55,8 @@ public class LoopbackConnectionTests
 
         var connection = Assert.Single(peer.Connections);
         Assert.Equal(header, connection.Headers.TryGetValue(WebsocketConnect.TokenHeader, out var v) ? v : null);
+        Assert.False(connection.Headers.ContainsKey("x-injected"));
+        Assert.Equal(stored?.Contains('\n') == true, w.Log.Warnings.Any(l => l.Contains("token cannot be sent")));
     }
 
     [Fact]
