@@ -23,8 +23,10 @@ public sealed class LaunchOptions
     /// <summary>Runs that choose a map, play by script or have no window skip the menu.</summary>
     public bool StartInGame => ChoiceGiven || Autoplay || Headless;
     public bool ShowHelp { get; private set; }
+    /// <summary>The game server's address for this run; none keeps the stored one.</summary>
+    public string? Server { get; private set; }
 
-    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report" };
+    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server" };
     private static readonly string[] SwitchFlags = { "--headless", "--autoplay" };
 
     /// <param name="args">The command line after the program name.</param>
@@ -74,6 +76,7 @@ public sealed class LaunchOptions
                 "--difficulty" => o.SetDifficulty(value),
                 "--frames" => o.SetFrames(value),
                 "--screenshot" => o.SetScreenshot(value),
+                "--server" => o.SetServer(value),
                 _ => o.SetReport(value),
             };
             if (error != null) return Fail(error);
@@ -121,6 +124,13 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private string? SetServer(string value)
+    {
+        if (!ServerAddress.TryParse(value, out _, out var why)) return $"--server {why}: '{value}' (for example {ServerAddress.Default})";
+        Server = value;
+        return null;
+    }
+
     private string? SetReport(string value)
     {
         ReportPath = value;
@@ -140,6 +150,7 @@ public sealed class LaunchOptions
         sb.AppendLine("  --screenshot FILE.png      save the last frame as PNG");
         sb.AppendLine("  --headless                 no window: run the same game without drawing (needs --frames)");
         sb.AppendLine("  --report FILE              write a JSON summary at exit");
+        sb.AppendLine("  --server URL               game server for online maps, ws:// or wss:// (default the stored one, else " + ServerAddress.Default + ")");
         sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();

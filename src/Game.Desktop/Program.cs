@@ -46,6 +46,9 @@ public static class Program
             _ => CrossSceneData.DIFFICULTY.Normal,
         };
         GameScene.autoplay = options.Autoplay;
+        // This process talks to the game server; the address comes from --server or the settings.
+        ServerAddress.commandLine = options.Server;
+        WebsocketConnect.clientFactory = ClientWebSocketClient.Create;
         GameManager.GameEnded += outcome =>
         {
             _outcome ??= outcome;
@@ -88,6 +91,7 @@ public static class Program
         world.Scenes.LoadSceneNow(StartScene(options));
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (!ok) Console.Error.WriteLine(host.Error);
         bool reported = WriteReport(world, host.Frames, options);
         return ok && reported ? ExitOk : ExitFailure;
@@ -99,6 +103,7 @@ public static class Program
         world.Scenes.LoadSceneNow(StartScene(options));
         host.Step(options.Frames);
         world.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
     }
 

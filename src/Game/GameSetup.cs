@@ -52,6 +52,7 @@ public static class GameSetup
         MapController.Reset();
         GameManager.Reset();
         WebsocketConnect.Reset();
+        ServerAddress.Reset();
         PlayerData.Reset();
         GameScene.Reset();
         GlobalSound.Reset();

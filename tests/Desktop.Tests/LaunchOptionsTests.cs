@@ -87,12 +87,27 @@ public class LaunchOptionsTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--server http://127.0.0.1:1338", "--server must start with ws:// or wss://")]
+    [InlineData("--server localhost", "--server ")]
     public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
     {
         var r = Parse(commandLine);
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--server ws://127.0.0.1:9000", "ws://127.0.0.1:9000")]
+    [InlineData("--server=wss://games.example/rts", "wss://games.example/rts")]
+    public void ServerAddressIsTakenOnlyWhenGiven(string commandLine, string? server)
+    {
+        var r = Parse(commandLine);
+        Assert.True(r.Ok);
+        Assert.Equal(server, r.Options!.Server);
+        // The address alone does not skip the menu.
+        Assert.False(r.Options.StartInGame);
     }
 
     [Fact]
@@ -114,7 +129,7 @@ public class LaunchOptionsTests
     public void UsageNamesEveryFlagAndTheInstalledMaps()
     {
         var usage = LaunchOptions.Usage(Maps);
-        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--help" })
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
     }

@@ -36,6 +36,11 @@ public static class GameScene
         var pause = PauseMenu.Create(world, world.GetSystem<AudioSystem>().Mixer);
         GameHud.Create(world, pause);
 
+        // The connection when the run starts here, without the menu; one manager forwards the positions.
+        WebsocketConnect.Create(world);
+        world.CreateObject("SyncManager").AddComponent<SyncManager>();
+        MultiplayerPanel.Create(world);
+
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
 

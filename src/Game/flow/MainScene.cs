@@ -46,5 +46,7 @@ public static class MainScene
         menuCamera.cullingMask = ~(1 << GameLayers.Minimap);
 
         MainMenu.Create(world, GameSetup.MapNames(world));
+        // Created with the first scene and kept across the others; it connects at once.
+        WebsocketConnect.Create(world);
     }
 }

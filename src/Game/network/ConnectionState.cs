@@ -15,4 +15,6 @@ public sealed class ConnectionState
     public int playerID;
     /// <summary>The logged-in user, or none.</summary>
     public UserData? user;
+    /// <summary>Every channel the server has reported, by number; entries are never removed.</summary>
+    public Dictionary<int, NetworkChannel> channels = new();
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -5,10 +6,15 @@ namespace Game.Network;
 
 /// <summary>
 /// Keeps the last recorded position of every unit and the positions waiting to be forwarded to
-/// the other players of the channel. The state is static: it lives for the whole run.
+/// the other players of the channel, and forwards them at most once every three seconds while the
+/// player is in a channel. The records are static; they are cleared when a game starts and when
+/// the player joins or leaves a channel, so ids reused by a new game carry no old positions.
 /// </summary>
 public class SyncManager : Behaviour
 {
+    /// <summary>A sync is due once more than this many seconds of game time have passed since the last.</summary>
+    public const float Interval = 2.99f;
+
     // The engine's vector equality: squared distance below this counts as the same place.
     private const float SamePositionSqr = 1e-10f;
 
@@ -23,14 +29,26 @@ public class SyncManager : Behaviour
     /// <summary>Positions recorded for sending since the last send.</summary>
     public static Dictionary<uint, Vector3> positionsToSend = new();
 
+    private bool _duplicate;
+
     protected override void Awake()
     {
         if (instance != null && instance.IsAlive && instance != this)
         {
+            _duplicate = true;
             World.Destroy(this);
             return;
         }
         instance = this;
+        // A new game: nothing recorded in the last one belongs to it.
+        Clear();
+    }
+
+    protected override void OnEnable()
+    {
+        // After the physics step's own moments: whatever order the engine runs the units and the
+        // manager in, every unit has recorded before the manager sends.
+        if (!_duplicate) StartCoroutine(SendAfterEveryPhysicsStep());
     }
 
     protected override void OnDestroy()
@@ -39,6 +57,9 @@ public class SyncManager : Behaviour
     }
 
     public static float GetLastSync() => lastSync;
+
+    /// <summary>Whether a sync is due at game time <paramref name="time"/>.</summary>
+    public static bool IsDue(float time) => time - lastSync > Interval;
 
     /// <summary>
     /// Records a unit's position from a node with the children "uid" and "position". A position
@@ -54,12 +75,42 @@ public class SyncManager : Behaviour
         if (shouldSend) positionsToSend[uid] = pos;
     }
 
+    /// <summary>
+    /// The sending step: with an open connection and a channel, once a sync is due, forwards every
+    /// waiting position as a "SyncPos" call to the others and starts a fresh queue.
+    /// </summary>
+    public void SendStep()
+    {
+        if (!WebsocketConnect.connectedToServer || WebsocketConnect.channelID == 0) return;
+        if (!IsDue(Time.time)) return;
+        lastSync = Time.time;
+        if (positionsToSend.Count == 0) return;
+        foreach (var (uid, pos) in positionsToSend)
+            WebsocketConnect.Send(Unit.SyncPosCall, uid, DeliveryTarget.OthersSaved, new object?[] { pos });
+        positionsToSend = new Dictionary<uint, Vector3>();
+    }
+
+    private IEnumerator SendAfterEveryPhysicsStep()
+    {
+        while (true)
+        {
+            yield return WaitForFixedUpdate.Instance;
+            SendStep();
+        }
+    }
+
+    /// <summary>Forgets every recorded and waiting position and when the last sync was.</summary>
+    public static void Clear()
+    {
+        lastSync = 0;
+        lastKnownPos = new Dictionary<uint, Vector3>();
+        positionsToSend = new Dictionary<uint, Vector3>();
+    }
+
     /// <summary>Forgets every record and the live instance; for tests.</summary>
     public static void Reset()
     {
         instance = null;
-        lastSync = 0;
-        lastKnownPos = new Dictionary<uint, Vector3>();
-        positionsToSend = new Dictionary<uint, Vector3>();
+        Clear();
     }
 }

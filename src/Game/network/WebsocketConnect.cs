@@ -3,76 +3,153 @@ using Engine;
 namespace Game.Network;
 
 /// <summary>
-/// The game's connection to the game server. The rest of the game reads the connection only
-/// through the static accessors and events below. Until a live instance exists every map is
-/// played offline: the accessors give the answers of "no connection" and the senders send nothing.
+/// The game's connection to the game server: one per run, on an object that survives scene
+/// loads, created by the first scene that holds it. It connects at once, reconnects with back-off,
+/// speaks the account texts and the binary packets, and writes what it learns into its
+/// <see cref="ConnectionStateCurrent"/>. The rest of the game reads the connection only through the
+/// static accessors and events below. Without a live instance every map is played offline: the
+/// accessors give the answers of "no connection" and the senders send nothing.
 /// </summary>
-public class WebsocketConnect : Behaviour
+public partial class WebsocketConnect : Behaviour
 {
     public delegate void OnUserConnected(UserData user);
     public delegate void OnJoinedChannel(int channelID, int playerID);
+
+    /// <summary>Stored setting holding the login token.</summary>
+    public const string JwtSetting = "jwt";
+    public const string TokenHeader = "x-access-token";
+    public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(15);
 
     /// <summary>The live instance; none before the first one is created.</summary>
     public static WebsocketConnect? instance;
     /// <summary>True once the live instance has initialised its store.</summary>
     public static bool instantiated;
 
+    /// <summary>
+    /// Makes the client of every connection attempt. None (the default, and in tests) means this
+    /// process plays offline: scenes then create no connection at all. The desktop game sets the
+    /// <see cref="ClientWebSocketClient"/>; tests set scripted peers.
+    /// </summary>
+    public static Func<Uri, IWebSocketClient>? clientFactory;
+
     /// <summary>Raised when the server reports a logged-in user.</summary>
     public static event OnUserConnected? UserConnected;
     /// <summary>Raised when the player has joined a channel.</summary>
     public static event OnJoinedChannel? JoinedChannel;
 
-    /// <summary>The live instance's connection state; none until the connection work creates it.</summary>
-    protected ConnectionState? state;
+    /// <summary>The server address; set from <see cref="ServerAddress"/> when the scene creates the component.</summary>
+    public string address = ServerAddress.Default;
+    /// <summary>Reconnection attempts since the connection last opened.</summary>
+    public int attempt;
+    /// <summary>The connection state store; made on creation when the scene supplies none.</summary>
+    protected ConnectionStateCurrent? store;
 
-    private static ConnectionState? Live => instance != null && instance.IsAlive ? instance.state : null;
+    /// <summary>
+    /// The store's live record. Setting it installs a record without a message (a stand-in
+    /// connection in a test sets its state this way).
+    /// </summary>
+    protected ConnectionState? state
+    {
+        get => store?.Record;
+        set
+        {
+            store ??= new ConnectionStateCurrent();
+            store.Init(value ?? new ConnectionState());
+        }
+    }
+    /// <summary>The current connection attempt, or none.</summary>
+    public IWebSocketClient? webSocket;
+    /// <summary>Draws r in [0, 1] for the back-off; tests fix it.</summary>
+    public Func<float> random = () => Random.Shared.NextInt64(0, (1L << 24) + 1) / (float)(1 << 24);
 
-    public static bool connecting => Live?.connecting ?? false;
-    public static bool connectedToServer => Live?.connectedToServer ?? false;
+    private bool _duplicate;
+
+    private static WebsocketConnect? Live => instance != null && instance.IsAlive ? instance : null;
+
+    public static bool connecting => Live?.store?.connecting ?? false;
+    public static bool connectedToServer => Live?.store?.connectedToServer ?? false;
     /// <summary>True without a live instance: with nobody to play against, every game is local.</summary>
-    public static bool isLocalOfflineMode => Live?.isLocalOfflineMode ?? true;
-    public static int channelID => Live?.channelID ?? 0;
-    public static int playerID => Live?.playerID ?? 0;
-    public static UserData? user => Live?.user;
+    public static bool isLocalOfflineMode => Live?.store?.isLocalOfflineMode ?? true;
+    /// <summary>The channel the player is in; 0 when in none (or without a connection).</summary>
+    public static int channelID => Live?.store?.channelID ?? 0;
+    public static int playerID => Live?.store?.playerID ?? 0;
+    public static UserData? user => Live?.store?.user;
+    /// <summary>True while the player is in a channel on an open connection: an online game is running.</summary>
+    public static bool inChannel => connectedToServer && channelID != 0;
 
-    /// <summary>The logged-in user's name; none when nobody is logged in.</summary>
-    public string? username => state?.user?.username;
+    /// <summary>The logged-in user's name; none when no user.</summary>
+    public string? username => store?.user?.username;
+
+    /// <summary>The store; for tests and the panels that are handed it.</summary>
+    public ConnectionStateCurrent? Store => store;
+
+    /// <summary>
+    /// Puts the connection on its own surviving object, unless this process plays offline
+    /// (<see cref="clientFactory"/> none) or a live connection exists, in which case the scene's copy
+    /// would destroy itself anyway. The address comes from <see cref="ServerAddress.Resolve"/>.
+    /// </summary>
+    public static WebsocketConnect? Create(World world)
+    {
+        if (clientFactory == null) return null;
+        if (Live != null) return instance;
+        return world.Construct(() =>
+        {
+            var o = world.CreateObject("WebsocketConnect");
+            var c = o.AddComponent<WebsocketConnect>();
+            c.address = ServerAddress.Resolve(world.Settings);
+            return c;
+        });
+    }
 
     /// <summary>Sets the store's offline mode; does nothing without a live instance.</summary>
-    public static void SetIsLocalOfflineMode(bool value)
+    public static void SetIsLocalOfflineMode(bool value) => Live?.store?.SetIsLocalOfflineMode(value);
+
+    protected override void Awake()
     {
-        var s = Live;
-        if (s == null) return;
-        s.isLocalOfflineMode = value;
-        Message.Publish(new ConnectionStateChanged(s));
+        if (Live != null && instance != this)
+        {
+            _duplicate = true;
+            World.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        World.DontDestroyOnLoad(SceneObject);
+        store ??= new ConnectionStateCurrent();
+        store.clock = () => Time.unscaledTime;
+        store.Init();
+        store.SetConnecting(true);
+        instantiated = true;
+        Connect();
+    }
+
+    protected override void Update()
+    {
+        if (_duplicate) return;
+        webSocket?.DeliverCallbacks();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_duplicate) return;
+        var ws = webSocket;
+        webSocket = null;
+        ws?.Close();
+        if (instance == this) instance = null;
     }
 
     /// <summary>
-    /// Asks the server to join a channel. Without a live connection there is nobody to ask, so
-    /// nothing is sent and no <see cref="JoinedChannel"/> follows.
+    /// Closes the connection at the end of the run, giving the messages already queued (the
+    /// leave request sent on quitting) up to <paramref name="timeout"/> to go out.
     /// </summary>
-    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password)
+    public static void Shutdown(TimeSpan timeout)
     {
-        var live = instance != null && instance.IsAlive ? instance : null;
-        live?.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+        var live = Live;
+        var ws = live?.webSocket;
+        if (live == null || ws == null) return;
+        live.webSocket = null;
+        ws.Close();
+        ws.WaitUntilClosed(timeout);
     }
-
-    /// <summary>Sends the join request over the connection; the connection work provides it.</summary>
-    protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) { }
-
-    /// <summary>
-    /// Asks the server to leave the current channel. In no channel, or without a live connection,
-    /// nothing is sent.
-    /// </summary>
-    public static void LeaveChannel()
-    {
-        var live = instance != null && instance.IsAlive ? instance : null;
-        if (live?.state == null || live.state.channelID == 0) return;
-        live.SendLeaveChannel(live.state.channelID);
-    }
-
-    /// <summary>Sends the leave request over the connection; the connection work provides it.</summary>
-    protected virtual void SendLeaveChannel(int channelID) { }
 
     protected static void RaiseUserConnected(UserData user) => UserConnected?.Invoke(user);
     protected static void RaiseJoinedChannel(int channelID, int playerID) => JoinedChannel?.Invoke(channelID, playerID);
@@ -81,12 +158,15 @@ public class WebsocketConnect : Behaviour
     internal static int UserConnectedHandlers => UserConnected?.GetInvocationList().Length ?? 0;
     internal static int JoinedChannelHandlers => JoinedChannel?.GetInvocationList().Length ?? 0;
 
-    /// <summary>Forgets the instance and every event handler; for tests.</summary>
+    /// <summary>Forgets the instance, the client factory and every event handler; for tests.</summary>
     public static void Reset()
     {
         instance = null;
         instantiated = false;
+        clientFactory = null;
         UserConnected = null;
         JoinedChannel = null;
+        _warnedPlainText = false;
+        _malformedLogged = 0;
     }
 }

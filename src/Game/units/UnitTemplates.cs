@@ -70,6 +70,7 @@ public static class UnitTemplates
         root.Layer = GameLayers.Unit;
 
         root.AddComponent<NetworkObject>();
+        root.AddComponent<UnitSync>();
         var saveable = root.AddComponent<Saveable>();
         saveable.id = def.Type;
         saveable.path = def.TemplatePath;

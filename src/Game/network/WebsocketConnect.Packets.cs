@@ -1,0 +1,177 @@
+using Engine;
+using Protocol.Buffers;
+using Protocol.Packets;
+
+namespace Game.Network;
+
+// The binary packets: what the game sends and how it reacts to what the server sends.
+public partial class WebsocketConnect
+{
+    private static int _malformedLogged;
+
+    /// <summary>
+    /// Asks the server to join a channel. Without a live connection there is nobody to ask, so
+    /// nothing is sent and no <see cref="JoinedChannel"/> follows.
+    /// </summary>
+    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
+        Live?.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+
+    protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
+        Post(new JoinChannelRequest(channelID, password, levelName, persistent, (ushort)Math.Clamp(playerLimit, 0, ushort.MaxValue)));
+
+    /// <summary>Asks the server to leave the current channel. In no channel, or without a live connection, nothing is sent.</summary>
+    public static void LeaveChannel()
+    {
+        var live = Live;
+        if (live?.store == null || live.store.channelID == 0) return;
+        live.SendLeaveChannel(live.store.channelID);
+    }
+
+    protected virtual void SendLeaveChannel(int channelID) => Post(new LeaveChannelRequest(channelID));
+
+    /// <summary>A packet of only the own player and channel: the claim of victory, say.</summary>
+    public static void SendPacket(PacketId packet) => Live?.Post(new PlayerPacket(packet, playerID, channelID));
+
+    /// <summary>A forwarded call by name from the own player in the current channel.</summary>
+    public static void Send(string rfcName, uint uid, DeliveryTarget target, object?[]? objs) => Send(0, rfcName, uid, target, objs);
+
+    public static void Send(byte rfcID, string? rfcName, uint uid, DeliveryTarget target, object?[]? objs) =>
+        Send(playerID, channelID, rfcID, rfcName, uid, target, objs);
+
+    /// <summary>A forwarded call: by number, or with number 0 by name. Only the four forwarded targets travel.</summary>
+    public static void Send(int playerID, int channelID, byte rfcID, string? rfcName, uint uid, DeliveryTarget target, object?[]? objs)
+    {
+        var live = Live;
+        if (live == null) return;
+        if (target is < DeliveryTarget.All or > DeliveryTarget.OthersSaved)
+        {
+            Log.Error($"A forwarded call \"{rfcName}\" cannot go to {target}");
+            return;
+        }
+        live.Post(new ForwardedCall(target, playerID, channelID, CallId.GetUID(uid, rfcID), rfcID == 0 ? rfcName : null, objs ?? Array.Empty<object?>()));
+    }
+
+    /// <summary>A creation request; no caller in the game.</summary>
+    public static void SendRCC(int playerID, int channelID, int rccID, string funcName, string path, uint uid, object?[]? objs)
+    {
+        var live = Live;
+        if (live == null) return;
+        object?[] args = objs ?? Array.Empty<object?>();
+        // An array of a narrower element type stands for one argument, not a list of them.
+        if (args.GetType() != typeof(object?[])) args = new object?[] { args };
+        bool numbered = rccID is >= 1 and <= 255;
+        live.Post(new CreateObjectRequest(playerID, channelID, uid, numbered ? (byte)rccID : (byte)0, numbered ? null : funcName, path, args));
+    }
+
+    /// <summary>Finishes a built packet, sends it and gives the buffer back to its pool.</summary>
+    public void EndSend(PacketBuffer buffer)
+    {
+        try
+        {
+            buffer.EndPacket();
+            SendPacket(buffer, true);
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+    }
+
+    /// <summary>Sends the packet's bytes as one binary message; with no client, or an empty packet, nothing goes.</summary>
+    public void SendPacket(PacketBuffer buffer, bool instant)
+    {
+        if (webSocket == null || buffer.Length == 0) return;
+        webSocket.SendBinary(buffer.Span);
+    }
+
+    private void Post<T>(in T packet) where T : IPacket
+    {
+        var buffer = PacketBuffer.Rent();
+        try
+        {
+            buffer.BeginPacket(packet.Id);
+            packet.WritePayload(buffer);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            buffer.Dispose();
+            Log.Error($"Packet {packet.Id} not sent: {e.Message}");
+            return;
+        }
+        EndSend(buffer);
+    }
+
+    /// <summary>
+    /// A binary message from the server. It is read whole before anything changes, so a malformed
+    /// packet changes nothing; nothing thrown by bad bytes leaves here.
+    /// </summary>
+    public void OnBinary(IWebSocketClient ws, byte[] data)
+    {
+        if (ws != webSocket || store == null) return;
+        var buffer = PacketBuffer.Rent();
+        try
+        {
+            if (!buffer.TryAppend(data))
+            {
+                Log.Warning($"Dropped a packet of {data.Length} bytes from the server");
+                return;
+            }
+            if (!PacketParser.TryParse(buffer.Span, out var id, out var packet, out var error))
+            {
+                // A broken server could send thousands; the first few tell the story.
+                if (_malformedLogged++ < 20) Log.Warning($"Ignored a malformed packet {(byte)id} from the server ({error}, {data.Length} bytes)");
+                return;
+            }
+            if (packet != null) React(packet);
+        }
+        finally
+        {
+            buffer.Dispose();
+        }
+    }
+
+    private void React(IPacket packet)
+    {
+        var s = store!;
+        switch (packet)
+        {
+            case JoiningChannelResponse joining:
+                SyncManager.Clear();
+                s.SetChannelID(joining.ChannelId);
+                s.SetPlayerID(joining.PlayerId);
+                foreach (var p in joining.Players) s.SetPlayerConnected(joining.ChannelId, p.PlayerId, p.Connected, false, p.Name);
+                Log.Info($"Joining channel {joining.ChannelId} as player {joining.PlayerId} ({joining.Players.Count} already there)");
+                break;
+            case ChannelPlayerPacket { Id: PacketId.ResponseJoinChannel } joined:
+                s.SetPlayerConnected(joined.ChannelId, joined.PlayerId, true, false, username);
+                Log.Info($"Joined channel {joined.ChannelId} as player {joined.PlayerId}");
+                RaiseJoinedChannel(joined.ChannelId, joined.PlayerId);
+                break;
+            case PlayerJoinedResponse other:
+                s.SetPlayerConnected(other.ChannelId, other.PlayerId, true, false, other.Name);
+                break;
+            case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
+                s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
+                s.SetChannelID(0);
+                SyncManager.Clear();
+                UI.PauseMenu.gameIsPaused = false;
+                UI.PauseMenu.gameStarted = false;
+                Time.timeScale = 1;
+                Log.Info($"Left channel {leave.ChannelId}");
+                if (World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
+                break;
+            case PlayerLeftResponse gone:
+                s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
+                // "Left for good" about oneself would hand the own game its victory.
+                if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
+                {
+                    Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
+                    RTSUtil.victoryEffects?.SetActive(true);
+                    RTSUtil.bottomPanelUIElements?.SetActive(false);
+                    RTSUtil.gameEndPanel?.SetActive(true);
+                }
+                break;
+            // Created objects, forwarded calls and broadcasts are read and not acted on.
+        }
+    }
+}

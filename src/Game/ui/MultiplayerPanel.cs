@@ -1,0 +1,124 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Protocol.Packets;
+
+namespace Game.UI;
+
+/// <summary>
+/// The game scene's online panel: it shows while the connection is being made, and while an
+/// opponent is missing from the channel it stops time and counts down the wait, after which the
+/// player may claim the victory. With everyone there it hides and lets time run: this is what
+/// starts an online game. Play offline gives up on the server and returns to the menu.
+/// </summary>
+public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
+{
+    /// <summary>The panel's visible part.</summary>
+    public SceneObject? canvas;
+    public SceneObject? connecting;
+    public Text? connectingPlayer1;
+    public Text? leftToWaitTextMesh;
+    public SceneObject? waiting;
+    public SceneObject? claimVictory;
+    /// <summary>Unscaled clock when the awaited player was last seen.</summary>
+    public float leftAt;
+    public float leftToWait;
+    public float defaultWaitTime = 60f;
+    public bool waitingForPlayers;
+
+    protected override void Awake() => canvas?.SetActive(false);
+
+    public override void Execute(ConnectionStateChanged msg)
+    {
+        var s = msg.state;
+        if (s.isLocalOfflineMode || World.Scenes.ActiveSceneName != GameManager.GameScene) return;
+        if (s.connecting)
+        {
+            waitingForPlayers = false;
+            canvas?.SetActive(true);
+            connecting?.SetActive(true);
+            waiting?.SetActive(false);
+            return;
+        }
+        if (s.channelID == 0)
+        {
+            waitingForPlayers = false;
+            canvas?.SetActive(false);
+            return;
+        }
+        if (!s.channels.TryGetValue(s.channelID, out var channel)) return;
+        var awaited = channel.players.Count == 1
+            ? new NetworkPlayerData()
+            : channel.players.Values.FirstOrDefault(p => !p.connected && !p.left);
+        if (awaited != null)
+        {
+            waitingForPlayers = true;
+            Time.timeScale = 0;
+            if (connectingPlayer1 != null) connectingPlayer1.text = awaited.username ?? "";
+            leftAt = awaited.leftAt;
+            leftToWait = MathF.Truncate(defaultWaitTime);
+            canvas?.SetActive(true);
+            waiting?.SetActive(true);
+            connecting?.SetActive(false);
+            claimVictory?.SetActive(false);
+            return;
+        }
+        waitingForPlayers = false;
+        Time.timeScale = 1;
+        canvas?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!waitingForPlayers) return;
+        float n = MathF.Max(0f, MathF.Truncate(leftAt + defaultWaitTime - Time.unscaledTime));
+        if (n == leftToWait) return;
+        leftToWait = n;
+        if (leftToWaitTextMesh != null) leftToWaitTextMesh.text = n.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "s";
+        if (n == 0) claimVictory?.SetActive(true);
+    }
+
+    public void PlayOffline()
+    {
+        Time.timeScale = 1;
+        WebsocketConnect.SetIsLocalOfflineMode(true);
+        canvas?.SetActive(false);
+        if (MapController.multiplayer && World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
+    }
+
+    /// <summary>Asks the server for the victory; nothing changes here until it answers.</summary>
+    public void ClaimVictory() => WebsocketConnect.SendPacket(PacketId.RequestClaimVictory);
+
+    /// <summary>Builds the panel, hidden, near the top of the screen.</summary>
+    public static MultiplayerPanel Create(World world)
+    {
+        return world.Construct(() =>
+        {
+            // The component stays on the always-active canvas so that it keeps listening; the panel is what shows.
+            var canvas = UIBuilder.CreateCanvas(world, "MultiplayerCanvas", sortingOrder: 35);
+            var comp = canvas.SceneObject.AddComponent<MultiplayerPanel>();
+            var panel = UIBuilder.CreatePanel(canvas.Transform, "Panel");
+            panel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 225), new Vector2(0.5f, 1f));
+            MenuStyle.Label(panel.Transform, "Title", "Online game", 14, 24, MenuStyle.Title, bold: true);
+
+            var connecting = UIBuilder.CreateRect(panel.Transform, "Connecting");
+            connecting.Stretch();
+            MenuStyle.Label(connecting.Transform, "Text", "Connecting to the server…", 60, 20, UIBuilder.LabelColor);
+
+            var waiting = UIBuilder.CreateRect(panel.Transform, "Waiting");
+            waiting.Stretch();
+            MenuStyle.Label(waiting.Transform, "Caption", "Waiting for the other player", 48, 18, MenuStyle.Subtle);
+            comp.connectingPlayer1 = MenuStyle.Label(waiting.Transform, "Player", "", 70, 20, UIBuilder.LabelColor, bold: true);
+            comp.leftToWaitTextMesh = MenuStyle.Label(waiting.Transform, "Countdown", "", 94, 18, UIBuilder.LabelColor);
+            var claim = MenuStyle.Button(waiting.Transform, "ClaimVictory", "Claim victory", comp.ClaimVictory, 0, 138, new Vector2(200, 40), MenuStyle.Go, 18);
+
+            MenuStyle.Button(panel.Transform, "PlayOffline", "Play offline", comp.PlayOffline, 0, 188, new Vector2(200, 40), MenuStyle.Quiet, 18);
+
+            comp.canvas = panel.SceneObject;
+            comp.connecting = connecting.SceneObject;
+            comp.waiting = waiting.SceneObject;
+            comp.claimVictory = claim.SceneObject;
+            return comp;
+        });
+    }
+}

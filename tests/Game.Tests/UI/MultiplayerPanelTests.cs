@@ -1,0 +1,86 @@
+using Game;
+using Game.Tests.Network;
+using Protocol.Accounts;
+using Protocol.Packets;
+
+namespace Game.Tests.UI;
+
+public class MultiplayerPanelTests
+{
+    private static MultiplayerPanel Panel(NetWorld w) => w.World.FindFirst<MultiplayerPanel>()!;
+
+    [Fact]
+    public void WhileConnectingThePanelShowsAndTheGameStands()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Frames(1);
+        var panel = Panel(w);
+        Assert.True(panel.canvas!.ActiveSelf);
+        Assert.True(panel.connecting!.ActiveSelf);
+        Assert.False(panel.waiting!.ActiveSelf);
+        Assert.Equal(0f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void WithTheOpponentThereTheGameStartsOnTheJoin()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        Assert.False(Panel(w).canvas!.ActiveSelf);
+        Assert.Equal(1f, w.World.Time.timeScale);
+        Assert.True(PauseMenu.gameStarted);
+    }
+
+    [Fact]
+    public void AloneInTheChannelTheCountdownRunsFromTheStartOfTheRunAndThenOffersTheVictory()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open();
+        w.ReceiveText(AccountMessages.UserReply(new UserData { id = "1", username = "ann" }));
+        w.Receive(new JoiningChannelResponse(7, 3, Array.Empty<ChannelPlayer>()));
+        w.Receive(new ChannelPlayerPacket(PacketId.ResponseJoinChannel, 7, 3));
+        var panel = Panel(w);
+
+        Assert.True(panel.waitingForPlayers);
+        Assert.Equal(0f, w.World.Time.timeScale);
+        Assert.Equal("", panel.connectingPlayer1!.text);
+        Assert.False(panel.claimVictory!.ActiveSelf);
+        w.Step(2f);
+        Assert.Equal($"{(int)(60 - w.World.Time.unscaledTime)}s", panel.leftToWaitTextMesh!.text);
+
+        w.Step(60f);
+        Assert.Equal("0s", panel.leftToWaitTextMesh.text);
+        Assert.True(panel.claimVictory.ActiveSelf);
+        int sent = w.Socket.binaries.Count;
+        panel.ClaimVictory();
+        Assert.Equal("09000000 81 03000000 07000000".Replace(" ", ""), Convert.ToHexString(w.Socket.binaries[sent]));
+    }
+
+    [Fact]
+    public void AnOpponentWhoDropsStopsTheGameUntilTheyReturn()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        w.Step(10f);
+        w.Receive(new PlayerLeftResponse(7, 4, true));
+        var panel = Panel(w);
+        Assert.True(panel.waitingForPlayers);
+        Assert.Equal("bob", panel.connectingPlayer1!.text);
+        Assert.Equal(0f, w.World.Time.timeScale);
+        w.Frames(1);
+        Assert.Equal("59s", panel.leftToWaitTextMesh!.text);
+        w.Step(10f);
+        Assert.Equal("49s", panel.leftToWaitTextMesh.text);
+
+        w.Receive(new PlayerJoinedResponse(7, 4, "bob"));
+        Assert.False(panel.waitingForPlayers);
+        Assert.Equal(1f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void PlayingOfflineGivesUpOnTheServerAndReturnsToTheMenu()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Frames(1);
+        Panel(w).PlayOffline();
+        w.Frames(1);
+        Assert.True(WebsocketConnect.isLocalOfflineMode);
+        Assert.Equal(1f, w.World.Time.timeScale);
+        Assert.Equal("MainScene", w.World.Scenes.ActiveSceneName);
+    }
+}
