@@ -30,6 +30,7 @@ public static class GameSetup
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
         if (GlobalSound.instance == null || !GlobalSound.instance.IsAlive) GlobalSound.Create(world);
+        FrameRateDisplay.Create(world);
     }
 
     /// <summary>
