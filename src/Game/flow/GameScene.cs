@@ -23,7 +23,8 @@ public static class GameScene
     public static void Build(World world)
     {
         ResourcesManager.Use(world);
-        SceneLook.Light(world);
+        var sun = SceneLook.Light(world);
+        sun.SceneObject.AddComponent<PerformanceChecker>().light = sun;
 
         var victory = VictoryBanner.Create(world);
         var gameEnd = GameEndPanel.Create(world).SceneObject;
