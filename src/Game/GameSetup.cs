@@ -26,6 +26,7 @@ public static class GameSetup
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
+        TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
