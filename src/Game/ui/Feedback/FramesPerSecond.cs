@@ -7,8 +7,6 @@ namespace Game.UI.Feedback;
 public sealed class FramesPerSecond : Behaviour
 {
     public const string Prefix = "FPS: ";
-    /// <summary>Shown while the component's settings are being edited.</summary>
-    public const string NotAvailable = "FPS: N/A";
 
     public float updateInterval = 0.1f;
     public Text? textDisplay;
@@ -39,10 +37,4 @@ public sealed class FramesPerSecond : Behaviour
 
     /// <summary>"FPS: " and the rate rounded to a whole number; nothing after the prefix for 0.</summary>
     public static string Format(float fps) => Prefix + fps.ToString("###", CultureInfo.InvariantCulture);
-
-    /// <summary>What the label shows while the component is edited.</summary>
-    public void OnValidate()
-    {
-        if (textDisplay != null) textDisplay.text = NotAvailable;
-    }
 }
