@@ -24,6 +24,22 @@ public sealed class MiniMapTests : IDisposable
     }
 
     [Fact]
+    public void TheMinimapCameraLooksStraightDownOnTheWholeLoadedMap()
+    {
+        // The tiny map's ground: 40 x 30 around (0, 0, 20).
+        var cam = _g.MiniCam;
+        Assert.True(cam.orthographic);
+        Assert.Equal(new Vector3(0, 100, 20), cam.Transform.Position);
+        Assert.Equal(20f, cam.orthographicSize, 3);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, cam.Transform.Forward) < 1e-4f);
+        // The map's +z is at the top of the picture, +x on the right.
+        Assert.True(Vector3.Distance(Vector3.UnitZ, cam.Transform.Up) < 1e-4f);
+        Assert.True(cam.WorldToViewportPoint(new Vector3(20, 0, 35)).X > 0.99f);
+        Assert.False(cam.renderAutomatically);
+        Assert.NotNull(cam.targetTexture);
+    }
+
+    [Fact]
     public void APressAtTheCentreJumpsTheRigToTheGroundUnderTheMinimapCamerasCentre()
     {
         var centre = _g.MiniCam.Transform.Position;
