@@ -81,7 +81,8 @@ public static class Program
 
     private static int RunWindowed(World world, LaunchOptions options)
     {
-        using var host = new RaylibHost(world, GameSetup.GameName);
+        // The game shows its own frame rate (F3), so the backend's readout stays off.
+        using var host = new RaylibHost(world, GameSetup.GameName) { ShowFrameRate = false };
         host.AddPasses(CreatePasses(host));
         if (!host.Open())
         {

@@ -27,10 +27,12 @@ public static class GameSetup
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
+        TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
         if (GlobalSound.instance == null || !GlobalSound.instance.IsAlive) GlobalSound.Create(world);
+        FrameRateDisplay.Create(world);
     }
 
     /// <summary>

@@ -103,8 +103,7 @@ public static class UnitTemplates
 
         var marker = Part(w, root, "SelectionMarker", MarkerRing.Value, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.03f, 0), Vector3.One);
         marker.SetActive(false);
-        var minimap = Part(w, root, "MinimapMarker", Primitives.Cylinder, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.1f, 0), new Vector3(1.4f, 0.01f, 1.4f));
-        minimap.SetLayerRecursively(GameLayers.Minimap);
+        MinimapMarker.AddUnit(root);
         var shadow = Part(w, root, "Shadow", Primitives.Cylinder, new Material(new Color(0, 0, 0, 0.35f), unlit: true) { Transparent = true },
             new Vector3(0, 0.015f, 0), new Vector3(0.95f, 0.005f, 0.95f));
         shadow.GetComponent<MeshRenderer>()!.CastShadows = false;
