@@ -1,0 +1,14 @@
+using Protocol.Packets;
+
+namespace Server.Channels;
+
+/// <summary>
+/// A received forwarded call ready for relay: its target, the whole message (owned by the relay
+/// from here on) and the key under which a saved call replaces an earlier one of the same object and function.
+/// </summary>
+public sealed record ForwardedMessage(DeliveryTarget Target, byte[] Message, uint CallUid, string? FunctionName)
+{
+    public bool IsSaved => Target is DeliveryTarget.AllSaved or DeliveryTarget.OthersSaved;
+
+    public bool ToSender => Target is DeliveryTarget.All or DeliveryTarget.AllSaved;
+}

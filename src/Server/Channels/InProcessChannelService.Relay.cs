@@ -1,0 +1,32 @@
+using Protocol.Packets;
+
+namespace Server.Channels;
+
+// Forwarded calls: stamped with the sender's own numbers, relayed, and kept when saved.
+public sealed partial class InProcessChannelService
+{
+    public Task<bool> ForwardAsync(IChannelMember member, ForwardedMessage message, CancellationToken cancellationToken)
+    {
+        if (!_memberships.TryGetValue(member.ConnectionId, out var place)) return Task.FromResult(false);
+        var (channel, seat) = place;
+        lock (channel)
+        {
+            if (seat.Member != member || channel.Closed) return Task.FromResult(false);
+            // Never the numbers the packet claims: the connection's own.
+            if (!ForwardedCall.RewriteSender(message.Message, seat.PlayerId, channel.Id)) return Task.FromResult(false);
+            foreach (var other in channel.Seats)
+                if (other != seat || message.ToSender) other.Member?.Deliver(message.Message);
+            if (message.IsSaved) Save(channel, seat, message);
+        }
+        return Task.FromResult(true);
+    }
+
+    private void Save(Channel channel, Seat seat, ForwardedMessage message)
+    {
+        if (_options.MaxSavedCallsPerPlayer == 0) return;
+        var key = (message.CallUid, message.FunctionName);
+        seat.Saved.Remove(key);
+        seat.Saved.Add(key, new SavedCall(channel.NextCallOrder++, message.ToSender, message.Message));
+        while (seat.Saved.Count > _options.MaxSavedCallsPerPlayer) seat.Saved.RemoveAt(0);
+    }
+}

@@ -1,0 +1,27 @@
+using Server.Hosting;
+
+namespace Server;
+
+/// <summary>
+/// The game server: dotnet run --project src/Server [-- --urls http://127.0.0.1:1338 --Server:GracePeriodSeconds 60 …]
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        WebApplication app;
+        try
+        {
+            app = ServerApp.Build(args);
+            await ServerApp.InitialiseAsync(app);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine("The server cannot start: " + e.Message);
+            return 1;
+        }
+        await app.RunAsync();
+        await app.DisposeAsync();
+        return 0;
+    }
+}
