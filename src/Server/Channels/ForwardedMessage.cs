@@ -10,5 +10,9 @@ public sealed record ForwardedMessage(DeliveryTarget Target, byte[] Message, uin
 {
     public bool IsSaved => Target is DeliveryTarget.AllSaved or DeliveryTarget.OthersSaved;
 
-    public bool ToSender => Target is DeliveryTarget.All or DeliveryTarget.AllSaved;
+    /// <summary>
+    /// All and AllSaved include the sender. The relay never echoes a call back (the game runs
+    /// those itself as it sends them); a saved one is replayed to its sender when it joins again.
+    /// </summary>
+    public bool IncludesSender => Target is DeliveryTarget.All or DeliveryTarget.AllSaved;
 }

@@ -74,7 +74,7 @@ public sealed partial class InProcessChannelService
         var calls = new List<SavedCall>();
         foreach (var seat in channel.Seats)
             foreach (var call in seat.Saved.Values)
-                if (seat != joiner || call.ToSender) calls.Add(call);
+                if (seat != joiner || call.IncludesSender) calls.Add(call);
         calls.Sort((a, b) => a.Order.CompareTo(b.Order));
         return calls.Select(c => c.Message);
     }

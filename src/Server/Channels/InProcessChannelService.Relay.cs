@@ -15,7 +15,7 @@ public sealed partial class InProcessChannelService
             // Never the numbers the packet claims: the connection's own.
             if (!ForwardedCall.RewriteSender(message.Message, seat.PlayerId, channel.Id)) return Task.FromResult(false);
             foreach (var other in channel.Seats)
-                if (other != seat || message.ToSender) other.Member?.Deliver(message.Message);
+                if (other != seat) other.Member?.Deliver(message.Message);
             if (message.IsSaved) Save(channel, seat, message);
         }
         return Task.FromResult(true);
@@ -26,7 +26,7 @@ public sealed partial class InProcessChannelService
         if (_options.MaxSavedCallsPerPlayer == 0) return;
         var key = (message.CallUid, message.FunctionName);
         seat.Saved.Remove(key);
-        seat.Saved.Add(key, new SavedCall(channel.NextCallOrder++, message.ToSender, message.Message));
+        seat.Saved.Add(key, new SavedCall(channel.NextCallOrder++, message.IncludesSender, message.Message));
         while (seat.Saved.Count > _options.MaxSavedCallsPerPlayer) seat.Saved.RemoveAt(0);
     }
 }
