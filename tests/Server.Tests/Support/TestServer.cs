@@ -9,7 +9,7 @@ namespace Server.Tests.Support;
 /// <summary>
 /// The real server on a free loopback port, with a data folder of its own and settings short
 /// enough for a test (cheap hashes, a short grace period). Disposing stops it; the folder stays
-/// for a restart through <see cref="StartAsync(string, string[])"/> until <see cref="DeleteData"/>.
+/// for a restart through <see cref="StartInAsync"/> until <see cref="DeleteData"/>.
 /// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
@@ -36,9 +36,10 @@ public sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     public static Task<TestServer> StartAsync(params string[] settings) =>
-        StartAsync(Path.Combine(Path.GetTempPath(), "rts-server-test-" + Guid.NewGuid().ToString("N")), settings);
+        StartInAsync(Path.Combine(Path.GetTempPath(), "rts-server-test-" + Guid.NewGuid().ToString("N")), settings);
 
-    public static async Task<TestServer> StartAsync(string dataFolder, params string[] settings)
+    /// <summary>Starts on <paramref name="dataFolder"/>, which may hold an earlier run's database.</summary>
+    public static async Task<TestServer> StartInAsync(string dataFolder, params string[] settings)
     {
         var args = new List<string>
         {
