@@ -12,10 +12,13 @@ public sealed partial class ClientSession
     {
         if (!AccountMessages.TryReadRequest(text, out var request))
         {
-            _log.LogWarning("Connection {Connection}: unreadable text dropped ({Length} chars): {Text}", ConnectionId, text?.Length ?? 0,
-                RelayLog.Printable(LogMask.Secrets(text ?? "")));
+            // Not even part of it: a broken text can hold a password that no mask recognises.
+            if (_dropLog.Show(_services.Time.GetUtcNow()))
+                _log.LogWarning("Connection {Connection}: unreadable text dropped ({Length} chars)", ConnectionId, text?.Length ?? -1);
             return;
         }
+        // The action and nothing else of a request: never the text, which holds the password.
+        _log.LogDebug("Connection {Connection} -> {Action}", ConnectionId, request.Action);
         switch (request.Action)
         {
             case AccountRequest.LogoutAction:
@@ -36,7 +39,8 @@ public sealed partial class ClientSession
                 {
                     // The name only when it is a valid one (nothing a client can use to forge lines); never the password.
                     string name = AccountNames.IsValidName(request.Login) ? request.Login! : "(invalid name)";
-                    _log.LogInformation("Connection {Connection}: {Action} of {Name} refused: {Error}", ConnectionId, request.Action, name, result.Error);
+                    if (_dropLog.Show(_services.Time.GetUtcNow()))
+                        _log.LogInformation("Connection {Connection}: {Action} of {Name} refused: {Error}", ConnectionId, request.Action, name, result.Error);
                     SendText(AccountMessages.ErrorReply(result.Error!));
                     return;
                 }

@@ -12,7 +12,8 @@ public sealed partial class ClientSession
     {
         if (!PacketParser.TryParse(message.Span, out var id, out var packet, out var error))
         {
-            _log.LogWarning("Connection {Connection}: malformed packet dropped (id {Id}, {Length} bytes, {Error})", ConnectionId, (byte)id, message.Length, error);
+            if (_dropLog.Show(_services.Time.GetUtcNow()))
+                _log.LogWarning("Connection {Connection}: malformed packet dropped (id {Id}, {Length} bytes, {Error})", ConnectionId, (byte)id, message.Length, error);
             return;
         }
         switch (packet)
@@ -66,7 +67,8 @@ public sealed partial class ClientSession
     /// <summary>The reason as an error text, then the end of a membership that never began, which sends the game back to its menu.</summary>
     private void RefuseJoin(int channel, string reason)
     {
-        _log.LogInformation("Connection {Connection}: join of channel {Channel} refused: {Reason}", ConnectionId, channel, reason);
+        if (_dropLog.Show(_services.Time.GetUtcNow()))
+            _log.LogInformation("Connection {Connection}: join of channel {Channel} refused: {Reason}", ConnectionId, channel, reason);
         ChannelId = 0;
         SendText(AccountMessages.ErrorReply(reason));
         Deliver(Encode(new ChannelPlayerPacket(PacketId.ResponseLeaveChannel, channel, 0)));
@@ -95,7 +97,7 @@ public sealed partial class ClientSession
             _ => $"claim of victory refused: {Math.Ceiling(result.Remaining.TotalSeconds):0} s to wait",
         };
         if (refusal == null) return;
-        _log.LogInformation("Connection {Connection}: {Refusal}", ConnectionId, refusal);
+        if (_dropLog.Show(_services.Time.GetUtcNow())) _log.LogInformation("Connection {Connection}: {Refusal}", ConnectionId, refusal);
         SendText(AccountMessages.ErrorReply(refusal));
     }
 

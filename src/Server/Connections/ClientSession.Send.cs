@@ -25,5 +25,10 @@ public sealed partial class ClientSession
         }
     }
 
-    private void SendText(string text) => Enqueue(new Outgoing(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text));
+    private void SendText(string text)
+    {
+        // The user message carries a token: masked even at debug level.
+        _log.LogDebug("Connection {Connection} <- {Text}", ConnectionId, Protocol.Accounts.LogMask.Secrets(text));
+        Enqueue(new Outgoing(System.Text.Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text));
+    }
 }

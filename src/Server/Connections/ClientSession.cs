@@ -22,6 +22,7 @@ public sealed partial class ClientSession : IChannelMember
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly MessageRateLimiter _rate;
     private readonly RelayLog _relayLog;
+    private readonly DropLog _dropLog;
     private readonly string _address;
     private string _endReason = "client closed";
     // Set once a breach or a stop has queued the close: nothing more is read or handled.
@@ -43,6 +44,7 @@ public sealed partial class ClientSession : IChannelMember
         });
         _rate = new MessageRateLimiter(services.Options.MessagesPerSecond, services.Options.MessageBurst, services.Time);
         _relayLog = new RelayLog(services.Log, services.Options.LogRelay);
+        _dropLog = new DropLog(services.Log, id);
     }
 
     public long ConnectionId { get; }
@@ -108,6 +110,7 @@ public sealed partial class ClientSession : IChannelMember
     private async Task EndAsync(Task sender, TimeSpan lasted)
     {
         _relayLog.Flush(ConnectionId, UserName, ChannelId);
+        _dropLog.Flush();
         try
         {
             await _services.Channels.DropAsync(this, CancellationToken.None);
