@@ -155,6 +155,8 @@ public static class ServerLoad
         catch (OperationCanceledException)
         {
         }
+        var half = await server.UsageAsync();
+        double halfWall = wall.Elapsed.TotalSeconds;
         Volatile.Write(ref phase, 1);
         var floodTask = flood > 0 ? Flood(server.WebSocketUrl, $"L{run}-0", flood, stop.Token) : Task.FromResult<FloodResult?>(null);
         await Task.WhenAll(beats);
@@ -168,8 +170,9 @@ public static class ServerLoad
                           $"{wrongSender} with a sender number other than the server's");
         Report("latency before the flood", latencies[0]);
         Report("latency during the flood", latencies[1]);
-        double cpu = after.CpuSeconds - before.CpuSeconds;
-        Console.WriteLine($"server CPU: {cpu:F2} s over {elapsed:F1} s = {100 * cpu / elapsed:F1} % of one core ({Environment.ProcessorCount} cores here)");
+        double cpu1 = half.CpuSeconds - before.CpuSeconds, cpu2 = after.CpuSeconds - half.CpuSeconds;
+        Console.WriteLine($"server CPU, relay only: {cpu1:F2} s over {halfWall:F1} s = {100 * cpu1 / halfWall:F1} % of one core ({Environment.ProcessorCount} cores here)");
+        Console.WriteLine($"server CPU, relay and flood: {cpu2:F2} s over {elapsed - halfWall:F1} s = {100 * cpu2 / (elapsed - halfWall):F1} % of one core");
         Console.WriteLine($"server memory: working set {before.WorkingSet / 1e6:F0} MB before, peak {Math.Max(peakWorkingSet, after.WorkingSet) / 1e6:F0} MB, " +
                           $"{after.WorkingSet / 1e6:F0} MB after; managed heap {after.Heap / 1e6:F0} MB");
         if (floodResult != null)
