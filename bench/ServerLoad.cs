@@ -220,7 +220,8 @@ public static class ServerLoad
                     await client.SendTextAsync(AccountMessages.Login(name, "not-the-password"));
                     await Task.Delay(5);
                 }
-                await Task.Delay(50);
+                // Stay for the answers until the server closes (or the run ends).
+                while (client.Open && !stop.IsCancellationRequested) await Task.Delay(50);
             }
         }));
         return new FloodResult(Math.Min(sent, total), refused, throttled);
