@@ -123,6 +123,8 @@ public static class ServerFuzz
             }
             finally
             {
+                // A connection's messages are handled in order: the answer to this one means all before it were handled.
+                if (fuzzer.Client.Open) await fuzzer.Client.AccountAsync(AccountMessages.Login("NobodyAtAll", "end-of-fuzz"));
                 await fuzzer.Client.DisposeAsync();
             }
         })));

@@ -25,7 +25,11 @@ public sealed partial class InProcessChannelService
             var others = channel.Seats.Where(s => s != seat).ToList();
             foreach (var other in others) RemoveSeat(channel, other, "the game ended");
             if (others.Count == 0) member.Deliver(Encode(new PlayerLeftResponse(channel.Id, NoOpponent, false)));
-            foreach (var s in channel.Seats) s.Saved.Clear();
+            foreach (var s in channel.Seats)
+            {
+                s.Saved.Clear();
+                s.SavedBytes = 0;
+            }
             _log.LogInformation("Channel {Channel}: player {Player} ({Name}) claimed victory", channel.Id, seat.PlayerId, seat.Name);
         }
         return Task.FromResult(new ClaimResult(ClaimStatus.Won));

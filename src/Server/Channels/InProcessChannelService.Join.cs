@@ -28,7 +28,7 @@ public sealed partial class InProcessChannelService
     {
         int limit = request.PlayerLimit == 0 ? _options.MaxPlayersPerChannel : Math.Min(request.PlayerLimit, _options.MaxPlayersPerChannel);
         var channel = new Channel(id, request.Password ?? "", limit, request.Persistent, request.LevelName ?? "") { CompanyUntil = _time.GetUtcNow() };
-        _log.LogInformation("Channel {Channel} opened (limit {Limit}, level '{Level}')", id, limit, channel.LevelName);
+        _log.LogInformation("Channel {Channel} opened (limit {Limit}, level '{Level}')", id, limit, Hosting.LogText.Printable(channel.LevelName));
         return channel;
     }
 

@@ -23,10 +23,16 @@ public sealed partial class InProcessChannelService
 
     private void Save(Channel channel, Seat seat, ForwardedMessage message)
     {
-        if (_options.MaxSavedCallsPerPlayer == 0) return;
+        if (_options.MaxSavedCallsPerPlayer == 0 || message.Message.Length > _options.MaxSavedBytesPerPlayer) return;
         var key = (message.CallUid, message.FunctionName);
-        seat.Saved.Remove(key);
+        if (seat.Saved.Remove(key, out var replaced)) seat.SavedBytes -= replaced.Message.Length;
         seat.Saved.Add(key, new SavedCall(channel.NextCallOrder++, message.IncludesSender, message.Message));
-        while (seat.Saved.Count > _options.MaxSavedCallsPerPlayer) seat.Saved.RemoveAt(0);
+        seat.SavedBytes += message.Message.Length;
+        // The oldest go first: the newest state matters most to a later joiner.
+        while (seat.Saved.Count > _options.MaxSavedCallsPerPlayer || seat.SavedBytes > _options.MaxSavedBytesPerPlayer)
+        {
+            seat.SavedBytes -= seat.Saved.GetAt(0).Value.Message.Length;
+            seat.Saved.RemoveAt(0);
+        }
     }
 }

@@ -30,6 +30,9 @@ internal sealed class Seat
     /// <summary>Saved calls by (call identifier, function name), oldest first; a newer call of the same key replaces the older.</summary>
     public OrderedDictionary<(uint Uid, string? Name), SavedCall> Saved { get; } = new();
 
+    /// <summary>Bytes held in <see cref="Saved"/>.</summary>
+    public long SavedBytes { get; set; }
+
     public bool Connected => Member != null;
 
     public void StopGrace()

@@ -1,4 +1,5 @@
 using System.Text;
+using Server.Hosting;
 
 namespace Server.Connections;
 
@@ -8,7 +9,6 @@ namespace Server.Connections;
 /// </summary>
 internal sealed class RelayLog
 {
-    private const int MaxShownName = 32;
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
 
     private readonly Dictionary<string, int> _counts = new();
@@ -28,7 +28,7 @@ internal sealed class RelayLog
         if (!_enabled) return;
         if (_total > 0 && now - _start >= Quiet) Flush(connection, user, channel);
         if (_total == 0) _start = now;
-        string key = function == null ? $"#{callUid & 0xFF}" : Printable(function);
+        string key = function == null ? $"#{callUid & 0xFF}" : LogText.Printable(function);
         _counts[key] = _counts.GetValueOrDefault(key) + 1;
         _total++;
     }
@@ -45,17 +45,5 @@ internal sealed class RelayLog
         _log.LogInformation("Connection {Connection} ({User}) forwarded {Count} call(s) in channel {Channel}: {What}", connection, user, _total, channel, what.ToString());
         _counts.Clear();
         _total = 0;
-    }
-
-    /// <summary>A function name as it may go into a log line: printable ASCII only, cut short.</summary>
-    public static string Printable(string text)
-    {
-        var sb = new StringBuilder(Math.Min(text.Length, MaxShownName));
-        foreach (char c in text)
-        {
-            if (sb.Length == MaxShownName) break;
-            sb.Append(c is >= ' ' and <= '~' ? c : '?');
-        }
-        return sb.ToString();
     }
 }

@@ -27,6 +27,7 @@ public static class ServerApp
         var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
         if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
         string data = DataFolder.Resolve(options.DataFolder);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections);
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);

@@ -51,6 +51,12 @@ public sealed class ServerOptions
     /// <summary>Saved calls kept per player; past it the oldest go.</summary>
     public int MaxSavedCallsPerPlayer { get; set; } = 1024;
 
+    /// <summary>Bytes of saved calls kept per player; past it the oldest go.</summary>
+    public int MaxSavedBytesPerPlayer { get; set; } = 1024 * 1024;
+
+    /// <summary>WebSocket connections served at once; Kestrel refuses more.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
     /// <summary>Messages waiting to be sent to one connection; a connection that falls this far behind is dropped.</summary>
     public int SendQueueLength { get; set; } = 1024;
 
@@ -76,7 +82,8 @@ public sealed class ServerOptions
         if (MessagesPerSecond <= 0 || MessageBurst < 1) return "Server:MessagesPerSecond and Server:MessageBurst must be above 0";
         if (LoginAttemptsPerMinute < 1) return "Server:LoginAttemptsPerMinute must be at least 1";
         if (MaxPlayersPerChannel < 1 || MaxPlayersPerChannel > short.MaxValue) return "Server:MaxPlayersPerChannel must be 1 to 32767";
-        if (MaxSavedCallsPerPlayer < 0) return "Server:MaxSavedCallsPerPlayer must not be negative";
+        if (MaxSavedCallsPerPlayer < 0 || MaxSavedBytesPerPlayer < 0) return "Server:MaxSavedCallsPerPlayer and Server:MaxSavedBytesPerPlayer must not be negative";
+        if (MaxConnections < 1) return "Server:MaxConnections must be at least 1";
         if (SendQueueLength < 8) return "Server:SendQueueLength must be at least 8";
         if (KeepAliveSeconds < 0) return "Server:KeepAliveSeconds must not be negative";
         return null;

@@ -83,7 +83,7 @@ public sealed class ChannelFlowTests : IAsyncLifetime
         await a.JoinAsync(5);
         await b.JoinAsync(5);
         await a.ExpectPacketAsync<PlayerJoinedResponse>();
-        // Bob's saved position is kept for his return too only when it was for all; Ann's is.
+        // Ann's saved position waits for Bob's return.
         await a.SendPacketAsync(Players.SyncPos(9, new Vector3(1, 0, 1), target: DeliveryTarget.OthersSaved));
         await b.ExpectPacketAsync<ForwardedCall>();
 
@@ -192,5 +192,38 @@ public sealed class ChannelFlowTests : IAsyncLifetime
         var (fresh, others) = await b.JoinAsync(11);
         Assert.Equal(1, fresh);
         Assert.Empty(others);
+    }
+}
+
+/// <summary>Saved calls are bounded per player, by count and by bytes; the oldest go first.</summary>
+public sealed class SavedCallLimitTests
+{
+    [Theory]
+    [InlineData("--Server:MaxSavedCallsPerPlayer=3", 3)]
+    // A SyncPos message is 39 bytes: two fit in 100, three do not.
+    [InlineData("--Server:MaxSavedBytesPerPlayer=100", 2)]
+    public async Task A_later_joiner_gets_only_the_newest_within_the_limit(string setting, int kept)
+    {
+        await using var server = await TestServer.StartAsync(setting);
+        var (a, _) = await TestClient.RegisteredAsync(server.Url, "Ann");
+        await using var _a = a;
+        await a.JoinAsync(1);
+        for (uint unit = 1; unit <= 6; unit++) await a.SendPacketAsync(Players.SyncPos(unit, new System.Numerics.Vector3(unit, 0, 0)));
+        // A connection's messages are handled in order: once this join is answered, the calls are kept.
+        await a.JoinAsync(1);
+
+        var (b, _) = await TestClient.RegisteredAsync(server.Url, "Bob");
+        await using var _b = b;
+        await b.SendPacketAsync(Players.Join(1));
+        await b.ExpectPacketAsync<JoiningChannelResponse>();
+        var units = new List<uint>();
+        while (true)
+        {
+            var next = await b.ExpectAsync();
+            if (next.Packet is ForwardedCall call) units.Add(call.ObjectId);
+            else break;
+        }
+        Assert.Equal(Enumerable.Range(7 - kept, kept).Select(u => (uint)u), units);
+        server.DeleteData();
     }
 }

@@ -62,13 +62,16 @@ public sealed class RelayTests : IAsyncLifetime
     [Fact]
     public async Task A_later_joiner_gets_the_saved_calls_the_latest_per_unit_in_order()
     {
+        // Each waits for its delivery, so the server sees them in this order.
         await _ann.SendPacketAsync(Players.SyncPos(1, new Vector3(1, 0, 0)));
+        await _bob.ExpectPacketAsync<ForwardedCall>();
         await _bob.SendPacketAsync(Players.SyncPos(2, new Vector3(2, 0, 0)));
+        await _ann.ExpectPacketAsync<ForwardedCall>();
         await _ann.SendPacketAsync(Players.SyncPos(1, new Vector3(3, 0, 0)));
+        await _bob.ExpectPacketAsync<ForwardedCall>();
         // Not saved: not for later joiners.
         await _ann.SendPacketAsync(Players.SyncPos(4, new Vector3(4, 0, 0), target: DeliveryTarget.Others));
-        for (int i = 0; i < 3; i++) await _bob.ExpectPacketAsync<ForwardedCall>();
-        await _ann.ExpectPacketAsync<ForwardedCall>();
+        await _bob.ExpectPacketAsync<ForwardedCall>();
 
         var (cid, _) = await TestClient.RegisteredAsync(_server.Url, "Cid");
         await using var _c = cid;
