@@ -40,11 +40,20 @@ public sealed partial class InProcessChannelService
         if (seat == null)
         {
             if (!SamePassword(channel.Password, request.Password ?? "")) return new JoinResult(JoinStatus.WrongPassword, channel.Id, 0);
-            seat = channel.Seats.Find(s => !s.Connected && s.UserId == member.UserId);
+            // One seat per account: a player back on a new connection (the old one may not even
+            // be known as dead yet) takes the seat over, number and all.
+            seat = channel.Seats.Find(s => s.UserId == member.UserId);
             if (seat != null)
             {
                 seat.StopGrace();
                 rejoined = true;
+                if (seat.Member is { } old)
+                {
+                    _memberships.TryRemove(new(old.ConnectionId, (channel, seat)));
+                    old.Deliver(Encode(new ChannelPlayerPacket(PacketId.ResponseLeaveChannel, channel.Id, seat.PlayerId)));
+                    _log.LogInformation("Channel {Channel}: player {Player} ({Name}) moved from connection {Old} to {New}",
+                        channel.Id, seat.PlayerId, seat.Name, old.ConnectionId, member.ConnectionId);
+                }
             }
             else
             {

@@ -26,13 +26,13 @@ public sealed partial class InProcessChannelService
         {
             if (seat.Member != member) return Task.CompletedTask;
             seat.Member = null;
+            NoteCompany(channel);
             if (_options.GracePeriod <= TimeSpan.Zero)
             {
                 RemoveSeat(channel, seat, "dropped, no grace period");
                 return Task.CompletedTask;
             }
             ToOthers(channel, seat, Encode(new PlayerLeftResponse(channel.Id, seat.PlayerId, true)));
-            NoteCompany(channel);
             seat.Grace = _time.CreateTimer(_ => GraceEnded(channel, seat), null, _options.GracePeriod, Timeout.InfiniteTimeSpan);
             _log.LogInformation("Channel {Channel}: player {Player} ({Name}) dropped; seat kept for {Seconds} s",
                 channel.Id, seat.PlayerId, seat.Name, _options.GracePeriodSeconds);

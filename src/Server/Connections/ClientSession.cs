@@ -94,7 +94,7 @@ public sealed partial class ClientSession : IChannelMember
     /// <summary>Asks the connection to close (server shutdown); the client's answer ends the reading.</summary>
     public void Stop()
     {
-        _endReason = "server stopping";
+        if (!_closing) _endReason = "server stopping";
         Close(WebSocketCloseStatus.EndpointUnavailable, "server stopping", tell: false);
     }
 
@@ -138,7 +138,9 @@ public sealed partial class ClientSession : IChannelMember
         _log.LogWarning("Connection {Connection}: send queue full; disconnecting", ConnectionId);
         _closing = true;
         _outbox.Writer.TryComplete();
-        Abort();
+        // Not on this thread: a relay calls this holding its channel's lock, and the end of this
+        // connection takes that lock again to leave the channel.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Abort(), null);
     }
 
     /// <summary>

@@ -104,6 +104,33 @@ public sealed class ChannelFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_same_account_on_a_new_connection_takes_its_seat_over()
+    {
+        var (a, _) = await TestClient.RegisteredAsync(_server.Url, "Ann");
+        var (b, bobUser) = await TestClient.RegisteredAsync(_server.Url, "Bob");
+        await using var _a = a;
+        await using var _b = b;
+        await a.JoinAsync(12);
+        await b.JoinAsync(12);
+        await a.ExpectPacketAsync<PlayerJoinedResponse>();
+
+        // Bob's game restarted before the server noticed the old connection was dead.
+        await using var again = await TestClient.ConnectAsync(_server.Url, bobUser.jwt);
+        await again.ExpectUserAsync();
+        var (player, others) = await again.JoinAsync(12);
+        Assert.Equal(2, player);
+        Assert.Equal([new ChannelPlayer(1, true, "Ann")], others);
+        Assert.Equal(new ChannelPlayerPacket(PacketId.ResponseLeaveChannel, 12, 2), await b.ExpectPacketAsync<ChannelPlayerPacket>());
+        Assert.Equal(new PlayerJoinedResponse(12, 2, "Bob"), await a.ExpectPacketAsync<PlayerJoinedResponse>());
+
+        // The old connection's end is no leave: Ann hears nothing more, and Bob's new seat relays.
+        b.Drop();
+        await a.ExpectSilenceAsync(Quiet);
+        await again.SendPacketAsync(Players.SyncPos(1, Vector3.One));
+        Assert.Equal(2, (await a.ExpectPacketAsync<ForwardedCall>()).PlayerId);
+    }
+
+    [Fact]
     public async Task Joining_needs_a_login()
     {
         var (a, _) = await TestClient.RegisteredAsync(_server.Url, "Ann");
