@@ -14,13 +14,16 @@ public static class Program
         {
             app = ServerApp.Build(args);
             await ServerApp.InitialiseAsync(app);
+            await app.StartAsync();
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException
+                                      or Microsoft.Data.Sqlite.SqliteException)
         {
+            // A setting, the data folder, the key file or the address (in use, say): one clear line, no stack.
             Console.Error.WriteLine("The server cannot start: " + e.Message);
             return 1;
         }
-        await app.RunAsync();
+        await app.WaitForShutdownAsync();
         await app.DisposeAsync();
         return 0;
     }
