@@ -54,7 +54,7 @@ public sealed class LimitTests
         await a.JoinAsync(1);
         await b.JoinAsync(1);
 
-        for (int i = 0; i < 200 && flooder.State == WebSocketState.Open; i++)
+        for (int i = 0; i < 5000 && flooder.State == WebSocketState.Open; i++)
         {
             try
             {
