@@ -13,7 +13,7 @@ namespace Bench;
 /// flood of wrong passwords. Reports the server's CPU and memory (from its /health) and the relay
 /// latency, sender to receiver, median and 99th percentile, before and during the flood.
 /// Run: dotnet run -c Release --project bench -- --server-load [--connections 200] [--seconds 60]
-///      [--interval 3] [--flood 1000] [--url ws://127.0.0.1:1338] [--iterations N]
+///      [--interval 3] [--flood 1000] [--url ws://127.0.0.1:1338] [--iterations N] [--set Server:KEY=VALUE]…
 /// </summary>
 public static class ServerLoad
 {
@@ -22,6 +22,7 @@ public static class ServerLoad
         int connections = 200, flood = 1000;
         double seconds = 60, interval = 3;
         string? url = null, iterations = null;
+        var extra = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -32,6 +33,7 @@ public static class ServerLoad
                 case "--flood": flood = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--url": url = args[++i]; break;
                 case "--iterations": iterations = args[++i]; break;
+                case "--set": extra.Add("--" + args[++i]); break;
             }
         }
         connections = Math.Max(2, connections & ~1);
@@ -41,6 +43,7 @@ public static class ServerLoad
             "--Server:LoginAttemptsPerMinute=" + (connections + 50),
         };
         if (iterations != null) settings.Add("--Server:PasswordIterations=" + iterations);
+        settings.AddRange(extra);
         await using var server = url != null ? ServerProcess.Existing(url) : await ServerProcess.StartAsync(settings.ToArray());
         Console.WriteLine($"Server load: {connections} connections in {connections / 2} channels, a SyncPos each every {interval} s for {seconds} s, " +
                           $"{flood} wrong passwords in the second half; server {server.WebSocketUrl}{(server.LogFile != null ? ", log " + server.LogFile : "")}");

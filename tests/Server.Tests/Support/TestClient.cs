@@ -199,6 +199,3 @@ public sealed class TestClient : IAsyncDisposable
         return new Received(null, packet, id, bytes);
     }
 }
-
-/// <summary>One message from the server: a text, or a packet as parsed (with its raw bytes).</summary>
-public sealed record Received(string? Text, IPacket? Packet, PacketId PacketId, byte[] Bytes);
