@@ -15,6 +15,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The log opens first, so whatever the settings or the data files hold is reported in it.
+        var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
+        using var logFile = OpenLogFile(settingsPath);
         var world = new World();
         GameSetup.Register(world);
         var maps = GameSetup.MapNames(world);
@@ -33,8 +36,6 @@ public static class Program
             return ExitOk;
         }
 
-        var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
-        using var logFile = OpenLogFile(settingsPath);
         world.Settings = new SettingsStore(settingsPath);
         Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
 
@@ -124,7 +125,7 @@ public static class Program
             if (!File.Exists(path) && !OperatingSystem.IsWindows())
             {
                 // Like the settings beside it, the log is for the user's eyes only.
-                Directory.CreateDirectory(dir);
+                AtomicFile.CreatePrivateDirectory(dir);
                 var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
                 using (new FileStream(path, create)) { }
             }
