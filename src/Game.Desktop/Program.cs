@@ -1,4 +1,5 @@
 using Engine;
+using System.Runtime.InteropServices;
 using Engine.Raylib;
 
 namespace Game.Desktop;
@@ -12,6 +13,8 @@ public static class Program
 
     /// <summary>The first decision of the game flow in this run.</summary>
     private static GameOutcome? _outcome;
+    /// <summary>The signal that ended the run, if one did.</summary>
+    private static PosixSignal? _stoppedBy;
 
     public static int Main(string[] args)
     {
@@ -37,6 +40,10 @@ public static class Program
         }
 
         world.Settings = new SettingsStore(settingsPath);
+        // Ctrl+C or a kill ends the run like the last frame would: the loop stops, the report is
+        // written. A second signal is not caught and ends the process at once.
+        using var interrupt = OnStopSignal(PosixSignal.SIGINT, world);
+        using var terminate = OnStopSignal(PosixSignal.SIGTERM, world);
         Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
 
         CrossSceneData.mapName = options.Map;
@@ -57,7 +64,9 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+            int code = options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+            // Like a shell reports it: 128 + the signal's number (130 for SIGINT, 143 for SIGTERM).
+            return code == ExitOk && _stoppedBy is { } signal ? 128 + (signal == PosixSignal.SIGINT ? 2 : 15) : code;
         }
         catch (Exception e)
         {
@@ -111,6 +120,25 @@ public static class Program
         if (RunReport.Collect(world, frames, options, _outcome).TryWrite(options.ReportPath, out var error)) return true;
         Console.Error.WriteLine(error);
         return false;
+    }
+
+    private static PosixSignalRegistration? OnStopSignal(PosixSignal signal, World world)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (world.QuitRequested) return;
+                Log.Info("Stopping on " + context.Signal);
+                context.Cancel = true;
+                _stoppedBy = context.Signal;
+                world.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The log goes next to the settings; a log grown past a megabyte starts afresh, keeping one old copy.</summary>
