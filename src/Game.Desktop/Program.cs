@@ -22,7 +22,15 @@ public static class Program
         var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
         using var logFile = OpenLogFile(settingsPath);
         var world = new World();
-        GameSetup.Register(world);
+        try
+        {
+            GameSetup.Register(world);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("The game cannot start: " + e.Message);
+            return ExitFailure;
+        }
         var maps = GameSetup.MapNames(world);
 
         var parsed = LaunchOptions.Parse(args, maps);

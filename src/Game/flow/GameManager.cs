@@ -18,6 +18,42 @@ public static class GameManager
 
     public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
 
+    private static BalanceTable? _balanceTable;
+    private static string? _balanceTableVersion;
+
+    /// <summary>
+    /// The balance table of <see cref="balanceVersion"/>, checked entry by entry once (the log
+    /// names every entry corrected or left out); none when the document is missing or unusable.
+    /// </summary>
+    public static BalanceTable? GetBalanceTable()
+    {
+        if (_balanceTable != null && _balanceTableVersion == balanceVersion) return _balanceTable;
+        var root = GetBalanceStats();
+        if (root == null) return null;
+        try
+        {
+            _balanceTable = BalanceTable.From(root, "Balance/" + balanceVersion);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Cannot use " + e.Message);
+            return null;
+        }
+        _balanceTableVersion = balanceVersion;
+        return _balanceTable;
+    }
+
+    /// <summary>
+    /// Checks at start that the balance table can be read, so a broken one stops the game with
+    /// its reason instead of starting a game nobody can win. Keeps the checked table.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The table cannot be used.</exception>
+    public static void RequireBalanceTable(ResourceRegistry resources)
+    {
+        _balanceTable = BalanceTable.Load(resources, "Balance/" + balanceVersion);
+        _balanceTableVersion = balanceVersion;
+    }
+
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own
     /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
@@ -70,5 +106,7 @@ public static class GameManager
     {
         GameEnded = null;
         balanceVersion = "1.0.0";
+        _balanceTable = null;
+        _balanceTableVersion = null;
     }
 }
