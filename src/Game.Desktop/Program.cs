@@ -1,5 +1,5 @@
-using Engine;
 using System.Runtime.InteropServices;
+using Engine;
 using Engine.Raylib;
 
 namespace Game.Desktop;
@@ -18,6 +18,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (LaunchOptions.AsksForHelp(args))
+        {
+            // The usage needs only the maps' names: no map file is read and nothing is written.
+            Console.WriteLine(LaunchOptions.Usage(MapTemplateLoader.ListNames(new World().Resources)));
+            return ExitOk;
+        }
         // The log opens first, so whatever the settings or the data files hold is reported in it.
         var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
         using var logFile = OpenLogFile(settingsPath);
