@@ -92,6 +92,11 @@ public static class GameManager
             if (ResourcesManager.isInPool(saveable)) saveable.SceneObject.SetActive(false);
             else world.Destroy(saveable.SceneObject);
         }
+        // The map's starting objects outlive scene loads like every unit; those already inactive
+        // (dead, or bonus objects of another difficulty) are the finished game's too, and would
+        // otherwise pile up with every restart.
+        var finished = MapController.instance?.saveables;
+        if (finished != null && finished.IsAlive) world.Destroy(finished);
         world.Scenes.LoadScene(scene);
     }
 
