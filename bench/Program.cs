@@ -5,12 +5,14 @@ namespace Bench;
 /// <summary>
 /// Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*'
 /// or the packet reader's fuzz run: dotnet run -c Release --project bench -- --fuzz-protocol
+/// or the data readers' fuzz run: dotnet run -c Release --project bench -- --fuzz-data
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--fuzz-protocol") return ProtocolFuzz.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--fuzz-data") return DataFuzz.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -134,8 +134,8 @@ public sealed class SettingsStore
         return total > MaxFileBytes ? null : buffer.AsSpan(0, total).ToArray();
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; the reason the file is not ours, or none.</summary>
-    internal static string? Parse(byte[]? bytes, Dictionary<string, object> into)
+    /// <summary>The reader alone: fills <paramref name="into"/> (values are long, double or string) from a file's bytes; the reason the file is not ours, or none.</summary>
+    public static string? Parse(byte[]? bytes, Dictionary<string, object> into)
     {
         if (bytes == null) return $"it is larger than {MaxFileBytes} bytes";
         try

@@ -75,8 +75,9 @@ public static class UnitDefinitionReader
                 if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("cost", out var c) && c.TryGetInt32(out var cost))
                     costs[entry.Name] = Math.Max(0, cost);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Broken JSON, or text that does not decode (a lone surrogate escape).
             costs.Clear();
         }
         return costs;
