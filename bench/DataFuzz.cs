@@ -58,6 +58,10 @@ public static class DataFuzz
             var gzip = texts.Select(t => JsonCompress.CompressJson(t, false)).ToList();
             results.Add(Fuzz("compressed JSON (LZMA)", inputs, seconds, rng, lzma, b => JsonCompress.DecompressJson(b, true).Length > 0));
             results.Add(Fuzz("compressed JSON (GZip)", inputs, seconds, rng, gzip, b => JsonCompress.DecompressJson(b, false).Length > 0));
+            // Bombs: each mutated input may inflate to the limit before it is refused, so a thousandth as many.
+            var (gzipBomb, lzmaBomb) = Bombs();
+            results.Add(Fuzz("compressed JSON (GZip bombs)", Math.Max(1, inputs / 1000), seconds, rng, new List<byte[]> { gzipBomb }, b => JsonCompress.DecompressJson(b, false).Length > 0));
+            results.Add(Fuzz("compressed JSON (LZMA bombs)", Math.Max(1, inputs / 1000), seconds, rng, new List<byte[]> { lzmaBomb }, b => JsonCompress.DecompressJson(b, true).Length > 0));
         }
 
         using var self = Process.GetCurrentProcess();
@@ -142,6 +146,24 @@ public static class DataFuzz
             // The start-up refusal with its reason: the expected answer to a table that cannot be read.
             return false;
         }
+    }
+
+    /// <summary>64 MiB of spaces, four times the limit: as GZip, and as LZMA that streams to its end marker.</summary>
+    private static (byte[] Gzip, byte[] Lzma) Bombs()
+    {
+        var raw = new byte[64 << 20];
+        Array.Fill(raw, (byte)' ');
+        var gzip = JsonCompress.Compress(raw);
+        using var body = new MemoryStream();
+        byte[] properties;
+        using (var encoder = SharpCompress.Compressors.LZMA.LzmaStream.Create(new SharpCompress.Compressors.LZMA.LzmaEncoderProperties(eos: true, dictionary: 1 << 20, numFastBytes: 273), false, body))
+        {
+            properties = encoder.Properties;
+            encoder.Write(raw, 0, raw.Length);
+        }
+        var lzma = properties.Concat(BitConverter.GetBytes(-1L)).Concat(body.ToArray()).ToArray();
+        Console.WriteLine($"bombs: 64 MiB as {gzip.Length:N0} bytes of GZip and {lzma.Length:N0} bytes of LZMA");
+        return (gzip, lzma);
     }
 
     private static List<byte[]> SettingsCorpus()
