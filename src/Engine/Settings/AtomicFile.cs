@@ -26,10 +26,10 @@ public static class AtomicFile
     }
 
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; see <see cref="Write(string, Action{Stream}, bool, bool)"/>.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, bool userOnly = false, bool syncFolder = false)
+    public static void Write(string path, byte[] bytes, bool userOnly = false, bool syncFolder = false)
     {
-        var copy = bytes.ToArray();
-        Write(path, s => s.Write(copy, 0, copy.Length), userOnly, syncFolder);
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, s => s.Write(bytes, 0, bytes.Length), userOnly, syncFolder);
     }
 
     /// <summary>
