@@ -96,14 +96,16 @@ public class RunReportTests
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
     }
 
+    /// <summary>A device takes the report in place (never renamed over); one that refuses the bytes fails the run.</summary>
     [Theory]
-    [InlineData("/dev/full")]
-    [InlineData("/dev/null")]
-    public void AReportToADeviceIsRefused(string device)
+    [InlineData("/dev/full", false)]
+    [InlineData("/dev/null", true)]
+    public void AReportToADeviceIsWrittenInPlaceAndItsFailureReported(string device, bool written)
     {
         if (OperatingSystem.IsWindows()) return;
-        Assert.False(new RunReport().TryWrite(device, out var error));
-        Assert.Contains("Cannot write the report " + device, error);
+        Assert.Equal(written, new RunReport().TryWrite(device, out var error));
+        if (!written) Assert.Contains("Cannot write the report " + device, error);
+        Assert.True(File.Exists(device));
     }
 
     /// <summary>A run ended by a signal stops at the next frame, writes its report and exits with 128 + the signal's number.</summary>

@@ -44,6 +44,11 @@ public static class AtomicFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Target(path);
+        if (IsDevice(full))
+        {
+            WriteToDevice(full, write);
+            return;
+        }
         var folder = Path.GetDirectoryName(full) ?? ".";
         var temporary = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
         try
@@ -77,17 +82,31 @@ public static class AtomicFile
             Log.Warning("Could not flush the folder " + folder + " to disk: " + error);
     }
 
-    // A link is written through to the file it names. Device files are refused: renaming over
-    // one would replace the device itself.
+    // A link is written through to the file it names.
     private static string Target(string path)
     {
         var full = Path.GetFullPath(path);
+        // /dev/stdout and the like are links into /proc; the device is written as named.
+        if (IsDevice(full)) return full;
         var info = new FileInfo(full);
         if (info.Exists && info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) full = target.FullName;
         if (Directory.Exists(full)) throw new IOException(full + " is a folder, not a file");
-        if (!OperatingSystem.IsWindows() && (full.StartsWith("/dev/", StringComparison.Ordinal) || full.StartsWith("/proc/", StringComparison.Ordinal) || full.StartsWith("/sys/", StringComparison.Ordinal)))
-            throw new IOException(full + " is a device or system file, not a place for a file");
+        if (!OperatingSystem.IsWindows() && (full.StartsWith("/proc/", StringComparison.Ordinal) || full.StartsWith("/sys/", StringComparison.Ordinal)))
+            throw new IOException(full + " is a system file, not a place for a file");
         return full;
+    }
+
+    // A rename over a device would replace the device itself, so a device (/dev/stdout,
+    // /dev/null, /dev/full) is written in place; every write and the flush are still checked.
+    private static bool IsDevice(string full) => !OperatingSystem.IsWindows() && full.StartsWith("/dev/", StringComparison.Ordinal);
+
+    private static void WriteToDevice(string full, Action<Stream> write)
+    {
+        if (!File.Exists(full)) throw new IOException(full + " is not a device that exists");
+        // Appending: /dev/stdout may be a file the shell redirected to, already holding the log.
+        using var device = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        write(device);
+        device.Flush();
     }
 
     private static void TryDelete(string path)

@@ -19,14 +19,17 @@ public sealed class ScreenshotFileTests : IDisposable
 
     public enum Target { NewFile, MissingFolder, ExistingFile, Folder, Device, NullDevice }
 
-    /// <summary>Where the picture goes, and whether it is written (a whole PNG) or refused (nothing touched).</summary>
+    /// <summary>
+    /// Where the picture goes, and whether it is written (a whole PNG; a device takes it in place)
+    /// or refused with the reason (nothing touched): /dev/full fails its write like a full disk.
+    /// </summary>
     [Theory]
     [InlineData(Target.NewFile, true)]
     [InlineData(Target.MissingFolder, true)]
     [InlineData(Target.ExistingFile, true)]
     [InlineData(Target.Folder, false)]
     [InlineData(Target.Device, false)]
-    [InlineData(Target.NullDevice, false)]
+    [InlineData(Target.NullDevice, true)]
     public void APictureIsWrittenWholeOrRefusedWithTheReason(Target target, bool written)
     {
         if (OperatingSystem.IsWindows() && target is Target.Device or Target.NullDevice) return;
@@ -49,12 +52,13 @@ public sealed class ScreenshotFileTests : IDisposable
         if (written)
         {
             Assert.Equal("", error);
-            Assert.Equal(32, PngDecoder.Decode(File.ReadAllBytes(path)).Width);
+            if (target != Target.NullDevice) Assert.Equal(32, PngDecoder.Decode(File.ReadAllBytes(path)).Width);
         }
         else
         {
             Assert.StartsWith("Cannot write the screenshot " + path + ": ", error);
             if (target == Target.Folder) Assert.True(Directory.Exists(path));
+            if (target == Target.Device) Assert.True(File.Exists("/dev/full"));
         }
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
