@@ -174,26 +174,14 @@ public sealed class RaylibHost : IDisposable
 
     private bool SaveScreenshot(string path)
     {
-        // Everything queued so far must reach the back buffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        string full;
-        try
+        var picture = RaylibScreenCapturePass.ReadScreen();
+        if (!Engine.Rendering.ScreenshotFile.TryWrite(picture, path, out var error))
         {
-            full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Error = "Cannot write the screenshot " + path + ": " + e.Message;
+            Error = error;
             return false;
         }
-        var image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (!ok) Error = "Cannot write the screenshot " + full;
-        else Log.Info("Screenshot saved to " + full);
-        return ok;
+        Log.Info("Screenshot saved to " + Path.GetFullPath(path));
+        return true;
     }
 
     private void ApplyFrameRate()

@@ -26,7 +26,8 @@ namespace Engine.Navigation;
 /// </remarks>
 public sealed class PathGraph
 {
-    private const long MaxCells = 16L * 1024 * 1024;
+    /// <summary>Most cells a scan accepts; a larger grid is refused (it would take gigabytes).</summary>
+    public const long MaxCells = 16L * 1024 * 1024;
     private const float GroundProbe = 500f;
 
     private readonly World _world;

@@ -18,6 +18,42 @@ public static class GameManager
 
     public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
 
+    private static BalanceTable? _balanceTable;
+    private static string? _balanceTableVersion;
+
+    /// <summary>
+    /// The balance table of <see cref="balanceVersion"/>, checked entry by entry once (the log
+    /// names every entry corrected or left out); none when the document is missing or unusable.
+    /// </summary>
+    public static BalanceTable? GetBalanceTable()
+    {
+        if (_balanceTable != null && _balanceTableVersion == balanceVersion) return _balanceTable;
+        var root = GetBalanceStats();
+        if (root == null) return null;
+        try
+        {
+            _balanceTable = BalanceTable.From(root, "Balance/" + balanceVersion);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Cannot use " + e.Message);
+            return null;
+        }
+        _balanceTableVersion = balanceVersion;
+        return _balanceTable;
+    }
+
+    /// <summary>
+    /// Checks at start that the balance table can be read, so a broken one stops the game with
+    /// its reason instead of starting a game nobody can win. Keeps the checked table.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The table cannot be used.</exception>
+    public static void RequireBalanceTable(ResourceRegistry resources)
+    {
+        _balanceTable = BalanceTable.Load(resources, "Balance/" + balanceVersion);
+        _balanceTableVersion = balanceVersion;
+    }
+
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own
     /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
@@ -56,6 +92,11 @@ public static class GameManager
             if (ResourcesManager.isInPool(saveable)) saveable.SceneObject.SetActive(false);
             else world.Destroy(saveable.SceneObject);
         }
+        // The map's starting objects outlive scene loads like every unit; those already inactive
+        // (dead, or bonus objects of another difficulty) are the finished game's too, and would
+        // otherwise pile up with every restart.
+        var finished = MapController.instance?.saveables;
+        if (finished != null && finished.IsAlive) world.Destroy(finished);
         world.Scenes.LoadScene(scene);
     }
 
@@ -70,5 +111,7 @@ public static class GameManager
     {
         GameEnded = null;
         balanceVersion = "1.0.0";
+        _balanceTable = null;
+        _balanceTableVersion = null;
     }
 }

@@ -186,7 +186,8 @@ public class WithStats : Behaviour, ISavedStats
         if (!statsLoaded)
         {
             var entry = GameManager.GetBalanceStats()?[type];
-            var loaded = entry?.TryGetValue<Stats>();
+            // The checked entry: the table's load has logged what it corrected or left out.
+            var loaded = entry == null ? null : GameManager.GetBalanceTable()?.Get(type);
             if (loaded == null)
             {
                 Log.Error(type + " is invalid object type or missing in balance json");
@@ -196,7 +197,7 @@ public class WithStats : Behaviour, ISavedStats
             defaultStats = loaded;
             statsLoaded = true;
         }
-        if (died) stats = jsonStats!.TryGetValue<Stats>() ?? stats;
+        if (died) stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
         SetHealthBar();
     }
 

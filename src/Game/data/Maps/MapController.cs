@@ -134,7 +134,9 @@ public class MapController : OnMessage<ConnectionStateChanged>
     {
         PauseMenu.gameStarted = true;
         if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
-        else GameManager.CheckForGameEnd();
+        // A map that starts without one side is decided at once, offline too, rather than
+        // waiting for a death that never comes.
+        GameManager.CheckForGameEnd();
     }
 
     private void SendJoinChannel()
