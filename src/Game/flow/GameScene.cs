@@ -27,6 +27,7 @@ public static class GameScene
 
         var victory = VictoryBanner.Create(world);
         var gameEnd = GameEndPanel.Create(world).SceneObject;
+        RTSUtil.defeatBanner = DefeatBanner.Create(world);
         var input = CameraRig.Create(world, victory, null, gameEnd);
 
         var player = world.CreateObject("PlayerData");
