@@ -40,6 +40,8 @@ public static class GameScene
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
 
+        world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
+
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
