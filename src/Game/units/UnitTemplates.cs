@@ -27,6 +27,10 @@ public static class UnitTemplates
 
     private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
     private static readonly Material EnemyTeam = new(new Color(0.78f, 0.16f, 0.12f)) { Name = "EnemyTeam" };
+    private static readonly Material OwnFlash = new(new Color(0.75f, 0.85f, 1f)) { Name = "OwnFlash" };
+    private static readonly Material EnemyFlash = new(new Color(1f, 0.75f, 0.6f)) { Name = "EnemyFlash" };
+    private static readonly Material OwnDead = new(new Color(0.2f, 0.25f, 0.38f)) { Name = "OwnDead" };
+    private static readonly Material EnemyDead = new(new Color(0.36f, 0.16f, 0.14f)) { Name = "EnemyDead" };
     private static readonly Material Skin = new(new Color(0.93f, 0.76f, 0.6f)) { Name = "Skin" };
     private static readonly Material Steel = new(new Color(0.78f, 0.8f, 0.84f)) { Name = "Steel" };
     private static readonly Material Wood = new(new Color(0.5f, 0.33f, 0.17f)) { Name = "Wood" };
@@ -133,6 +137,10 @@ public static class UnitTemplates
         var team = root.AddComponent<TeamColoredUnit>();
         team.ownMaterial = OwnTeam;
         team.enemyMaterial = EnemyTeam;
+        team.ownFlashMaterial = OwnFlash;
+        team.enemyFlashMaterial = EnemyFlash;
+        team.ownDeadMaterial = OwnDead;
+        team.enemyDeadMaterial = EnemyDead;
 
         root.AddComponent<UnitAnimation>();
         return root;
