@@ -22,6 +22,8 @@ public static class UnitTemplates
     public const string HitEffect = "Templates/Effects/Hit";
 
     private const float BodyRadius = 0.4f;
+    /// <summary>Half the distance units keep between each other.</summary>
+    public const float SpacingRadius = 0.6f;
     private const float BodyHeight = 1.8f;
     private const float HealthBarHeight = 2.3f;
 
@@ -125,7 +127,8 @@ public static class UnitTemplates
         unit.spawnAudioClip = SoundLibrary.Get(def.SpawnSound);
         unit.projectilePath = def.ProjectilePath;
         unit.maxSpeed = def.MaxSpeed;
-        unit.radius = BodyRadius;
+        // A little personal room beyond the body, so that a crowd or a melee stays readable.
+        unit.radius = SpacingRadius;
 
         selectable.cost = def.Cost;
         var replies = def.ReplySounds.Select(SoundLibrary.Get).ToArray();
