@@ -35,22 +35,31 @@ public static class MapScenery
         collider.width = width;
         collider.length = length;
 
-        // Beyond the edge the camera still sees land, never the sky.
+        // Beyond the edge the camera still sees land, never the sky: the grass goes on, a little darker.
         var rim = world.CreateObject("Rim", parent);
         rim.Transform.LocalPosition = center + new Vector3(0, -0.05f, 0);
-        rim.Transform.LocalScale = new Vector3(width / 10f * 4f, 1f, length / 10f * 4f);
+        float rimWidth = width + 2 * MapOutskirts.Reach + 40f, rimLength = length + 2 * MapOutskirts.Reach + 40f;
+        rim.Transform.LocalScale = new Vector3(rimWidth / 10f, 1f, rimLength / 10f);
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Mesh = Primitives.Plane;
-        rr.Material = new Material(Color.Lerp(Hex(t.grassDark, new Color(0.3f, 0.5f, 0.22f)), Color.Black, 0.15f)) { Name = "Rim" };
+        rr.Material = new Material(new Color(0.9f, 0.9f, 0.9f)) { Name = "Rim", Texture = RimTexture(t, rimWidth, rimLength) };
         rr.CastShadows = false;
+        MapOutskirts.Create(world, parent, t);
         return ground;
     }
 
-    /// <summary>Grass in patches of the map's colours from its seed, with the paths painted in dirt.</summary>
-    internal static Texture2D GroundTexture(MapTerrainData t, Vector3 center, float width, float length)
+    /// <summary>The grass of the ground around the map: the same patches, coarser, without paths.</summary>
+    internal static Texture2D RimTexture(MapTerrainData t, float width, float length)
     {
-        int w = Math.Clamp((int)(width * PixelsPerUnit), 16, 512);
-        int h = Math.Clamp((int)(length * PixelsPerUnit), 16, 512);
+        var plain = new MapTerrainData { grass = t.grass, grassDark = t.grassDark, dry = t.dry, path = t.path, seed = t.seed + 1 };
+        return GroundTexture(plain, Vector3.Zero, width, length, 1.5f);
+    }
+
+    /// <summary>Grass in patches of the map's colours from its seed, with the paths painted in dirt.</summary>
+    internal static Texture2D GroundTexture(MapTerrainData t, Vector3 center, float width, float length, float pixelsPerUnit = PixelsPerUnit)
+    {
+        int w = Math.Clamp((int)(width * pixelsPerUnit), 16, 512);
+        int h = Math.Clamp((int)(length * pixelsPerUnit), 16, 512);
         var tex = new Texture2D(w, h) { Name = "Ground" };
         var light = Hex(t.grass, new Color(0.42f, 0.62f, 0.28f));
         var dark = Hex(t.grassDark, new Color(0.30f, 0.50f, 0.22f));
