@@ -36,7 +36,10 @@ public static class Program
         var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
         using var logFile = OpenLogFile(settingsPath);
         world.Settings = new SettingsStore(settingsPath);
-        Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
+        // The menu chooses the map later; the game names it when it starts.
+        Log.Info(options.StartInGame
+            ? $"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}"
+            : $"{GameSetup.GameName}: opening the menu");
 
         CrossSceneData.mapName = options.Map;
         CrossSceneData.difficulty = options.Difficulty switch
