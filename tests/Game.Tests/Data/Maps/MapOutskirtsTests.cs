@@ -51,3 +51,26 @@ public class MapOutskirtsTests
         Assert.NotEmpty(made.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
     }
 }
+
+public class MapHillTests
+{
+    [Fact]
+    public void AHillIsRaisedGroundThatUnitsWalkAroundWhileTheGroundStaysFlatForRays()
+    {
+        using var w = TestWorld.WithMap();
+        var parent = w.World.CreateObject("Obstacles");
+        MapScenery.CreateObstacle(w.World, parent, new MapObstacleData { type = "hill", position = new[] { 10f, 0, 10f }, radius = 5, height = 3 });
+        w.Graph.Scan();
+
+        Assert.False(w.Graph.IsWalkable(new Vector3(10, 0, 10)));
+        Assert.False(w.Graph.IsWalkable(new Vector3(13, 0, 10)));
+        Assert.True(w.Graph.IsWalkable(new Vector3(16.5f, 0, 10)));
+        var hill = parent.Transform.GetChild(0).SceneObject;
+        Assert.Equal(GameLayers.Obstacle, hill.Layer);
+        Assert.True(hill.GetComponentsInChildren<MeshRenderer>().Max(r => r.Transform.Position.Y + r.Transform.LossyScale.Y / 2) > 2.5f, "the hill rises");
+        // A ray for the ground still meets the plane at the hill's foot.
+        var ray = new Ray(new Vector3(10, 50, 10), -Vector3.UnitY);
+        Assert.True(w.World.Physics.Raycast(ray, 100f, 1 << GameLayers.Terrain, out var hit));
+        Assert.Equal(0f, hit.point.Y, 0.01f);
+    }
+}
