@@ -6,7 +6,8 @@ namespace Game.Units;
 /// <summary>
 /// The offline enemy's mind beyond each unit's own scan: idle enemy units that see an ally
 /// fighting join it, and on Normal and Hard the camps send counter-attacks toward the player's
-/// units after a while. Hard sees further, strikes sooner and sends everyone. Leaves the
+/// units after a while. Normal and Hard gather their outposts into one army at the start; Hard sees further,
+/// strikes sooner and sends everyone. Leaves the
 /// units alone in an online game, where the other side is a player.
 /// </summary>
 public class EnemyCommander : Behaviour
@@ -22,11 +23,6 @@ public class EnemyCommander : Behaviour
     public float waveInterval = 60f;
     /// <summary>Share of the idle enemy units a counter-attack sends, at least one.</summary>
     public float waveShare = 0.5f;
-
-    /// <summary>Fighting units switch to the weakest of the player's units within their reach, so that they fall one after another.</summary>
-    public bool focusFire;
-    /// <summary>Metres beyond its attack range within which a unit looks for a weaker target.</summary>
-    public float focusReach = 2.5f;
 
     /// <summary>At the start, outlying units fall back to the largest group, so the player meets one army, not its outposts one by one.</summary>
     public bool regroup;
@@ -57,13 +53,13 @@ public class EnemyCommander : Behaviour
                 firstWaveAfter = 45f;
                 waveInterval = 60f;
                 waveShare = 0.5f;
+                regroup = true;
                 break;
             default:
-                sightRadius = 26f;
-                firstWaveAfter = 12f;
+                sightRadius = 20f;
+                firstWaveAfter = 20f;
                 waveInterval = 30f;
                 waveShare = 1f;
-                focusFire = true;
                 regroup = true;
                 break;
         }
@@ -93,7 +89,6 @@ public class EnemyCommander : Behaviour
             Regroup();
         }
         JoinFights();
-        if (focusFire) FocusFire();
         if (Time.time >= _nextWave)
         {
             _nextWave = Time.time + waveInterval;
@@ -168,33 +163,6 @@ public class EnemyCommander : Behaviour
             _idle.RemoveAt(i);
         }
     }
-
-    private void FocusFire()
-    {
-        foreach (var unit in _fighting)
-        {
-            var ws = unit.withStats!;
-            var p = unit.Transform.Position;
-            float reach = ws.stats.attackRange + ws.radius + focusReach;
-            WithStats? weakest = null;
-            float weakestScore = float.MaxValue;
-            foreach (var s in _own)
-            {
-                var target = s.GetWithStats();
-                if (target == null || target.died) continue;
-                if (Vector3.Distance(p, s.Transform.Position) - target.radius > reach) continue;
-                float score = Priority(target);
-                if (score < weakestScore) { weakest = target; weakestScore = score; }
-            }
-            if (weakest == null || weakest == unit.attackTarget) continue;
-            if (unit.attackTarget != null && Priority(unit.attackTarget) <= weakestScore) continue;
-            unit.AttackTarget(weakest, true);
-        }
-    }
-
-    /// <summary>Lower goes first: the least health.</summary>
-    private static float Priority(WithStats target) =>
-        target.stats.health;
 
     /// <summary>Sends a share of the idle units, those nearest the player first, to attack-move on the player's nearest unit.</summary>
     private void SendWave()
