@@ -47,7 +47,8 @@ public class DefeatBanner : Behaviour
         shade.rectTransform.Stretch();
         var ribbon = UIBuilder.CreateImage(canvas.Transform, "Ribbon", new Color(0.16f, 0.04f, 0.04f, 0.92f), Sprite.RoundedPanel);
         ribbon.raycastTarget = false;
-        ribbon.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 130));
+        // Above the middle, so the fight that was lost stays in view.
+        ribbon.rectTransform.Place(new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(560, 130));
         var frame = UIBuilder.CreateImage(ribbon.Transform, "Frame", new Color(0.85f, 0.25f, 0.2f, 0.7f), Sprite.Frame);
         frame.raycastTarget = false;
         frame.rectTransform.Stretch(4, 4, 4, 4);
