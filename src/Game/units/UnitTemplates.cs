@@ -23,7 +23,7 @@ public static class UnitTemplates
 
     private const float BodyRadius = 0.4f;
     /// <summary>Half the distance units keep between each other.</summary>
-    public const float SpacingRadius = 0.6f;
+    public const float SpacingRadius = 0.7f;
     private const float BodyHeight = 1.8f;
     private const float HealthBarHeight = 2.3f;
 
