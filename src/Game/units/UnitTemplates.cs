@@ -20,6 +20,8 @@ public static class UnitTemplates
     public const string Worker = "Templates/Units/Worker";
     public const string Arrow = "Templates/Projectiles/Arrow";
     public const string HitEffect = "Templates/Effects/Hit";
+    /// <summary>The puff of dust where a unit falls.</summary>
+    public const string FallEffect = "Templates/Effects/Fall";
 
     private const float BodyRadius = 0.4f;
     /// <summary>Half the distance units keep between each other.</summary>
@@ -63,6 +65,7 @@ public static class UnitTemplates
             registry.RegisterTemplate(definition.TemplatePath, w => BuildUnit(w, definition));
         registry.RegisterTemplate(Arrow, BuildArrow);
         registry.RegisterTemplate(HitEffect, BuildHitEffect);
+        registry.RegisterTemplate(FallEffect, BuildFallEffect);
     }
 
     /// <summary>
@@ -232,6 +235,22 @@ public static class UnitTemplates
         var effect = root.AddComponent<HitEffect>();
         effect.effect = burst;
         root.AddComponent<Instantiatable>().path = HitEffect;
+        return root;
+    }
+
+    private static SceneObject BuildFallEffect(World w)
+    {
+        var root = w.CreateObject("FallEffect");
+        var burst = root.AddComponent<ParticleBurst>();
+        burst.count = 12;
+        burst.lifetime = 0.8f;
+        burst.speed = 1.8f;
+        burst.size = 0.16f;
+        burst.gravity = 2f;
+        burst.color = new Color(0.62f, 0.56f, 0.45f);
+        var effect = root.AddComponent<HitEffect>();
+        effect.effect = burst;
+        root.AddComponent<Instantiatable>().path = FallEffect;
         return root;
     }
 

@@ -231,15 +231,16 @@ public class WithStats : Behaviour, ISavedStats
         SetHealth(attacker, stats.health - damage);
         // The blow shows on the one it struck: a flash, and for a blade the sparks where it landed.
         if (!died) teamColor?.Flash();
-        if (hasUnit && attacker.combatType == COMBAT_TYPE.Melee) Sparks();
+        if (hasUnit && attacker.combatType == COMBAT_TYPE.Melee) Effect(UnitTemplates.HitEffect, HitHeight);
     }
 
-    private void Sparks()
+    /// <summary>A pooled effect over the object, <paramref name="height"/> metres up.</summary>
+    private void Effect(string path, float height)
     {
-        var effect = ResourcesManager.CreateActor(UnitTemplates.HitEffect);
+        var effect = ResourcesManager.CreateActor(path);
         if (effect == null) return;
         var p = Transform.Position;
-        effect.Transform.Position = new Vector3(p.X, HitHeight, p.Z);
+        effect.Transform.Position = new Vector3(p.X, height, p.Z);
         effect.SetActive(true);
     }
 
@@ -288,6 +289,7 @@ public class WithStats : Behaviour, ISavedStats
             if (hasShadowCaster) shadowCaster!.SetActive(false);
             if (hasAnimator) animator!.SetTrigger("Died");
             teamColor?.Fall();
+            if (hasUnit) Effect(UnitTemplates.FallEffect, 0.2f);
             Destroy(SceneObject, DeactivateAfterDeath);
             if (diedAudio != null) audioSource?.PlayOneShot(diedAudio, DiedAudioVolume);
         }
