@@ -6,9 +6,9 @@ namespace Game.Units;
 /// <summary>
 /// The offline enemy's mind beyond each unit's own scan: idle enemy units that see an ally
 /// fighting join it, and on Normal and Hard the camps send counter-attacks toward the player's
-/// units after a while. Normal and Hard gather their outposts into one army at the start; Hard sees further,
-/// strikes sooner and sends everyone. Leaves the
-/// units alone in an online game, where the other side is a player.
+/// units after a while. Normal and Hard gather their outposts into one army at the start; Hard
+/// sees further, strikes sooner and sends everyone. Leaves the units alone in an online game,
+/// where the other side is a player.
 /// </summary>
 public class EnemyCommander : Behaviour
 {
