@@ -14,6 +14,8 @@ public sealed class RaylibHost : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>raylib reports warnings and errors; its information lines are noise for a player.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer = new();
@@ -73,7 +75,7 @@ public sealed class RaylibHost : IDisposable
         var problem = DisplayProbe.Problem();
         if (problem != null) { Error = problem; return false; }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);

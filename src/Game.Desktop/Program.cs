@@ -58,7 +58,10 @@ public static class Program
         // written. A second signal is not caught and ends the process at once.
         using var interrupt = OnStopSignal(PosixSignal.SIGINT, world);
         using var terminate = OnStopSignal(PosixSignal.SIGTERM, world);
-        Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
+        // The menu chooses the map later; the game names it when it starts.
+        Log.Info(options.StartInGame
+            ? $"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}"
+            : $"{GameSetup.GameName}: opening the menu");
 
         CrossSceneData.mapName = options.Map;
         CrossSceneData.difficulty = options.Difficulty switch

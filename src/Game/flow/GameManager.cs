@@ -56,8 +56,9 @@ public static class GameManager
 
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own
-    /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
-    /// offline and stops time online. Does nothing while time is stopped.
+    /// objects remain, otherwise a loss (also when both sides are gone). Offline the loss shows
+    /// the defeat banner, which restarts the map; online time stops under the defeat panel.
+    /// Does nothing while time is stopped.
     /// </summary>
     public static void CheckForGameEnd()
     {
@@ -78,9 +79,35 @@ public static class GameManager
             RTSUtil.gameEndPanel?.SetActive(true);
             return;
         }
+        var banner = RTSUtil.defeatBanner;
+        // The banner is already counting down to the restart: this defeat was announced.
+        if (banner != null && banner.IsAlive && banner.ActiveSelf) return;
         GameEnded?.Invoke(GameOutcome.Defeat);
-        if (MapController.multiplayer) world.Time.timeScale = 0;
+        if (PlayedOnline)
+        {
+            world.Time.timeScale = 0;
+            RTSUtil.bottomPanelUIElements?.SetActive(false);
+            ShowDefeatPanel();
+        }
+        else if (banner != null && banner.IsAlive) banner.SetActive(true);
         else LoadScene(GameScene);
+    }
+
+    /// <summary>
+    /// Whether this game is played against another player through the server, which decides how
+    /// a defeat ends: an online map played without a connection is an offline game.
+    /// </summary>
+    public static bool PlayedOnline => MapController.multiplayer && !WebsocketConnect.isLocalOfflineMode && WebsocketConnect.connectedToServer;
+
+    private static void ShowDefeatPanel()
+    {
+        var panel = RTSUtil.gameEndPanel;
+        if (panel == null || !panel.IsAlive) return;
+        var comp = panel.GetComponent<GameEndPanel>();
+        if (comp != null) comp.defeat = true;
+        // Shown anew so that the panel reads its mode.
+        panel.SetActive(false);
+        panel.SetActive(true);
     }
 
     /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>

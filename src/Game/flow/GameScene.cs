@@ -28,6 +28,7 @@ public static class GameScene
 
         var victory = VictoryBanner.Create(world);
         var gameEnd = GameEndPanel.Create(world).SceneObject;
+        RTSUtil.defeatBanner = DefeatBanner.Create(world);
         var minimap = MinimapHud.Create(world);
         var input = CameraRig.Create(world, victory, null, gameEnd, MinimapHud.FrameOf(minimap));
         var gameplayCamera = input.cameraTransform?.SceneObject.GetComponent<Camera>();
@@ -47,6 +48,8 @@ public static class GameScene
 
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
+
+        world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
 
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
     }

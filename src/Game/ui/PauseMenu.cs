@@ -53,9 +53,14 @@ public class PauseMenu : Behaviour
         if (!gameStarted || !Input.GetKeyDown(KeyCode.Escape)) return;
         // Escape while placing a building cancels the placement instead.
         if (RTSUtil.grid is { isPlacing: true }) return;
+        // A decided game has nothing to pause or resume: its panel or banner leads on.
+        if (!gameIsPaused && GameDecided) return;
         if (!gameIsPaused) Pause();
         else if (pauseMenu != null && pauseMenu.ActiveSelf && _returnedFromOptionsFrame != Time.frameCount) Resume();
     }
+
+    private static bool GameDecided =>
+        RTSUtil.gameEndPanel is { IsAlive: true, ActiveSelf: true } || RTSUtil.defeatBanner is { IsAlive: true, ActiveSelf: true };
 
     public void Pause() => StartCoroutine(PauseRoutine());
 

@@ -85,6 +85,7 @@ public class MapController : OnMessage<ConnectionStateChanged>
 
         if (!hasMap || mapComp == null) return;
 
+        Log.Info("Starting " + (string.IsNullOrEmpty(mapComp.name) ? "the map" : mapComp.name) + (mapComp.multiplayer ? " (online map)" : "") + ", difficulty " + CrossSceneData.difficulty);
         WebsocketConnect.SetIsLocalOfflineMode(!mapComp.multiplayer);
         if (cameraRig != null && cameraRig.IsAlive && mapComp.cameraInitialCenter != null)
             cameraRig.Transform.Position = mapComp.cameraInitialCenter.Position;
