@@ -23,7 +23,7 @@ public class BattleBench
     private World _world = null!;
     private float _fixedStep;
 
-    [Params(250, 1000)]
+    [Params(125, 250, 500, 1000, 2000)]
     public int PerSide;
 
     [GlobalSetup]
