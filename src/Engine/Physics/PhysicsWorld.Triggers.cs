@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Engine.Physics;
@@ -6,11 +5,28 @@ namespace Engine.Physics;
 // Trigger volumes: compared with the step before at every physics step, then told what entered and left.
 public sealed partial class PhysicsWorld
 {
-    private readonly SolidGrid _solids = new();
-    private bool _gridReady;
+    // A trigger keeps the solids within this distance of it as its candidates; the wider, the
+    // longer a list lasts and the longer it is.
+    private const float Skin = 2f;
+    // A collider that moves farther than this between two steps is re-sorted at once instead of
+    // stretching every list's budget.
+    private const float JumpLimit = 0.5f;
+
     /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
     private readonly List<TriggerEvent> _events = new();
     private readonly List<Component> _notifyBuffer = new();
+    private readonly List<Collider> _leaving = new();
+
+    // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
+    // pair's gap can change by more than twice what the clock advanced since it was measured.
+    private double _clock;
+    private float[] _slotMoved = new float[64];
+    private int[] _slotGen = new int[64];
+    private bool[] _slotJumped = new bool[64];
+    private readonly List<int> _moved = new();
+    private readonly List<Jump> _jumps = new();
+
+    private readonly record struct Jump(int Slot, int Gen, bool HasOld, Vector3 OldMin, Vector3 OldMax);
 
     protected internal override void OnFixedStep() => StepTriggers();
 
@@ -18,59 +34,290 @@ public sealed partial class PhysicsWorld
     public void StepTriggers()
     {
         SyncTransforms();
-        // Nothing moves while the triggers are compared (callbacks wait for the dispatch), so
-        // one sorted copy of the solids serves every trigger of the step.
-        _gridReady = _triggers.Count > 0 && _solids.Build(_slotsUsed, _slotSolid, _slotMin, _slotMax, _slotA, _slotB, _slotR, _slotCapsule);
+        AdvanceClock();
+        SortJumps();
         for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
-        _gridReady = false;
         Dispatch();
     }
 
+    // ---------------------------------------------------------------- movement bookkeeping
+
+    /// <summary>
+    /// Called by <see cref="Refresh"/> with the slot's shape before it was overwritten: how far the
+    /// collider moved, or a jump when it moved too far or changed shape so that no distance says
+    /// how far its points went.
+    /// </summary>
+    private void TrackMove(int slot, bool known, bool wasCapsule, Vector3 oldA, Vector3 oldB, float oldR, Vector3 oldMin, Vector3 oldMax)
+    {
+        if (!known)
+        {
+            MarkJump(slot, false, default, default);
+            return;
+        }
+        if (!wasCapsule || !_slotCapsule[slot] || oldR != _slotR[slot])
+        {
+            MarkJump(slot, true, oldMin, oldMax);
+            return;
+        }
+        // Every point of a capsule moves at most as far as the farther end of its segment.
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])));
+        if (!float.IsFinite(d))
+        {
+            MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
+            return;
+        }
+        if (d == 0) return;
+        if (_slotMoved[slot] == 0) _moved.Add(slot);
+        _slotMoved[slot] += d;
+        if (_slotMoved[slot] > JumpLimit) MarkJump(slot, true, oldMin, oldMax);
+    }
+
+    private void MarkJump(int slot, bool hasOld, Vector3 oldMin, Vector3 oldMax)
+    {
+        if (_slotJumped[slot]) return;
+        _slotJumped[slot] = true;
+        _jumps.Add(new Jump(slot, _slotGen[slot], hasOld && Mathf.IsFinite(oldMin) && Mathf.IsFinite(oldMax), oldMin, oldMax));
+    }
+
+    private void AdvanceClock()
+    {
+        float farthest = 0;
+        var moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            int slot = moved[i];
+            if (!_slotJumped[slot]) farthest = MathF.Max(farthest, _slotMoved[slot]);
+            _slotMoved[slot] = 0;
+        }
+        moved.Clear();
+        _clock += farthest;
+    }
+
+    /// <summary>
+    /// Colliders that jumped: a trigger rebuilds its list; a solid is put into the lists of the
+    /// triggers near where it is now and re-tested by those that may still list it from before.
+    /// </summary>
+    private void SortJumps()
+    {
+        var jumps = _jumps;
+        for (int i = 0; i < jumps.Count; i++)
+        {
+            var j = jumps[i];
+            _slotJumped[j.Slot] = false;
+            if (_slotGen[j.Slot] != j.Gen) continue;
+            var c = _bySlot[j.Slot];
+            if (c == null) continue;
+            if (c.isTrigger)
+            {
+                c.NeedsRebuild = true;
+                continue;
+            }
+            if (j.HasOld)
+            {
+                // A list holding it was built while it was within the skin, and since then each side
+                // moved less than half a skin, and it moved up to the jump limit before it was marked.
+                var grow = new Vector3(2 * Skin + JumpLimit);
+                var retest = new JumpVisit(j.Slot, j.Gen, add: false);
+                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, ++_stamp, ref retest);
+            }
+            if (!c.Shape.IsFinite) continue;
+            var near = new Vector3(Skin);
+            var add = new JumpVisit(j.Slot, j.Gen, add: true);
+            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, ++_stamp, ref add);
+        }
+        jumps.Clear();
+    }
+
+    private readonly struct JumpVisit(int slot, int gen, bool add) : ISlotVisitor
+    {
+        public void Visit(PhysicsWorld world, int triggerSlot)
+        {
+            var trigger = world._bySlot[triggerSlot]!;
+            if (trigger.NeedsRebuild) return;
+            var entries = trigger.Entries!;
+            for (int k = 0; k < trigger.EntryCount; k++)
+            {
+                if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
+                entries[k].Due = double.NegativeInfinity;
+                return;
+            }
+            if (add) world.AddEntry(trigger, slot, inside: false);
+        }
+    }
+
+    // ---------------------------------------------------------------- the step of one trigger
+
     private void UpdateTrigger(Collider trigger)
     {
-        var old = trigger.Contacts!;
-        var oldSlots = trigger.ContactSlots!;
-        // Marks by slot: "was" for what was inside after the last step, "now" for what is inside
-        // this step. The step reads slot arrays only; the contact lists change only when
-        // something enters or leaves.
-        int was = ++_stamp, now = ++_stamp;
-        var mark = _slotMark;
-        var slots = CollectionsMarshal.AsSpan(oldSlots);
-        for (int i = 0; i < slots.Length; i++) mark[slots[i]] = was;
-        int kept = 0;
         _fresh.Clear();
-        // Components destroyed this frame stay registered until the frame ends; only then must
-        // every candidate be asked.
-        bool destroyedPending = World.HasPendingComponentDestroys;
-        if (trigger.Shape.IsFinite && trigger.Owner.IsAlive && !trigger.Destroyed)
+        _leaving.Clear();
+        if (!trigger.Shape.IsFinite || !trigger.Owner.IsAlive || trigger.Destroyed)
         {
-            int visit = ++_stamp;
-            ref readonly var ts = ref trigger.Shape;
-            if (trigger.Mode == Collider.HashMode.Large)
-            {
-                var all = _colliders;
-                for (int i = 0; i < all.Count; i++)
-                {
-                    var c = all[i];
-                    if (SlotOverlaps(c.Slot, ts.Min, ts.Max) && !c.isTrigger && !c.Destroyed && ShapeMath.Overlaps(ts, c.Shape))
-                        Consider(trigger, c.Slot, was, now, ref kept);
-                }
-            }
-            else
-            {
-                var large = _large;
-                for (int i = 0; i < large.Count; i++)
-                {
-                    var c = large[i];
-                    if (c.isTrigger || !c.Shape.AabbOverlaps(ts.Min, ts.Max)) continue;
-                    _slotStamp[c.Slot] = visit;
-                    if (!c.Destroyed && ShapeMath.Overlaps(ts, c.Shape)) Consider(trigger, c.Slot, was, now, ref kept);
-                }
-                if (_gridReady) ScanGrid(trigger, ts, was, now, destroyedPending, ref kept);
-                else ScanCells(trigger, ts, visit, was, now, destroyedPending, ref kept);
-            }
+            // A volume that is not there holds nothing.
+            _leaving.AddRange(trigger.Contacts!);
+            trigger.EntryCount = 0;
+            trigger.NeedsRebuild = true;
         }
+        else
+        {
+            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || 2 * (_clock - trigger.BuiltAt) >= Skin * Expiry(trigger.Slot))
+                Rebuild(trigger);
+            // Components destroyed this frame stay registered until the frame ends; whatever of
+            // them is inside leaves now.
+            if (World.HasPendingComponentDestroys) RetestDestroyed(trigger);
+            TestEntries(trigger);
+        }
+        Apply(trigger);
+    }
 
+    /// <summary>
+    /// How far into its budget a trigger's list is rebuilt: a fixed share between a half and all
+    /// of it, different from one trigger to the next, so that lists built in the same step are
+    /// not all rebuilt again in the same later step.
+    /// </summary>
+    private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
+
+    /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
+    private void Rebuild(Collider trigger)
+    {
+        // Marks the contacts, so that each new entry knows whether it is inside already.
+        int was = ++_stamp;
+        var contacts = trigger.ContactSlots!;
+        for (int i = 0; i < contacts.Count; i++) _slotMark[contacts[i]] = was;
+        trigger.EntryCount = 0;
+        var skin = new Vector3(Skin);
+        var min = trigger.Shape.Min - skin;
+        var max = trigger.Shape.Max + skin;
+        int visit = ++_stamp;
+        var large = _large;
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (c.isTrigger || !c.Shape.AabbOverlaps(min, max)) continue;
+            _slotStamp[c.Slot] = visit;
+            AddEntry(trigger, c.Slot, _slotMark[c.Slot] == was);
+        }
+        var builder = new ListBuilder(trigger, was);
+        VisitBox(_hash, min, max, visit, ref builder);
+        // A contact left out is farther than the skin: it has left.
+        var all = trigger.Contacts!;
+        int now = ++_stamp;
+        var entries = trigger.Entries!;
+        for (int k = 0; k < trigger.EntryCount; k++) _slotMark[entries[k].Slot] = now;
+        for (int i = 0; i < contacts.Count; i++)
+            if (_slotMark[contacts[i]] != now) _leaving.Add(all[i]);
+        trigger.BuiltAt = _clock;
+        trigger.NeedsRebuild = false;
+    }
+
+    private readonly struct ListBuilder(Collider trigger, int was) : ISlotVisitor
+    {
+        public void Visit(PhysicsWorld world, int slot)
+        {
+            ref readonly var ts = ref trigger.Shape;
+            if (ts.Kind == ShapeKind.Capsule && world._slotCapsule[slot])
+            {
+                float rr = ts.Radius + world._slotR[slot] + Skin;
+                if (ShapeMath.SegmentSegment(ts.A, ts.B, world._slotA[slot], world._slotB[slot], out _, out _) > rr * rr) return;
+            }
+            // Other shapes: bounds within the skin are near enough.
+            world.AddEntry(trigger, slot, world._slotMark[slot] == was);
+        }
+    }
+
+    private void AddEntry(Collider trigger, int slot, bool inside)
+    {
+        var entries = trigger.Entries ??= new TriggerEntry[16];
+        if (trigger.EntryCount == entries.Length) Array.Resize(ref trigger.Entries, entries.Length * 2);
+        trigger.Entries![trigger.EntryCount++] = new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside);
+    }
+
+    private void RetestDestroyed(Collider trigger)
+    {
+        var contacts = trigger.Contacts!;
+        var entries = trigger.Entries!;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            if (!contacts[i].Destroyed) continue;
+            int slot = contacts[i].Slot;
+            for (int k = 0; k < trigger.EntryCount; k++)
+                if (entries[k].Slot == slot) entries[k].Due = double.NegativeInfinity;
+        }
+    }
+
+    /// <summary>Tests the entries whose time has come; whatever changed side is noted as entering or leaving.</summary>
+    private void TestEntries(Collider trigger)
+    {
+        var entries = trigger.Entries;
+        if (entries == null) return;
+        double clock = _clock;
+        bool destroyedPending = World.HasPendingComponentDestroys;
+        ref readonly var ts = ref trigger.Shape;
+        var min = ts.Min; var max = ts.Max;
+        bool capsule = ts.Kind == ShapeKind.Capsule;
+        for (int k = 0; k < trigger.EntryCount; k++)
+        {
+            ref var e = ref entries[k];
+            if (e.Due > clock) continue;
+            int slot = e.Slot;
+            if (_slotGen[slot] != e.Gen)
+            {
+                // Unregistered since; its leave has been told already.
+                entries[k--] = entries[--trigger.EntryCount];
+                continue;
+            }
+            var c = _bySlot[slot]!;
+            bool touches;
+            double due = double.NegativeInfinity;
+            if (!SlotOverlaps(slot, min, max))
+            {
+                touches = false;
+                // Bounds move no farther than the shape's points; boxes that move count as jumps.
+                due = clock + BoundsGap(slot, min, max) * 0.5;
+            }
+            else if (capsule && _slotCapsule[slot])
+            {
+                float rr = ts.Radius + _slotR[slot];
+                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, _slotA[slot], _slotB[slot], out _, out _);
+                touches = d2 <= rr * rr;
+                // Until the clock has run half the gap (or the depth), neither side can have crossed.
+                due = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
+            }
+            else touches = ShapeMath.Overlaps(ts, c.Shape);
+            if (touches && destroyedPending && c.Destroyed) { touches = false; due = double.NegativeInfinity; }
+            e.Due = due;
+            if (touches == e.Inside) continue;
+            if (!touches)
+            {
+                e.Inside = false;
+                _leaving.Add(c);
+            }
+            else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
+            {
+                e.Inside = true;
+                _fresh.Add(c);
+            }
+            // Refused (its own body, or an object going away): asked again at the next step.
+            else e.Due = double.NegativeInfinity;
+        }
+    }
+
+    /// <summary>How far apart two boxes are along the axis that separates them most: a lower bound of the gap.</summary>
+    private float BoundsGap(int slot, Vector3 min, Vector3 max)
+    {
+        var a = _slotMin[slot]; var b = _slotMax[slot];
+        float gx = MathF.Max(a.X - max.X, min.X - b.X);
+        float gy = MathF.Max(a.Y - max.Y, min.Y - b.Y);
+        float gz = MathF.Max(a.Z - max.Z, min.Z - b.Z);
+        float g = MathF.Max(gx, MathF.Max(gy, gz));
+        return float.IsFinite(g) ? MathF.Max(0, g - 1e-4f) : 0;
+    }
+
+    /// <summary>Tells what entered (in the order met) and then what left; the contact list keeps the order of entry.</summary>
+    private void Apply(Collider trigger)
+    {
+        var contacts = trigger.Contacts!;
+        var slots = trigger.ContactSlots!;
         var fresh = _fresh;
         for (int i = 0; i < fresh.Count; i++)
         {
@@ -78,139 +325,34 @@ public sealed partial class PhysicsWorld
             (c.InsideOf ??= new List<Collider>()).Add(trigger);
             _events.Add(new TriggerEvent(trigger, c, true));
         }
-        if (kept != old.Count)
+        var leaving = _leaving;
+        if (leaving.Count > 0)
         {
-            // Whoever was not seen again has left; the rest keep their order.
+            int gone = ++_stamp;
+            for (int i = 0; i < leaving.Count; i++) _slotMark[leaving[i].Slot] = gone;
             int w = 0;
-            for (int r = 0; r < old.Count; r++)
+            for (int r = 0; r < contacts.Count; r++)
             {
-                int slot = oldSlots[r];
-                var c = old[r];
-                if (mark[slot] == now)
+                var c = contacts[r];
+                if (_slotMark[slots[r]] != gone)
                 {
-                    old[w] = c;
-                    oldSlots[w++] = slot;
+                    contacts[w] = c;
+                    slots[w++] = slots[r];
                     continue;
                 }
                 c.InsideOf?.Remove(trigger);
                 _events.Add(new TriggerEvent(trigger, c, false));
             }
-            old.RemoveRange(w, old.Count - w);
-            oldSlots.RemoveRange(w, oldSlots.Count - w);
+            contacts.RemoveRange(w, contacts.Count - w);
+            slots.RemoveRange(w, slots.Count - w);
+            leaving.Clear();
         }
-        if (fresh.Count > 0)
+        for (int i = 0; i < fresh.Count; i++)
         {
-            for (int i = 0; i < fresh.Count; i++)
-            {
-                old.Add(fresh[i]);
-                oldSlots.Add(fresh[i].Slot);
-            }
-            fresh.Clear();
+            contacts.Add(fresh[i]);
+            slots.Add(fresh[i].Slot);
         }
-    }
-
-    /// <summary>The solid colliders of the sorted grid's rows under a trigger, tested against its shape as they are met.</summary>
-    private void ScanGrid(Collider trigger, in WorldShape ts, int was, int now, bool destroyedPending, ref int kept)
-    {
-        var g = _solids;
-        var min = ts.Min; var max = ts.Max;
-        var wide = g.Wide;
-        for (int i = 0; i < wide.Count; i++)
-        {
-            int slot = wide[i];
-            if (!SlotOverlaps(slot, min, max)) continue;
-            var c = _bySlot[slot]!;
-            if (!c.Destroyed && ShapeMath.Overlaps(ts, c.Shape)) Consider(trigger, slot, was, now, ref kept);
-        }
-        if (!g.Rows(min, max, out int x0, out int x1, out int z0, out int z1)) return;
-        // A sphere trigger (the usual detector) against a capsule or sphere needs the distance of
-        // one point to a segment: the same arithmetic as ShapeMath.Overlaps, without the general case.
-        bool sphere = ts.Kind == ShapeKind.Capsule && ts.A == ts.B;
-        bool capsule = ts.Kind == ShapeKind.Capsule;
-        var ta = ts.A; var tb = ts.B; float tr = ts.Radius;
-        var minX = g.MinX; var maxX = g.MaxX; var minY = g.MinY; var maxY = g.MaxY; var minZ = g.MinZ; var maxZ = g.MaxZ;
-        var ea = g.A; var eb = g.B; var er = g.R; var eCapsule = g.Capsule; var eSlot = g.Slot;
-        var mark = _slotMark;
-        for (int z = z0; z <= z1; z++)
-        {
-            int end = g.RowEnd(z, x1);
-            for (int k = g.RowStart(z, x0); k < end; k++)
-            {
-                if (minX[k] > max.X || maxX[k] < min.X || minZ[k] > max.Z || maxZ[k] < min.Z || minY[k] > max.Y || maxY[k] < min.Y) continue;
-                bool touches;
-                if (eCapsule[k] && sphere)
-                {
-                    float rr = tr + er[k];
-                    touches = ShapeMath.PointSegment(ta, ea[k], eb[k]) <= rr * rr;
-                }
-                else if (eCapsule[k] && capsule)
-                {
-                    float rr = tr + er[k];
-                    touches = ShapeMath.SegmentSegment(ta, tb, ea[k], eb[k], out _, out _) <= rr * rr;
-                }
-                else touches = ShapeMath.Overlaps(ts, _bySlot[eSlot[k]]!.Shape);
-                if (!touches) continue;
-                int slot = eSlot[k];
-                if (destroyedPending && _bySlot[slot]!.Destroyed) continue;
-                ref int m = ref mark[slot];
-                if (m == was)
-                {
-                    m = now;
-                    kept++;
-                }
-                else if (m != now) Newcomer(trigger, slot, now);
-            }
-        }
-    }
-
-    /// <summary>The solid colliders in the cells under a trigger, tested against its shape as they are met.</summary>
-    private void ScanCells(Collider trigger, in WorldShape ts, int visit, int was, int now, bool destroyedPending, ref int kept)
-    {
-        var scan = new CellScan(trigger, ts, was, now, destroyedPending);
-        VisitBox(_hash, ts.Min, ts.Max, visit, ref scan);
-        kept += scan.Kept;
-    }
-
-    private struct CellScan(Collider trigger, in WorldShape ts, int was, int now, bool destroyedPending) : ISlotVisitor
-    {
-        private readonly WorldShape _ts = ts;
-        public int Kept;
-
-        public void Visit(PhysicsWorld world, int slot)
-        {
-            bool touches;
-            if (_ts.Kind == ShapeKind.Capsule && world._slotCapsule[slot])
-            {
-                // The capsule test of ShapeMath.Overlaps, on the slot's copy of the shape.
-                float rr = _ts.Radius + world._slotR[slot];
-                touches = ShapeMath.SegmentSegment(_ts.A, _ts.B, world._slotA[slot], world._slotB[slot], out _, out _) <= rr * rr;
-            }
-            else touches = ShapeMath.Overlaps(_ts, world._bySlot[slot]!.Shape);
-            if (!touches || (destroyedPending && world._bySlot[slot]!.Destroyed)) return;
-            world.Consider(trigger, slot, was, now, ref Kept);
-        }
-    }
-
-    /// <summary>A solid collider whose shape touches the trigger: still inside, or a newcomer once it passes the slower checks.</summary>
-    private void Consider(Collider trigger, int slot, int was, int now, ref int kept)
-    {
-        ref int m = ref _slotMark[slot];
-        if (m == was)
-        {
-            m = now;
-            kept++;
-            return;
-        }
-        if (m != now) Newcomer(trigger, slot, now);
-    }
-
-    private void Newcomer(Collider trigger, int slot, int now)
-    {
-        // A destroyed one already inside leaves when it is torn down at the end of the frame.
-        var c = _bySlot[slot]!;
-        if (!c.Owner.IsAlive || c.Tf.IsChildOf(trigger.Tf) || trigger.Tf.IsChildOf(c.Tf)) return;
-        _slotMark[slot] = now;
-        _fresh.Add(c);
+        fresh.Clear();
     }
 
     private void Dispatch()

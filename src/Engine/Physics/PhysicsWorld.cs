@@ -55,8 +55,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     private float[] _slotR = new float[64];
     private bool[] _slotCapsule = new bool[64];
     private int[] _slotMark = new int[64];
-    /// <summary>In the solid hash: what the trigger step compares with.</summary>
-    private bool[] _slotSolid = new bool[64];
+    /// <summary>The slot's shape copy has been written since the collider was registered.</summary>
+    private bool[] _slotKnown = new bool[64];
     private readonly Stack<int> _freeSlots = new();
     private int _slotsUsed;
     private int _syncFrame = -1;
@@ -114,7 +114,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
         _bySlot[c.Slot] = null;
+        // Entries that name the slot from now on belong to nobody.
+        _slotGen[c.Slot]++;
         _freeSlots.Push(c.Slot);
+        c.EntryCount = 0;
+        c.NeedsRebuild = true;
         c.Slot = -1;
         if (c.Contacts != null)
         {
@@ -162,13 +166,19 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotR, size);
             Array.Resize(ref _slotCapsule, size);
             Array.Resize(ref _slotMark, size);
-            Array.Resize(ref _slotSolid, size);
+            Array.Resize(ref _slotKnown, size);
+            Array.Resize(ref _slotMoved, size);
+            Array.Resize(ref _slotGen, size);
+            Array.Resize(ref _slotJumped, size);
         }
         _bySlot[slot] = c;
+        _slotKnown[slot] = false;
+        _slotMoved[slot] = 0;
+        _slotJumped[slot] = false;
+        _slotGen[slot]++;
         _slotStamp[slot] = 0;
         _slotMark[slot] = 0;
         _slotCapsule[slot] = false;
-        _slotSolid[slot] = false;
         return slot;
     }
 
@@ -197,12 +207,18 @@ public sealed partial class PhysicsWorld : WorldSystem
         var mode = Collider.HashMode.None;
         int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
         // Bounds that are not numbers never pass a bounds test.
-        _slotMin[c.Slot] = c.Shape.IsFinite ? c.Shape.Min : new Vector3(float.PositiveInfinity);
-        _slotMax[c.Slot] = c.Shape.IsFinite ? c.Shape.Max : new Vector3(float.NegativeInfinity);
-        _slotCapsule[c.Slot] = c.Shape.Kind == ShapeKind.Capsule;
-        _slotA[c.Slot] = c.Shape.A;
-        _slotB[c.Slot] = c.Shape.B;
-        _slotR[c.Slot] = c.Shape.Radius;
+        int slot = c.Slot;
+        var oldMin = _slotMin[slot]; var oldMax = _slotMax[slot];
+        var oldA = _slotA[slot]; var oldB = _slotB[slot]; float oldR = _slotR[slot];
+        bool wasCapsule = _slotCapsule[slot], known = _slotKnown[slot];
+        _slotMin[slot] = c.Shape.IsFinite ? c.Shape.Min : new Vector3(float.PositiveInfinity);
+        _slotMax[slot] = c.Shape.IsFinite ? c.Shape.Max : new Vector3(float.NegativeInfinity);
+        _slotCapsule[slot] = c.Shape.Kind == ShapeKind.Capsule;
+        _slotA[slot] = c.Shape.A;
+        _slotB[slot] = c.Shape.B;
+        _slotR[slot] = c.Shape.Radius;
+        _slotKnown[slot] = true;
+        TrackMove(slot, known, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
         if (c.Shape.IsFinite)
         {
             x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
@@ -216,7 +232,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Mode = mode;
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         c.InTriggerHash = c.isTrigger;
-        _slotSolid[c.Slot] = mode == Collider.HashMode.Grid && !c.InTriggerHash;
         if (mode == Collider.HashMode.Grid)
         {
             var hash = c.InTriggerHash ? _triggerHash : _hash;
@@ -231,7 +246,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         if (c.Mode == Collider.HashMode.Grid) (c.InTriggerHash ? _triggerHash : _hash).Remove(c);
         else if (c.Mode == Collider.HashMode.Large) _large.Remove(c);
         c.Mode = Collider.HashMode.None;
-        if (c.Slot >= 0) _slotSolid[c.Slot] = false;
     }
 
     private void Rehash(float cellSize, bool grow)
@@ -243,7 +257,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             c.Mode = Collider.HashMode.None;
             c.SyncedVersion = int.MinValue;
-            _slotSolid[c.Slot] = false;
         }
         foreach (var c in _colliders) Refresh(c);
     }
