@@ -26,6 +26,9 @@ public class BattleBench
     [Params(125, 250, 500, 1000, 2000)]
     public int PerSide;
 
+    /// <summary>The battle's physics scene, for figures of its own.</summary>
+    public PhysicsWorld Physics => _world.Physics;
+
     [GlobalSetup]
     public void Setup()
     {

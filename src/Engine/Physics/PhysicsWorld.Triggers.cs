@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Engine.Physics;
@@ -16,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> _events = new();
     private readonly List<Component> _notifyBuffer = new();
     private readonly List<Collider> _leaving = new();
+    private readonly List<TriggerEntry> _dueScratch = new();
 
     // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
     // pair's gap can change by more than twice what the clock advanced since it was measured.
@@ -23,20 +26,33 @@ public sealed partial class PhysicsWorld
     private float[] _slotMoved = new float[64];
     private int[] _slotGen = new int[64];
     private bool[] _slotJumped = new bool[64];
+    /// <summary>For a trigger: the clock's reading at which it next has something to do.</summary>
+    private double[] _slotWake = new double[64];
     private readonly List<int> _moved = new();
     private readonly List<Jump> _jumps = new();
 
     private readonly record struct Jump(int Slot, int Gen, bool HasOld, Vector3 OldMin, Vector3 OldMax);
+
+    /// <summary>What the last trigger step took without its notifications: reading the moved colliders and comparing the volumes.</summary>
+    public TimeSpan LastStepTime { get; private set; }
 
     protected internal override void OnFixedStep() => StepTriggers();
 
     /// <summary>Updates every trigger volume and tells the behaviours what entered and left; the engine runs it every physics step.</summary>
     public void StepTriggers()
     {
+        long start = Stopwatch.GetTimestamp();
         SyncTransforms();
         AdvanceClock();
         SortJumps();
-        for (int ti = 0; ti < _triggers.Count; ti++) UpdateTrigger(_triggers[ti]);
+        // A trigger with nothing due sleeps; while anything is being destroyed every one is asked,
+        // since whatever goes away inside must leave now.
+        bool all = World.HasPendingComponentDestroys || World.HasPendingDestroys;
+        var wake = _slotWake;
+        var slots = _triggerSlots;
+        for (int ti = 0; ti < slots.Count; ti++)
+            if (all || wake[slots[ti]] <= _clock) UpdateTrigger(_bySlot[slots[ti]]!);
+        LastStepTime = Stopwatch.GetElapsedTime(start);
         Dispatch();
     }
 
@@ -44,17 +60,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Called by <see cref="Refresh"/> with the slot's shape before it was overwritten: how far the
-    /// collider moved, or a jump when it moved too far or changed shape so that no distance says
-    /// how far its points went.
+    /// collider moved, or a jump when it moved too far, changed shape so that no distance says
+    /// how far its points went, or changed parents.
     /// </summary>
-    private void TrackMove(int slot, bool known, bool wasCapsule, Vector3 oldA, Vector3 oldB, float oldR, Vector3 oldMin, Vector3 oldMax)
+    private void TrackMove(int slot, bool known, bool reparented, bool wasCapsule, Vector3 oldA, Vector3 oldB, float oldR, Vector3 oldMin, Vector3 oldMax)
     {
         if (!known)
         {
             MarkJump(slot, false, default, default);
             return;
         }
-        if (!wasCapsule || !_slotCapsule[slot] || oldR != _slotR[slot])
+        // A change of parents may end or start a refusal (a trigger does not see its own object's family).
+        if (reparented || !wasCapsule || !_slotCapsule[slot] || oldR != _slotR[slot])
         {
             MarkJump(slot, true, oldMin, oldMax);
             return;
@@ -110,6 +127,7 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger)
             {
                 c.NeedsRebuild = true;
+                _slotWake[j.Slot] = double.NegativeInfinity;
                 continue;
             }
             if (j.HasOld)
@@ -138,10 +156,13 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < trigger.EntryCount; k++)
             {
                 if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
-                entries[k].Due = double.NegativeInfinity;
+                TriggerEntryHeap.DueNow(entries, k);
+                world._slotWake[triggerSlot] = double.NegativeInfinity;
                 return;
             }
-            if (add) world.AddEntry(trigger, slot, inside: false);
+            if (!add) return;
+            world.AddEntry(trigger, slot, inside: false);
+            world._slotWake[triggerSlot] = double.NegativeInfinity;
         }
     }
 
@@ -160,7 +181,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || 2 * (_clock - trigger.BuiltAt) >= Skin * Expiry(trigger.Slot))
+            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot))
                 Rebuild(trigger);
             // Components destroyed this frame stay registered until the frame ends; whatever of
             // them is inside leaves now.
@@ -168,6 +189,9 @@ public sealed partial class PhysicsWorld
             TestEntries(trigger);
         }
         Apply(trigger);
+        _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
+            ? double.NegativeInfinity
+            : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
     }
 
     /// <summary>
@@ -225,12 +249,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AddEntry(Collider trigger, int slot, bool inside)
-    {
-        var entries = trigger.Entries ??= new TriggerEntry[16];
-        if (trigger.EntryCount == entries.Length) Array.Resize(ref trigger.Entries, entries.Length * 2);
-        trigger.Entries![trigger.EntryCount++] = new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside);
-    }
+    private void AddEntry(Collider trigger, int slot, bool inside) =>
+        TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
 
     private void RetestDestroyed(Collider trigger)
     {
@@ -241,7 +261,7 @@ public sealed partial class PhysicsWorld
             if (!contacts[i].Destroyed) continue;
             int slot = contacts[i].Slot;
             for (int k = 0; k < trigger.EntryCount; k++)
-                if (entries[k].Slot == slot) entries[k].Due = double.NegativeInfinity;
+                if (entries[k].Slot == slot) TriggerEntryHeap.DueNow(entries, k);
         }
     }
 
@@ -251,29 +271,30 @@ public sealed partial class PhysicsWorld
         var entries = trigger.Entries;
         if (entries == null) return;
         double clock = _clock;
+        var due = _dueScratch;
+        due.Clear();
+        while (trigger.EntryCount > 0 && entries[0].Due <= clock) due.Add(TriggerEntryHeap.Pop(entries, ref trigger.EntryCount));
+        if (due.Count == 0) return;
         bool destroyedPending = World.HasPendingComponentDestroys;
         ref readonly var ts = ref trigger.Shape;
         var min = ts.Min; var max = ts.Max;
         bool capsule = ts.Kind == ShapeKind.Capsule;
-        for (int k = 0; k < trigger.EntryCount; k++)
+        bool sphere = capsule && ts.A == ts.B;
+        var span = CollectionsMarshal.AsSpan(due);
+        for (int k = 0; k < span.Length; k++)
         {
-            ref var e = ref entries[k];
-            if (e.Due > clock) continue;
+            ref var e = ref span[k];
             int slot = e.Slot;
-            if (_slotGen[slot] != e.Gen)
-            {
-                // Unregistered since; its leave has been told already.
-                entries[k--] = entries[--trigger.EntryCount];
-                continue;
-            }
+            // Unregistered since: its leave has been told already and the entry goes.
+            if (_slotGen[slot] != e.Gen) continue;
             var c = _bySlot[slot]!;
             bool touches;
-            double due = double.NegativeInfinity;
+            double next = double.NegativeInfinity;
             if (!SlotOverlaps(slot, min, max))
             {
                 touches = false;
                 // Bounds move no farther than the shape's points; boxes that move count as jumps.
-                due = clock + BoundsGap(slot, min, max) * 0.5;
+                next = clock + BoundsGap(slot, min, max) * 0.5;
             }
             else if (capsule && _slotCapsule[slot])
             {
@@ -281,25 +302,41 @@ public sealed partial class PhysicsWorld
                 float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, _slotA[slot], _slotB[slot], out _, out _);
                 touches = d2 <= rr * rr;
                 // Until the clock has run half the gap (or the depth), neither side can have crossed.
-                due = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
+                next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
             }
-            else touches = ShapeMath.Overlaps(ts, c.Shape);
-            if (touches && destroyedPending && c.Destroyed) { touches = false; due = double.NegativeInfinity; }
-            e.Due = due;
-            if (touches == e.Inside) continue;
-            if (!touches)
+            else
             {
-                e.Inside = false;
-                _leaving.Add(c);
+                touches = ShapeMath.Overlaps(ts, c.Shape);
+                if (sphere && c.Shape.Kind == ShapeKind.Box)
+                {
+                    // A sphere and a box (the ground, a rock): the centre's distance to the box says how far from changing it is.
+                    float d = MathF.Sqrt(ShapeMath.DistSqPointBox(c.Shape, ts.A));
+                    next = clock + MathF.Max(0, MathF.Abs(d - ts.Radius) * 0.5f - 1e-3f * (1 + MathF.Abs(d) + ts.Radius));
+                }
             }
-            else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
+            if (touches && destroyedPending && c.Destroyed) { touches = false; next = double.NegativeInfinity; }
+            e.Due = next;
+            if (touches != e.Inside)
             {
-                e.Inside = true;
-                _fresh.Add(c);
+                if (!touches)
+                {
+                    e.Inside = false;
+                    _leaving.Add(c);
+                }
+                else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
+                {
+                    e.Inside = true;
+                    _fresh.Add(c);
+                }
+                // Refused: its own body waits for a change of parents (which counts as a jump), an
+                // object going away for its end.
+                else e.Due = double.PositiveInfinity;
             }
-            // Refused (its own body, or an object going away): asked again at the next step.
-            else e.Due = double.NegativeInfinity;
         }
+        // Back into the heap only after the loop: what is due again at once waits for the next step.
+        for (int k = 0; k < span.Length; k++)
+            if (_slotGen[span[k].Slot] == span[k].Gen) TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, span[k]);
+        due.Clear();
     }
 
     /// <summary>How far apart two boxes are along the axis that separates them most: a lower bound of the gap.</summary>

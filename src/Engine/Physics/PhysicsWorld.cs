@@ -57,6 +57,14 @@ public sealed partial class PhysicsWorld : WorldSystem
     private int[] _slotMark = new int[64];
     /// <summary>The slot's shape copy has been written since the collider was registered.</summary>
     private bool[] _slotKnown = new bool[64];
+    // The transform by slot and its version when last read: the pass over every collider at each
+    // step reads these arrays and the transforms, not the colliders.
+    private Transform?[] _slotTf = new Transform?[64];
+    private int[] _slotSynced = new int[64];
+    /// <summary>The transform's hierarchy version when last read: a change of parents may change what a trigger refuses.</summary>
+    private int[] _slotHierarchy = new int[64];
+    /// <summary>The slots of <see cref="_triggers"/>, in the same order.</summary>
+    private readonly List<int> _triggerSlots = new();
     private readonly Stack<int> _freeSlots = new();
     private int _slotsUsed;
     private int _syncFrame = -1;
@@ -93,6 +101,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
+            _triggerSlots.Add(c.Slot);
             c.Contacts ??= new List<Collider>();
             c.ContactSlots ??= new List<int>();
         }
@@ -108,12 +117,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Index = -1;
         if (c.TriggerIndex >= 0)
         {
+            int last = _triggerSlots.Count - 1;
+            _triggerSlots[c.TriggerIndex] = _triggerSlots[last];
+            _triggerSlots.RemoveAt(last);
             SwapRemove(_triggers, c, c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
             c.TriggerIndex = -1;
         }
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
         _bySlot[c.Slot] = null;
+        _slotTf[c.Slot] = null;
         // Entries that name the slot from now on belong to nobody.
         _slotGen[c.Slot]++;
         _freeSlots.Push(c.Slot);
@@ -167,12 +180,18 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotCapsule, size);
             Array.Resize(ref _slotMark, size);
             Array.Resize(ref _slotKnown, size);
+            Array.Resize(ref _slotTf, size);
+            Array.Resize(ref _slotSynced, size);
+            Array.Resize(ref _slotHierarchy, size);
+            Array.Resize(ref _slotWake, size);
             Array.Resize(ref _slotMoved, size);
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
         }
         _bySlot[slot] = c;
         _slotKnown[slot] = false;
+        _slotTf[slot] = c.Tf;
+        _slotWake[slot] = double.NegativeInfinity;
         _slotMoved[slot] = 0;
         _slotJumped[slot] = false;
         _slotGen[slot]++;
@@ -203,6 +222,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     {
         c.SyncedVersion = c.Tf.Version;
         c.SyncedShapeVersion = c.ShapeVersion;
+        _slotSynced[c.Slot] = c.SyncedVersion;
         c.ComputeShape(out c.Shape);
         var mode = Collider.HashMode.None;
         int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
@@ -218,7 +238,10 @@ public sealed partial class PhysicsWorld : WorldSystem
         _slotB[slot] = c.Shape.B;
         _slotR[slot] = c.Shape.Radius;
         _slotKnown[slot] = true;
-        TrackMove(slot, known, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
+        int hierarchy = c.Tf.HierarchyVersion;
+        bool reparented = hierarchy != _slotHierarchy[slot];
+        _slotHierarchy[slot] = hierarchy;
+        TrackMove(slot, known, reparented, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
         if (c.Shape.IsFinite)
         {
             x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
@@ -261,14 +284,16 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in _colliders) Refresh(c);
     }
 
-    /// <summary>Reads the pose of every collider whose transform or shape changed since it was last read.</summary>
+    /// <summary>Reads the pose of every collider whose transform changed since it was last read.</summary>
+    /// <remarks>A change of shape settings is read at once (<see cref="Collider.OnShapeChanged"/>).</remarks>
     public void SyncTransforms()
     {
-        var list = _colliders;
-        for (int i = 0; i < list.Count; i++)
+        var tfs = _slotTf;
+        var synced = _slotSynced;
+        for (int slot = 0; slot < _slotsUsed; slot++)
         {
-            var c = list[i];
-            if (c.Tf.Version != c.SyncedVersion || c.ShapeVersion != c.SyncedShapeVersion) Refresh(c);
+            var tf = tfs[slot];
+            if (tf != null && tf.Version != synced[slot]) Refresh(_bySlot[slot]!);
         }
         _syncFrame = World.Time.frameCount;
         _syncFixedTime = World.Time.fixedTime;

@@ -20,6 +20,8 @@ public sealed class Transform
     // which moves on whenever any of them changes.
     private int _ownVersion;
     private int _cachedVersion;
+    // Moves on at every change of parent, summed along the chain like the version.
+    private int _ownHierarchyVersion;
     private bool _cached;
 
     /// <summary>Moves on whenever the world pose may have changed; lets caches notice moves.</summary>
@@ -34,6 +36,17 @@ public sealed class Transform
     }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    /// <summary>Moves on whenever this transform or one of its ancestors changes parent.</summary>
+    internal int HierarchyVersion
+    {
+        get
+        {
+            int v = _ownHierarchyVersion;
+            for (var p = _parent; p != null; p = p._parent) v += p._ownHierarchyVersion;
+            return v;
+        }
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
@@ -119,14 +132,14 @@ public sealed class Transform
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
-        int oldVersion = Version;
+        int oldVersion = Version, oldHierarchy = HierarchyVersion;
         bool wasActive = SceneObject.ActiveInHierarchyRaw;
         if (_parent == null) SceneObject.World.RemoveRoot(SceneObject);
         _parent?._children.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else SceneObject.World.AddRoot(SceneObject);
-        Reparented(oldVersion);
+        Reparented(oldVersion, oldHierarchy);
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -142,17 +155,17 @@ public sealed class Transform
 
     internal void AttachToNewParent(Transform parent)
     {
-        int oldVersion = Version;
+        int oldVersion = Version, oldHierarchy = HierarchyVersion;
         _parent = parent;
         parent._children.Add(this);
-        Reparented(oldVersion);
+        Reparented(oldVersion, oldHierarchy);
     }
 
     /// <summary>Keeps the version of this subtree moving forward across a change of parents.</summary>
-    private void Reparented(int oldVersion)
+    private void Reparented(int oldVersion, int oldHierarchy)
     {
-        int parents = _parent?.Version ?? 0;
-        _ownVersion = unchecked(oldVersion + 1 - parents);
+        _ownVersion = unchecked(oldVersion + 1 - (_parent?.Version ?? 0));
+        _ownHierarchyVersion = unchecked(oldHierarchy + 1 - (_parent?.HierarchyVersion ?? 0));
         _cached = false;
     }
 

@@ -114,4 +114,23 @@ public class TriggerEquivalenceTests
         double dz = Math.Max(0, Math.Abs(centre.Z - box.Z) - half.Z);
         return dx * dx + dy * dy + dz * dz <= (double)radius * radius;
     }
+
+    [Fact]
+    public void LeavingTheFamilyLetsTheBodyIn()
+    {
+        var s = new PhysicsScene();
+        var body = s.Capsule("Unit", new Vector3(0, 1, 0), BodyRadius, BodyHeight, Layers.Unit);
+        var zone = s.Sphere("Detector", new Vector3(0, 1, 0), 3f, trigger: true, parent: body.Transform);
+        var seen = zone.SceneObject.AddComponent<Contents>();
+        s.Steps(3);
+        Assert.Empty(seen.Inside);
+
+        // Neither moves: only the change of family lets the body in; once inside it stays while it touches.
+        zone.Transform.SetParent(null);
+        s.Steps();
+        Assert.Equal(new[] { body }, seen.Inside.Keys.ToArray());
+        zone.Transform.SetParent(body.Transform);
+        s.Steps();
+        Assert.Equal(new[] { body }, seen.Inside.Keys.ToArray());
+    }
 }
