@@ -26,6 +26,9 @@ public class BattleBench
     [Params(125, 250, 500, 1000, 2000)]
     public int PerSide;
 
+    /// <summary>Side of the square battlefield in metres.</summary>
+    public float FieldSize { get; private set; }
+
     /// <summary>The battle's physics scene, for figures of its own.</summary>
     public PhysicsWorld Physics => _world.Physics;
 
@@ -46,6 +49,7 @@ public class BattleBench
         int files = PerSide / Ranks;
         float front = files * Spacing;
         float size = MathF.Max(80f, front + 40f);
+        FieldSize = size;
         var ground = _world.CreateObject("Ground");
         ground.Layer = Layers.Terrain;
         var terrain = ground.AddComponent<TerrainCollider>();

@@ -73,13 +73,20 @@ public sealed partial class PhysicsWorld
     private static bool Accepts(Collider c, int mask, bool triggers) =>
         (triggers || !c.isTrigger) && (mask & (1 << (c.Owner.Layer & 31))) != 0 && c.Owner.IsAlive && !c.Destroyed;
 
-    /// <summary>The part of the ray inside the columns of hashed cells.</summary>
+    // A little room above and below, so that rounding never leaves a hit at the very edge out.
+    private const float HeightPad = 1e-3f;
+
+    /// <summary>
+    /// The part of the ray inside the columns of hashed cells and the heights their colliders
+    /// reach: a ray that passes below the army (into the ground) or above it walks no cells there.
+    /// </summary>
     private static bool ClipToContent(SpatialHash hash, Vector3 o, Vector3 d, float maxT, out float t0, out float t1)
     {
         float size = hash.CellSize;
         t0 = 0; t1 = maxT;
         return ClipAxis(o.X, d.X, hash.MinX * size, (hash.MaxX + 1) * size, ref t0, ref t1)
-            && ClipAxis(o.Z, d.Z, hash.MinZ * size, (hash.MaxZ + 1) * size, ref t0, ref t1);
+            && ClipAxis(o.Z, d.Z, hash.MinZ * size, (hash.MaxZ + 1) * size, ref t0, ref t1)
+            && ClipAxis(o.Y, d.Y, hash.MinY - HeightPad, hash.MaxY + HeightPad, ref t0, ref t1);
     }
 
     private static bool ClipAxis(float o, float d, float min, float max, ref float t0, ref float t1)

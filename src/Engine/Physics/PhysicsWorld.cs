@@ -249,6 +249,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             mode = cells > LargeCellLimit ? Collider.HashMode.Large : Collider.HashMode.Grid;
         }
+        if (mode == Collider.HashMode.Grid) (c.isTrigger ? _triggerHash : _hash).NoteHeight(c.Shape.Min.Y, c.Shape.Max.Y);
         if (mode == c.Mode && (mode != Collider.HashMode.Grid || (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)))
             return;
         Unhash(c);
