@@ -51,10 +51,8 @@ public sealed class PathGraph
     private float[] _height = Array.Empty<float>();
     private int[] _area = Array.Empty<int>();
     private bool _areasDirty;
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
-    private int[] _closed = Array.Empty<int>();
+    private SearchNode[] _nodes = Array.Empty<SearchNode>();
+    private int[] _queue = Array.Empty<int>();
     private int _search;
 
     internal PathGraph(World world) { _world = world; }
@@ -127,7 +125,7 @@ public sealed class PathGraph
         if (_blocked.Length != n)
         {
             _blocked = new byte[n]; _carve = new ushort[n]; _open = new byte[n]; _moves = new byte[n]; _height = new float[n];
-            _area = new int[n]; _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
+            _area = new int[n]; _nodes = new SearchNode[n]; _queue = new int[n];
             _search = 0;
         }
         else Array.Clear(_carve);
@@ -378,7 +376,7 @@ public sealed class PathGraph
         if (!_areasDirty) return;
         _areasDirty = false;
         Array.Clear(_area);
-        var queue = _parent; // free between searches
+        var queue = _queue;
         int next = 0;
         for (int s = 0; s < _area.Length; s++)
         {
@@ -452,44 +450,48 @@ public sealed class PathGraph
     private bool Search(int start, int goal)
     {
         _raw.Clear();
-        if (++_search == int.MaxValue)
+        if (++_search >= int.MaxValue / 2)
         {
-            Array.Clear(_seen); Array.Clear(_closed);
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
             _search = 1;
         }
-        int stamp = _search, w = _w;
+        int seenMark = 2 * _search, closedMark = seenMark + 1, w = _w;
         int gx = goal % w, gz = goal / w;
-        var moves = _moves; var g = _g; var parent = _parent; var seen = _seen; var closed = _closed;
+        var moves = _moves; var nodes = _nodes;
         var offsets = _stepOffset;
-        _heap.Reset(_open.Length);
-        g[start] = 0; parent[start] = -1; seen[start] = stamp;
-        _heap.PushOrDecrease(start, Octile(start % w - gx, start / w - gz));
+        _heap.Reset(nodes);
+        nodes[start].G = 0; nodes[start].Parent = -1; nodes[start].Mark = seenMark;
+        _heap.Push(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
         while (_heap.Count > 0)
         {
             int n = _heap.Pop();
-            closed[n] = stamp;
+            nodes[n].Mark = closedMark;
             if (n == goal) { found = true; break; }
             int z = n / w, x = n - z * w;
-            float gn = g[n];
+            float gn = nodes[n].G;
             int mask = moves[n];
             for (int k = 0; mask != 0; k++, mask >>= 1)
             {
                 if ((mask & 1) == 0) continue;
                 int m = n + offsets[k];
-                if (closed[m] == stamp) continue;
+                ref var node = ref nodes[m];
+                if (node.Mark == closedMark) continue;
                 float cost = gn + (k < 4 ? 1f : 1.41421356f);
-                if (seen[m] == stamp && g[m] <= cost) continue;
-                seen[m] = stamp;
-                g[m] = cost;
-                parent[m] = n;
+                bool open = node.Mark == seenMark;
+                if (open && node.G <= cost) continue;
+                node.Mark = seenMark;
+                node.G = cost;
+                node.Parent = n;
                 // The estimate is weighted: a path may come out at most 20 % longer than the
                 // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
-                _heap.PushOrDecrease(m, cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight);
+                float key = cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight;
+                if (open) _heap.Decrease(m, key);
+                else _heap.Push(m, key);
             }
         }
         if (!found) return false;
-        for (int c = goal; c != -1; c = parent[c]) _raw.Add(c);
+        for (int c = goal; c != -1; c = nodes[c].Parent) _raw.Add(c);
         _raw.Reverse();
         return true;
     }
