@@ -6,7 +6,7 @@ namespace Engine.Navigation;
 /// <summary>
 /// A walkability grid over the map, built from the colliders on the obstacle layers, with A*
 /// path queries (octile heuristic weighted by 1.2, binary heap, eight neighbours, no corner
-/// cutting) smoothed by line-of-sight shortcuts.
+/// cutting, searched over jump points) smoothed by line-of-sight shortcuts.
 /// </summary>
 /// <remarks>
 /// A cell is blocked when a non-trigger collider on <see cref="ObstacleMask"/> comes within
@@ -446,7 +446,13 @@ public sealed class PathGraph
         return true;
     }
 
-    /// <summary>A* between two cells of one area; the cells from start to goal land in _raw.</summary>
+    /// <summary>
+    /// A* between two cells of one area over jump points: a search goes on along straight and
+    /// diagonal lines without stopping until a wall ends beside it (where another way opens) or
+    /// the goal lies on it, so open ground costs a few scans instead of thousands of cells in the
+    /// heap. Moves, costs, the rule against cutting corners and the weighted estimate are those of
+    /// a cell-by-cell search; the cells from start to goal land in _raw.
+    /// </summary>
     private bool Search(int start, int goal)
     {
         _raw.Clear();
@@ -457,27 +463,29 @@ public sealed class PathGraph
         }
         int seenMark = 2 * _search, closedMark = seenMark + 1, w = _w;
         int gx = goal % w, gz = goal / w;
-        var moves = _moves; var nodes = _nodes;
-        var offsets = _stepOffset;
+        var nodes = _nodes;
         _heap.Reset(nodes);
         nodes[start].G = 0; nodes[start].Parent = -1; nodes[start].Mark = seenMark;
         _heap.Push(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
+        Span<int> dirs = stackalloc int[16];
         while (_heap.Count > 0)
         {
             int n = _heap.Pop();
             nodes[n].Mark = closedMark;
             if (n == goal) { found = true; break; }
             int z = n / w, x = n - z * w;
+            int count = Directions(n, x, z, dirs);
             float gn = nodes[n].G;
-            int mask = moves[n];
-            for (int k = 0; mask != 0; k++, mask >>= 1)
+            for (int d = 0; d < count; d += 2)
             {
-                if ((mask & 1) == 0) continue;
-                int m = n + offsets[k];
+                int dx = dirs[d], dz = dirs[d + 1];
+                int m = dx != 0 && dz != 0 ? JumpDiagonal(x, z, dx, dz, goal) : JumpStraight(x, z, dx, dz, goal);
+                if (m < 0) continue;
                 ref var node = ref nodes[m];
                 if (node.Mark == closedMark) continue;
-                float cost = gn + (k < 4 ? 1f : 1.41421356f);
+                int mz = m / w, mx = m - mz * w;
+                float cost = gn + Octile(mx - x, mz - z);
                 bool open = node.Mark == seenMark;
                 if (open && node.G <= cost) continue;
                 node.Mark = seenMark;
@@ -485,15 +493,122 @@ public sealed class PathGraph
                 node.Parent = n;
                 // The estimate is weighted: a path may come out at most 20 % longer than the
                 // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
-                float key = cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight;
+                float key = cost + Octile(mx - gx, mz - gz) * HeuristicWeight;
                 if (open) _heap.Decrease(m, key);
                 else _heap.Push(m, key);
             }
         }
         if (!found) return false;
-        for (int c = goal; c != -1; c = nodes[c].Parent) _raw.Add(c);
+        // Jump points back to the start, with the cells of each line between them.
+        for (int c = goal; c != -1; c = nodes[c].Parent)
+        {
+            _raw.Add(c);
+            int p = nodes[c].Parent;
+            if (p < 0) break;
+            int cz = c / w, cx = c - cz * w, pz = p / w, px = p - pz * w;
+            int sx = Math.Sign(px - cx), sz = Math.Sign(pz - cz);
+            for (int ix = cx + sx, iz = cz + sz; ix != px || iz != pz; ix += sx, iz += sz) _raw.Add(iz * w + ix);
+        }
         _raw.Reverse();
         return true;
+    }
+
+    /// <summary>
+    /// The directions worth searching from a jump point, as (dx, dz) pairs: every allowed move
+    /// from the start; on from a diagonal, the diagonal and its two sides; on from a straight
+    /// line, the line and, where a wall beside the way just ended, the side that opened and the
+    /// diagonal into it.
+    /// </summary>
+    private int Directions(int n, int x, int z, Span<int> dirs)
+    {
+        int count = 0;
+        int parent = _nodes[n].Parent;
+        if (parent < 0)
+        {
+            int mask = _moves[n];
+            for (int k = 0; k < 8; k++)
+                if ((mask & (1 << k)) != 0) { dirs[count++] = StepX[k]; dirs[count++] = StepZ[k]; }
+            return count;
+        }
+        int ppz = parent / _w, ppx = parent - ppz * _w;
+        int dx = Math.Sign(x - ppx), dz = Math.Sign(z - ppz);
+        if (dx != 0 && dz != 0)
+        {
+            dirs[count++] = dx; dirs[count++] = 0;
+            dirs[count++] = 0; dirs[count++] = dz;
+            dirs[count++] = dx; dirs[count++] = dz;
+            return count;
+        }
+        if (dx != 0)
+        {
+            dirs[count++] = dx; dirs[count++] = 0;
+            for (int side = -1; side <= 1; side += 2)
+                if (Open(x, z + side) && !Open(x - dx, z + side))
+                {
+                    dirs[count++] = 0; dirs[count++] = side;
+                    dirs[count++] = dx; dirs[count++] = side;
+                }
+            return count;
+        }
+        dirs[count++] = 0; dirs[count++] = dz;
+        for (int side = -1; side <= 1; side += 2)
+            if (Open(x + side, z) && !Open(x + side, z - dz))
+            {
+                dirs[count++] = side; dirs[count++] = 0;
+                dirs[count++] = side; dirs[count++] = dz;
+            }
+        return count;
+    }
+
+    /// <summary>The next jump point along a straight line, or -1 where a wall or the edge ends it first.</summary>
+    private int JumpStraight(int x, int z, int dx, int dz, int goal)
+    {
+        var open = _open;
+        int w = _w;
+        int i = z * w + x;
+        if (dx != 0)
+        {
+            bool up = z + 1 < _d, down = z > 0;
+            while (true)
+            {
+                x += dx;
+                if ((uint)x >= (uint)w) return -1;
+                i += dx;
+                if (open[i] == 0) return -1;
+                if (i == goal) return i;
+                // A wall beside the cell just left has ended: the side opens here.
+                int back = i - dx;
+                if ((up && open[i + w] != 0 && open[back + w] == 0) || (down && open[i - w] != 0 && open[back - w] == 0)) return i;
+            }
+        }
+        int step = dz * w;
+        bool right = x + 1 < w, left = x > 0;
+        while (true)
+        {
+            z += dz;
+            if ((uint)z >= (uint)_d) return -1;
+            i += step;
+            if (open[i] == 0) return -1;
+            if (i == goal) return i;
+            int back = i - step;
+            if ((right && open[i + 1] != 0 && open[back + 1] == 0) || (left && open[i - 1] != 0 && open[back - 1] == 0)) return i;
+        }
+    }
+
+    /// <summary>The next jump point along a diagonal: a cell from which a straight line finds one, or the goal.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz, int goal)
+    {
+        // The move bit of the diagonal holds the rule against cutting corners.
+        int bit = 1 << (dz < 0 ? (dx < 0 ? 4 : 5) : (dx < 0 ? 6 : 7));
+        int w = _w;
+        int i = z * w + x, step = dz * w + dx;
+        while (true)
+        {
+            if ((_moves[i] & bit) == 0) return -1;
+            x += dx; z += dz; i += step;
+            if (i == goal) return i;
+            if (JumpStraight(x, z, dx, 0, goal) >= 0 || JumpStraight(x, z, 0, dz, goal) >= 0) return i;
+        }
     }
 
     private const float HeuristicWeight = 1.2f;
