@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Navigation;
 using Engine.Physics;
@@ -11,12 +13,24 @@ namespace Bench;
 /// A headless battle on an open map: two armies (two swordsmen to every archer) in ranks, sent at
 /// each other with attack-moves and made very tough so that the melee goes on for the whole run.
 /// <see cref="PhysicsStep"/> runs one physics step (movement, scans, attacks, shots, triggers);
-/// <see cref="Frame"/> a whole frame of 1/30 s, which holds one or two physics steps.
+/// <see cref="Frame"/> a whole frame of 1/30 s, which holds one or two physics steps. Mean and
+/// 99th percentile per call; <see cref="BattleRun"/> gives the same figures faster.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[Config(typeof(StepConfig))]
 public class BattleBench
 {
+    /// <summary>Each iteration is one call, so the percentile is that of single steps and frames.</summary>
+    private sealed class StepConfig : ManualConfig
+    {
+        public StepConfig()
+        {
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(300));
+            AddColumn(new PercentileColumn(99));
+        }
+    }
+
     private const float Spacing = 1.6f;
     private const int Ranks = 10;
 
