@@ -455,6 +455,30 @@ public sealed class PathGraph
     /// </summary>
     private bool Search(int start, int goal)
     {
+        int w = _w;
+        int sx = start % w, sz = start / w, gx = goal % w, gz = goal / w;
+        if (Octile(gx - sx, gz - sz) < ShortQuery) return SearchCells(start, goal);
+        // Lines are scanned only within a window around both ends, so open ground far away costs
+        // nothing; a way that must leave the window is searched again over the whole grid.
+        _wx0 = Math.Max(0, Math.Min(sx, gx) - WindowMargin); _wx1 = Math.Min(_w - 1, Math.Max(sx, gx) + WindowMargin);
+        _wz0 = Math.Max(0, Math.Min(sz, gz) - WindowMargin); _wz1 = Math.Min(_d - 1, Math.Max(sz, gz) + WindowMargin);
+        if (SearchJumps(start, goal)) return true;
+        if (_wx0 == 0 && _wz0 == 0 && _wx1 == _w - 1 && _wz1 == _d - 1) return false;
+        _wx0 = 0; _wz0 = 0; _wx1 = _w - 1; _wz1 = _d - 1;
+        return SearchJumps(start, goal);
+    }
+
+    // Queries shorter than this many cells search cell by cell; jump searches keep this many
+    // cells around the ends.
+    private const float ShortQuery = 24f;
+    private const int WindowMargin = 32;
+    private int _wx0, _wz0, _wx1, _wz1;
+
+    private bool InWindow(int x, int z) => x >= _wx0 && x <= _wx1 && z >= _wz0 && z <= _wz1;
+    private bool OpenInWindow(int x, int z) => InWindow(x, z) && _open[z * _w + x] != 0;
+
+    private bool SearchJumps(int start, int goal)
+    {
         _raw.Clear();
         if (++_search >= int.MaxValue / 2)
         {
@@ -527,7 +551,7 @@ public sealed class PathGraph
         {
             int mask = _moves[n];
             for (int k = 0; k < 8; k++)
-                if ((mask & (1 << k)) != 0) { dirs[count++] = StepX[k]; dirs[count++] = StepZ[k]; }
+                if ((mask & (1 << k)) != 0 && InWindow(x + StepX[k], z + StepZ[k])) { dirs[count++] = StepX[k]; dirs[count++] = StepZ[k]; }
             return count;
         }
         int ppz = parent / _w, ppx = parent - ppz * _w;
@@ -543,7 +567,7 @@ public sealed class PathGraph
         {
             dirs[count++] = dx; dirs[count++] = 0;
             for (int side = -1; side <= 1; side += 2)
-                if (Open(x, z + side) && !Open(x - dx, z + side))
+                if (OpenInWindow(x, z + side) && !OpenInWindow(x - dx, z + side))
                 {
                     dirs[count++] = 0; dirs[count++] = side;
                     dirs[count++] = dx; dirs[count++] = side;
@@ -552,7 +576,7 @@ public sealed class PathGraph
         }
         dirs[count++] = 0; dirs[count++] = dz;
         for (int side = -1; side <= 1; side += 2)
-            if (Open(x + side, z) && !Open(x + side, z - dz))
+            if (OpenInWindow(x + side, z) && !OpenInWindow(x + side, z - dz))
             {
                 dirs[count++] = side; dirs[count++] = 0;
                 dirs[count++] = side; dirs[count++] = dz;
@@ -568,11 +592,12 @@ public sealed class PathGraph
         int i = z * w + x;
         if (dx != 0)
         {
-            bool up = z + 1 < _d, down = z > 0;
+            // Cells outside the window count as walls.
+            bool up = z + 1 <= _wz1, down = z - 1 >= _wz0;
             while (true)
             {
                 x += dx;
-                if ((uint)x >= (uint)w) return -1;
+                if (x < _wx0 || x > _wx1) return -1;
                 i += dx;
                 if (open[i] == 0) return -1;
                 if (i == goal) return i;
@@ -582,11 +607,11 @@ public sealed class PathGraph
             }
         }
         int step = dz * w;
-        bool right = x + 1 < w, left = x > 0;
+        bool right = x + 1 <= _wx1, left = x - 1 >= _wx0;
         while (true)
         {
             z += dz;
-            if ((uint)z >= (uint)_d) return -1;
+            if (z < _wz0 || z > _wz1) return -1;
             i += step;
             if (open[i] == 0) return -1;
             if (i == goal) return i;
@@ -604,11 +629,61 @@ public sealed class PathGraph
         int i = z * w + x, step = dz * w + dx;
         while (true)
         {
-            if ((_moves[i] & bit) == 0) return -1;
+            if ((_moves[i] & bit) == 0 || !InWindow(x + dx, z + dz)) return -1;
             x += dx; z += dz; i += step;
             if (i == goal) return i;
             if (JumpStraight(x, z, dx, 0, goal) >= 0 || JumpStraight(x, z, 0, dz, goal) >= 0) return i;
         }
+    }
+
+    /// <summary>Plain A* cell by cell: for short queries, where scanning lines costs more than it saves.</summary>
+    private bool SearchCells(int start, int goal)
+    {
+        _raw.Clear();
+        if (++_search >= int.MaxValue / 2)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
+            _search = 1;
+        }
+        int seenMark = 2 * _search, closedMark = seenMark + 1, w = _w;
+        int gx = goal % w, gz = goal / w;
+        var moves = _moves; var nodes = _nodes;
+        var offsets = _stepOffset;
+        _heap.Reset(nodes);
+        nodes[start].G = 0; nodes[start].Parent = -1; nodes[start].Mark = seenMark;
+        _heap.Push(start, Octile(start % w - gx, start / w - gz));
+        bool found = false;
+        while (_heap.Count > 0)
+        {
+            int n = _heap.Pop();
+            nodes[n].Mark = closedMark;
+            if (n == goal) { found = true; break; }
+            int z = n / w, x = n - z * w;
+            float gn = nodes[n].G;
+            int mask = moves[n];
+            for (int k = 0; mask != 0; k++, mask >>= 1)
+            {
+                if ((mask & 1) == 0) continue;
+                int m = n + offsets[k];
+                ref var node = ref nodes[m];
+                if (node.Mark == closedMark) continue;
+                float cost = gn + (k < 4 ? 1f : 1.41421356f);
+                bool open = node.Mark == seenMark;
+                if (open && node.G <= cost) continue;
+                node.Mark = seenMark;
+                node.G = cost;
+                node.Parent = n;
+                // The estimate is weighted: a path may come out at most 20 % longer than the
+                // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
+                float key = cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight;
+                if (open) _heap.Decrease(m, key);
+                else _heap.Push(m, key);
+            }
+        }
+        if (!found) return false;
+        for (int c = goal; c != -1; c = nodes[c].Parent) _raw.Add(c);
+        _raw.Reverse();
+        return true;
     }
 
     private const float HeuristicWeight = 1.2f;
