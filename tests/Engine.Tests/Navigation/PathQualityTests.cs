@@ -82,4 +82,23 @@ public class PathQualityTests
     }
 
     private static bool Open(bool[] open, int x, int z) => x >= 0 && z >= 0 && x < Cells && z < Cells && open[z * Cells + x];
+
+    [Fact]
+    public void AWayFarAroundAWallIsFoundBeyondTheEndsSurroundings()
+    {
+        // The wall leaves a way round only 40 m from the line between the ends.
+        var s = new NavScene(100f);
+        s.Wall(-0.5f, -49f, 0.5f, 40f);
+        s.Scan();
+        var from = new Vector3(-10, 0, 0);
+        var to = new Vector3(10, 0, 0);
+
+        var path = s.Path(from, to);
+
+        Assert.Equal(PathStatus.Complete, path.status);
+        Assert.True(s.Walkable(path.corners));
+        // Round the wall's end with its clearance: no shorter than the taut line, not much longer.
+        float around = 2 * MathF.Sqrt(10 * 10 + 40.3f * 40.3f);
+        Assert.InRange(path.Length, around, around * 1.05f);
+    }
 }
