@@ -57,10 +57,16 @@ public static class BattleRun
         }
         // Once unmeasured, so the poses are read and the code is compiled.
         for (int i = 0; i < rays.Length; i++) physics.Raycast(rays[i], 150f, mask, out _);
-        long t0 = Stopwatch.GetTimestamp();
-        for (int round = 0; round < 10; round++)
+        // The median of rounds, so that a round the machine spends elsewhere does not count.
+        var rounds = new double[15];
+        for (int round = 0; round < rounds.Length; round++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < rays.Length; i++) physics.Raycast(rays[i], 150f, mask, out _);
-        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / (10.0 * rays.Length);
+            rounds[round] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / rays.Length;
+        }
+        Array.Sort(rounds);
+        return rounds[rounds.Length / 2];
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];

@@ -71,13 +71,15 @@ public sealed partial class PhysicsWorld
             return;
         }
         // A change of parents may end or start a refusal (a trigger does not see its own object's family).
-        if (reparented || !wasCapsule || !_slotCapsule[slot] || oldR != _slotR[slot])
+        if (reparented || !wasCapsule || !_slotCapsule[slot])
         {
             MarkJump(slot, true, oldMin, oldMax);
             return;
         }
-        // Every point of a capsule moves at most as far as the farther end of its segment.
-        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])));
+        // Every point of a capsule's surface moves at most as far as the farther end of its
+        // segment plus the change of its radius (a unit that swells a little as it strikes).
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])))
+            + MathF.Abs(oldR - _slotR[slot]);
         if (!float.IsFinite(d))
         {
             MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
