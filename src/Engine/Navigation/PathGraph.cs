@@ -479,18 +479,9 @@ public sealed class PathGraph
 
     private bool SearchJumps(int start, int goal)
     {
-        _raw.Clear();
-        if (++_search >= int.MaxValue / 2)
-        {
-            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
-            _search = 1;
-        }
-        int seenMark = 2 * _search, closedMark = seenMark + 1, w = _w;
+        int seenMark = BeginSearch(start, goal), closedMark = seenMark + 1, w = _w;
         int gx = goal % w, gz = goal / w;
         var nodes = _nodes;
-        _heap.Reset(nodes);
-        nodes[start].G = 0; nodes[start].Parent = -1; nodes[start].Mark = seenMark;
-        _heap.Push(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
         Span<int> dirs = stackalloc int[16];
         while (_heap.Count > 0)
@@ -506,20 +497,8 @@ public sealed class PathGraph
                 int dx = dirs[d], dz = dirs[d + 1];
                 int m = dx != 0 && dz != 0 ? JumpDiagonal(x, z, dx, dz, goal) : JumpStraight(x, z, dx, dz, goal);
                 if (m < 0) continue;
-                ref var node = ref nodes[m];
-                if (node.Mark == closedMark) continue;
                 int mz = m / w, mx = m - mz * w;
-                float cost = gn + Octile(mx - x, mz - z);
-                bool open = node.Mark == seenMark;
-                if (open && node.G <= cost) continue;
-                node.Mark = seenMark;
-                node.G = cost;
-                node.Parent = n;
-                // The estimate is weighted: a path may come out at most 20 % longer than the
-                // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
-                float key = cost + Octile(mx - gx, mz - gz) * HeuristicWeight;
-                if (open) _heap.Decrease(m, key);
-                else _heap.Push(m, key);
+                Relax(n, m, gn + Octile(mx - x, mz - z), Octile(mx - gx, mz - gz), seenMark);
             }
         }
         if (!found) return false;
@@ -639,19 +618,10 @@ public sealed class PathGraph
     /// <summary>Plain A* cell by cell: for short queries, where scanning lines costs more than it saves.</summary>
     private bool SearchCells(int start, int goal)
     {
-        _raw.Clear();
-        if (++_search >= int.MaxValue / 2)
-        {
-            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
-            _search = 1;
-        }
-        int seenMark = 2 * _search, closedMark = seenMark + 1, w = _w;
+        int seenMark = BeginSearch(start, goal), closedMark = seenMark + 1, w = _w;
         int gx = goal % w, gz = goal / w;
         var moves = _moves; var nodes = _nodes;
         var offsets = _stepOffset;
-        _heap.Reset(nodes);
-        nodes[start].G = 0; nodes[start].Parent = -1; nodes[start].Mark = seenMark;
-        _heap.Push(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
         while (_heap.Count > 0)
         {
@@ -665,25 +635,47 @@ public sealed class PathGraph
             {
                 if ((mask & 1) == 0) continue;
                 int m = n + offsets[k];
-                ref var node = ref nodes[m];
-                if (node.Mark == closedMark) continue;
-                float cost = gn + (k < 4 ? 1f : 1.41421356f);
-                bool open = node.Mark == seenMark;
-                if (open && node.G <= cost) continue;
-                node.Mark = seenMark;
-                node.G = cost;
-                node.Parent = n;
-                // The estimate is weighted: a path may come out at most 20 % longer than the
-                // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
-                float key = cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight;
-                if (open) _heap.Decrease(m, key);
-                else _heap.Push(m, key);
+                Relax(n, m, gn + (k < 4 ? 1f : 1.41421356f), Octile(x + StepX[k] - gx, z + StepZ[k] - gz), seenMark);
             }
         }
         if (!found) return false;
         for (int c = goal; c != -1; c = nodes[c].Parent) _raw.Add(c);
         _raw.Reverse();
         return true;
+    }
+
+    /// <summary>Starts a search: new marks, an empty heap holding the start; returns the mark of cells seen.</summary>
+    private int BeginSearch(int start, int goal)
+    {
+        _raw.Clear();
+        if (++_search >= int.MaxValue / 2)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
+            _search = 1;
+        }
+        int seenMark = 2 * _search, w = _w;
+        _heap.Reset(_nodes);
+        ref var s = ref _nodes[start];
+        s.G = 0; s.Parent = -1; s.Mark = seenMark;
+        _heap.Push(start, Octile(start % w - goal % w, start / w - goal / w));
+        return seenMark;
+    }
+
+    /// <summary>Reaching cell m from n at the given cost: kept when it is the cheapest way found so far.</summary>
+    private void Relax(int n, int m, float cost, float estimate, int seenMark)
+    {
+        ref var node = ref _nodes[m];
+        if (node.Mark == seenMark + 1) return;
+        bool open = node.Mark == seenMark;
+        if (open && node.G <= cost) return;
+        node.Mark = seenMark;
+        node.G = cost;
+        node.Parent = n;
+        // The estimate is weighted: a path may come out at most 20 % longer than the
+        // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
+        float key = cost + estimate * HeuristicWeight;
+        if (open) _heap.Decrease(m, key);
+        else _heap.Push(m, key);
     }
 
     private const float HeuristicWeight = 1.2f;
