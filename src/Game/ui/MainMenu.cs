@@ -82,6 +82,7 @@ public class MainMenu : Behaviour
         play.interactable = mapNames.Count > 0;
         y += 64;
         MenuStyle.Button(p, "Quit", "Quit", world.Quit, 0, y, new Vector2(160, 38), MenuStyle.Quiet, 18);
+        OnlinePanel.Create(canvas.Transform, new Vector2(-24, -24), new Vector2(340, 240));
         return menu;
     }
 
