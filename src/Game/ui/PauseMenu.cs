@@ -191,7 +191,18 @@ public class PauseMenu : Behaviour
         menu.saveStatus.wrap = true;
         menu.pauseMenu = pauseShade.SceneObject;
 
-        var optionsShade = Shade(canvas.Transform, "Options");
+        var opts = CreateOptionsPanel(canvas.Transform, mixer);
+        menu.options = opts.SceneObject;
+        menu.optionsComp = opts;
+
+        pauseShade.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>The options panel (the four volume sliders and Back), hidden, over the whole of <paramref name="canvas"/>; the menu uses it too.</summary>
+    public static Options CreateOptionsPanel(Transform canvas, AudioMixer? mixer)
+    {
+        var optionsShade = Shade(canvas, "Options");
         var opts = optionsShade.SceneObject.AddComponent<Options>();
         opts.mixer = mixer;
         var box = UIBuilder.CreatePanel(optionsShade.Transform, "Panel");
@@ -203,12 +214,8 @@ public class PauseMenu : Behaviour
         opts.responseSlider = VolumeRow(box.Transform, "Response", "Unit voices", 252, opts.SetResponseVolume);
         opts.sfxSlider = VolumeRow(box.Transform, "SFX", "Effects", 308, opts.SetSFXVolume);
         MenuStyle.Button(box.Transform, "Back", "Back", opts.Back, 0, 374, new Vector2(200, 46), MenuStyle.Option);
-        menu.options = optionsShade.SceneObject;
-        menu.optionsComp = opts;
-
-        pauseShade.SceneObject.SetActive(false);
         optionsShade.SceneObject.SetActive(false);
-        return menu;
+        return opts;
     }
 
     /// <summary>A dimmed layer over the whole screen that also keeps clicks off the game.</summary>
