@@ -25,6 +25,8 @@ public class ContinuePanel : Behaviour
     public Text? pageLabel;
     public Button? newer;
     public Button? older;
+    /// <summary>Run when the panel closes (the menu shows itself again).</summary>
+    public Action? onClose;
 
     public List<SaveSlot> slots { get; private set; } = new();
     public int page { get; private set; }
@@ -39,7 +41,12 @@ public class ContinuePanel : Behaviour
         ShowPage();
     }
 
-    public void Close() => SceneObject.SetActive(false);
+    public void Close()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        SceneObject.SetActive(false);
+        onClose?.Invoke();
+    }
 
     public void NewerPage()
     {

@@ -29,7 +29,14 @@ public class MainMenu : Behaviour
     /// <summary>Stores the chosen map's name for the game scene.</summary>
     public void SetMapName(string mapName) => CrossSceneData.mapName = mapName;
 
-    public void OpenContinue() => continuePanel?.Open();
+    public void OpenContinue()
+    {
+        if (continuePanel == null) return;
+        // One panel at a time: the list reads better without the menu showing through.
+        main?.SetActive(false);
+        continuePanel.onClose = () => main?.SetActive(true);
+        continuePanel.Open();
+    }
 
     public void OpenOptions()
     {
