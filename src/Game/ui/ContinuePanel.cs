@@ -71,8 +71,7 @@ public class ContinuePanel : Behaviour
     public string? Unplayable(SaveSlot slot)
     {
         if (slot.game == null) return "Damaged: " + slot.damage;
-        if (!World.Resources.HasTemplate(MapTemplateLoader.Prefix + slot.game.mapName)) return "Its map \"" + slot.game.mapName + "\" is not installed";
-        return null;
+        return SavedGameLoader.CannotContinue(World, slot.game);
     }
 
     /// <summary>Continues the slot's game; does nothing for one that cannot be played.</summary>

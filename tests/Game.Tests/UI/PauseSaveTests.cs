@@ -75,3 +75,24 @@ public sealed class PauseSaveTests : IDisposable
         Assert.Equal("", g.Menu.saveStatus.text);
     }
 }
+
+public sealed class OnlinePauseSaveTests
+{
+    [Fact]
+    public void AnOnlineGameOffersNoSaveAndWritesNothing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "onlinesave-" + Guid.NewGuid().ToString("N"));
+        using var w = Game.Tests.Network.NetWorld.Create().Start("GameScene").Open().InChannel();
+        var menu = w.World.FindFirst<PauseMenu>()!;
+        menu.saveFolder = folder;
+        menu.Pause();
+        w.Frames(2);
+        Assert.True(menu.pauseMenu!.ActiveSelf);
+        Assert.False(menu.saveButton!.ActiveSelf);
+
+        menu.SaveGame();
+
+        Assert.Equal("Online games cannot be saved", menu.saveStatus!.text);
+        Assert.False(Directory.Exists(folder));
+    }
+}

@@ -12,10 +12,26 @@ public static class SavedGameLoader
     /// <summary>The game waiting for the next game scene; taken once.</summary>
     public static SavedGame? pending;
 
-    /// <summary>Chooses the saved map and difficulty and loads the game scene with the game pending.</summary>
+    /// <summary>Why <paramref name="game"/> cannot be continued here, or none when it can.</summary>
+    public static string? CannotContinue(World world, SavedGame game)
+    {
+        var path = MapTemplateLoader.Prefix + game.mapName;
+        if (!world.Resources.HasTemplate(path)) return "Its map \"" + game.mapName + "\" is not installed";
+        // Only offline games are saved; an online map's file was not written by this game's menu.
+        if (MapTemplateLoader.Read(world, path)?.multiplayer == true) return "\"" + game.mapName + "\" is played online; online games cannot be continued";
+        return null;
+    }
+
+    /// <summary>Chooses the saved map and difficulty and loads the game scene with the game pending; a game that cannot be continued is refused (logged).</summary>
     public static void Continue(SavedGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
+        var world = ResourcesManager.World;
+        if (CannotContinue(world, game) is { } reason)
+        {
+            Log.Warning("Saved game not continued: " + reason);
+            return;
+        }
         CrossSceneData.mapName = game.mapName;
         CrossSceneData.difficulty = game.difficulty;
         pending = game;

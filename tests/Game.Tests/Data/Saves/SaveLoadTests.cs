@@ -151,3 +151,24 @@ public sealed class SaveLoadTests : IDisposable
         public void RestoreStock(IReadOnlyList<SavedStockEntry> entries) => restored = entries.ToList();
     }
 }
+
+public sealed class SaveContinueGuardTests
+{
+    [Theory]
+    [InlineData("Village", null)]
+    [InlineData("Crossroads", "played online")]
+    [InlineData("Atlantis", "not installed")]
+    public void OnlyAnInstalledOfflineMapCanBeContinued(string map, string? reason)
+    {
+        using var f = FlowWorld.WithShippedMaps().Start("MainScene").Frames(1);
+        var game = new SavedGame(map, CrossSceneData.DIFFICULTY.Normal, 0, Array.Empty<SavedActor>(), Array.Empty<byte>());
+        var why = SavedGameLoader.CannotContinue(f.World, game);
+        if (reason == null) Assert.Null(why);
+        else Assert.Contains(reason, why);
+
+        SavedGameLoader.Continue(game);
+        f.Frames(2);
+        Assert.Equal(reason == null ? "GameScene" : "MainScene", f.World.Scenes.ActiveSceneName);
+        Assert.Null(SavedGameLoader.pending);
+    }
+}
