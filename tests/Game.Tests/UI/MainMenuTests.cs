@@ -128,6 +128,33 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(panel.empty!.SceneObject.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void OptionsAndTheSavedGamesOpenOneAtATimeAndEscapeBringsTheMenuBack()
+    {
+        using var f = FlowWorld.WithShippedMaps().Start("MainScene").Frames(1);
+        var menu = Menu(f);
+        menu.continuePanel!.saveFolder = _folder;
+
+        menu.OpenOptions();
+        f.Frames(1);
+        Assert.True(menu.options!.SceneObject.ActiveSelf);
+        Assert.False(menu.main!.ActiveSelf);
+        f.Host.Input.KeyDown(KeyCode.Escape);
+        f.Frames(1);
+        f.Host.Input.KeyUp(KeyCode.Escape);
+        f.Frames(1);
+        Assert.False(menu.options.SceneObject.ActiveSelf);
+        Assert.True(menu.main.ActiveSelf);
+
+        menu.OpenContinue();
+        f.Frames(1);
+        Assert.False(menu.main.ActiveSelf);
+        f.Host.Input.KeyDown(KeyCode.Escape);
+        f.Frames(1);
+        Assert.False(menu.continuePanel.SceneObject.ActiveSelf);
+        Assert.True(menu.main.ActiveSelf);
+    }
+
     private sealed class ColorComparer : IEqualityComparer<Color>
     {
         public bool Equals(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.01f && MathF.Abs(a.g - b.g) < 0.01f && MathF.Abs(a.b - b.b) < 0.01f;
