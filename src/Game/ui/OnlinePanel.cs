@@ -90,11 +90,17 @@ public class OnlinePanel : OnMessage<ConnectionStateChanged>
 
     protected override void Update() => UpdateStatus();
 
+    // What the status line was last written from, so that an unchanged connection costs no text.
+    private (WebsocketConnect? live, UserData? user, bool connected, int attempt, bool written) _shown;
+
     private void UpdateStatus()
     {
         if (status == null) return;
-        var text = StatusText();
-        if (status.text != text) status.text = text;
+        var live = WebsocketConnect.instance is { IsAlive: true } c ? c : null;
+        var now = (live, WebsocketConnect.user, WebsocketConnect.connectedToServer, live?.attempt ?? 0, true);
+        if (now == _shown) return;
+        _shown = now;
+        status.text = StatusText();
     }
 
     /// <summary>Connecting, connected, logged in, or the address that cannot be reached.</summary>
