@@ -61,6 +61,7 @@ public static class GameSetup
         GameScene.Reset();
         GlobalSound.Reset();
         PauseMenu.Reset();
+        SavedGameLoader.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>

@@ -14,6 +14,9 @@ public static class MenuStyle
     public static readonly Color Go = new(0.22f, 0.58f, 0.30f);
     public static readonly Color Quiet = new(0.30f, 0.32f, 0.38f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.45f);
+    public static readonly Color Saved = new(0.55f, 0.9f, 0.55f);
+    public static readonly Color Online = new(0.55f, 0.8f, 1f);
+    public static readonly Color Failed = new(1f, 0.5f, 0.42f);
 
     /// <summary>A centred label across the panel's width, <paramref name="y"/> below its top edge.</summary>
     public static Text Label(Transform panel, string name, string text, float y, float size, Color color, bool bold = false, float height = 0)

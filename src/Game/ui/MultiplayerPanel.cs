@@ -26,6 +26,11 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     public float defaultWaitTime = 60f;
     public bool waitingForPlayers;
 
+    // The channel this panel saw the player join and when: a player alone waits from there, not
+    // from the start of the run, or a long stay in the menu would offer the victory at once.
+    private int _joinedChannel;
+    private float _joinedAt;
+
     protected override void Awake() => canvas?.SetActive(false);
 
     public override void Execute(ConnectionStateChanged msg)
@@ -34,6 +39,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         if (s.isLocalOfflineMode || World.Scenes.ActiveSceneName != GameManager.GameScene) return;
         if (s.connecting)
         {
+            _joinedChannel = 0;
             waitingForPlayers = false;
             canvas?.SetActive(true);
             connecting?.SetActive(true);
@@ -42,13 +48,19 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         }
         if (s.channelID == 0)
         {
+            _joinedChannel = 0;
             waitingForPlayers = false;
             canvas?.SetActive(false);
             return;
         }
+        if (_joinedChannel != s.channelID)
+        {
+            _joinedChannel = s.channelID;
+            _joinedAt = Time.unscaledTime;
+        }
         if (!s.channels.TryGetValue(s.channelID, out var channel)) return;
         var awaited = channel.players.Count == 1
-            ? new NetworkPlayerData()
+            ? new NetworkPlayerData { leftAt = _joinedAt }
             : channel.players.Values.FirstOrDefault(p => !p.connected && !p.left);
         if (awaited != null)
         {

@@ -25,6 +25,12 @@ public class PauseMenu : Behaviour
     public Options? optionsComp;
     /// <summary>The screen as it was when the menu was last opened.</summary>
     public Texture2D? screenshot;
+    /// <summary>The "Save game" button; shown for offline games only.</summary>
+    public SceneObject? saveButton;
+    /// <summary>Says what the last save did: the file's name, or why nothing was saved.</summary>
+    public Text? saveStatus;
+    /// <summary>Where saves go; none means the game's data folder.</summary>
+    public string? saveFolder;
 
     // The frame in which the options panel handed control back; its Escape must not also resume.
     private int _returnedFromOptionsFrame = -1;
@@ -73,6 +79,9 @@ public class PauseMenu : Behaviour
         World.GetSystem<ScreenCapture>().ReadPixels(picture, new Rect(0, 0, width, height), 0, 0);
         picture.Apply();
         screenshot = picture;
+        if (saveStatus != null) saveStatus.text = "";
+        // An online match belongs to both players; only an offline game can be saved and continued.
+        saveButton?.SetActive(WebsocketConnect.isLocalOfflineMode);
         pauseMenu?.SetActive(true);
         // Online the match goes on for the other player, so time keeps running.
         if (WebsocketConnect.isLocalOfflineMode)
@@ -87,6 +96,52 @@ public class PauseMenu : Behaviour
         pauseMenu?.SetActive(false);
         Time.timeScale = 1;
         gameIsPaused = false;
+    }
+
+    /// <summary>
+    /// Saves the offline game with the picture taken when the menu opened and says so with the
+    /// file's name; a failure (folder not writable, disk full) is shown and nothing counts as saved.
+    /// </summary>
+    public void SaveGame()
+    {
+        if (!WebsocketConnect.isLocalOfflineMode)
+        {
+            ShowSaveStatus("Online games cannot be saved", false);
+            return;
+        }
+        string? error = null;
+        string? path = null;
+        // The writer reports why a file could not be written through the log only.
+        using (Log.AddSink(e => { if (e.Level == LogLevel.Error) error ??= e.Text; }))
+        {
+            try
+            {
+                var picture = screenshot != null ? new ScreenSavePicture(screenshot) : null;
+                path = SaveManager.Save(World, picture, saveFolder ?? SaveManager.DataFolder(), DateTime.Now);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                error = e.Message;
+                Log.Error("Could not save the game: " + e.Message);
+            }
+        }
+        if (path != null) ShowSaveStatus("Saved as " + Path.GetFileName(path), true);
+        else ShowSaveStatus("Not saved: " + Reason(error), false);
+    }
+
+    // "Could not save the game to <path>: <why>" shows as its reason.
+    private static string Reason(string? error)
+    {
+        if (string.IsNullOrEmpty(error)) return "the save folder cannot be written";
+        int cut = error.IndexOf(".save: ", StringComparison.Ordinal);
+        return cut >= 0 ? error[(cut + ".save: ".Length)..] : error;
+    }
+
+    private void ShowSaveStatus(string text, bool ok)
+    {
+        if (saveStatus == null) return;
+        saveStatus.text = text;
+        saveStatus.color = ok ? MenuStyle.Saved : MenuStyle.Failed;
     }
 
     public void OpenOptions()
@@ -131,14 +186,28 @@ public class PauseMenu : Behaviour
 
         var pauseShade = Shade(canvas.Transform, "PauseMenu");
         var panel = UIBuilder.CreatePanel(pauseShade.Transform, "Panel");
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 330));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 420));
         MenuStyle.Label(panel.Transform, "Title", "Paused", 26, 40, MenuStyle.Title, bold: true);
-        MenuStyle.Button(panel.Transform, "Resume", "Resume", menu.Resume, 0, 126, new Vector2(280, 52), MenuStyle.Go, 22);
-        MenuStyle.Button(panel.Transform, "OpenOptions", "Options", menu.OpenOptions, 0, 192, new Vector2(280, 48), MenuStyle.Option);
-        MenuStyle.Button(panel.Transform, "Leave", "Leave game", menu.Leave, 0, 268, new Vector2(200, 42), MenuStyle.Quiet, 18);
+        MenuStyle.Button(panel.Transform, "Resume", "Resume", menu.Resume, 0, 116, new Vector2(280, 52), MenuStyle.Go, 22);
+        menu.saveButton = MenuStyle.Button(panel.Transform, "SaveGame", "Save game", menu.SaveGame, 0, 178, new Vector2(280, 48), MenuStyle.Option).SceneObject;
+        MenuStyle.Button(panel.Transform, "OpenOptions", "Options", menu.OpenOptions, 0, 236, new Vector2(280, 48), MenuStyle.Option);
+        MenuStyle.Button(panel.Transform, "Leave", "Leave game", menu.Leave, 0, 306, new Vector2(200, 42), MenuStyle.Quiet, 18);
+        menu.saveStatus = MenuStyle.Label(panel.Transform, "SaveStatus", "", 346, 15, MenuStyle.Subtle, height: 52);
+        menu.saveStatus.wrap = true;
         menu.pauseMenu = pauseShade.SceneObject;
 
-        var optionsShade = Shade(canvas.Transform, "Options");
+        var opts = CreateOptionsPanel(canvas.Transform, mixer);
+        menu.options = opts.SceneObject;
+        menu.optionsComp = opts;
+
+        pauseShade.SceneObject.SetActive(false);
+        return menu;
+    }
+
+    /// <summary>The options panel (the four volume sliders and Back), hidden, over the whole of <paramref name="canvas"/>; the menu uses it too.</summary>
+    public static Options CreateOptionsPanel(Transform canvas, AudioMixer? mixer)
+    {
+        var optionsShade = Shade(canvas, "Options");
         var opts = optionsShade.SceneObject.AddComponent<Options>();
         opts.mixer = mixer;
         var box = UIBuilder.CreatePanel(optionsShade.Transform, "Panel");
@@ -150,12 +219,8 @@ public class PauseMenu : Behaviour
         opts.responseSlider = VolumeRow(box.Transform, "Response", "Unit voices", 252, opts.SetResponseVolume);
         opts.sfxSlider = VolumeRow(box.Transform, "SFX", "Effects", 308, opts.SetSFXVolume);
         MenuStyle.Button(box.Transform, "Back", "Back", opts.Back, 0, 374, new Vector2(200, 46), MenuStyle.Option);
-        menu.options = optionsShade.SceneObject;
-        menu.optionsComp = opts;
-
-        pauseShade.SceneObject.SetActive(false);
         optionsShade.SceneObject.SetActive(false);
-        return menu;
+        return opts;
     }
 
     /// <summary>A dimmed layer over the whole screen that also keeps clicks off the game.</summary>

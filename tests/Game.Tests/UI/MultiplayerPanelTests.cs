@@ -30,10 +30,13 @@ public class MultiplayerPanelTests
     }
 
     [Fact]
-    public void AloneInTheChannelTheCountdownRunsFromTheStartOfTheRunAndThenOffersTheVictory()
+    public void AloneInTheChannelTheCountdownRunsFromTheJoinAndThenOffersTheVictory()
     {
         using var w = NetWorld.Create().Start("GameScene").Open();
+        // A long while connected before joining must not count as waiting for an opponent.
+        w.Step(90f);
         w.ReceiveText(AccountMessages.UserReply(new UserData { id = "1", username = "ann" }));
+        float joinedAt = w.World.Time.unscaledTime;
         w.Receive(new JoiningChannelResponse(7, 3, Array.Empty<ChannelPlayer>()));
         w.Receive(new ChannelPlayerPacket(PacketId.ResponseJoinChannel, 7, 3));
         var panel = Panel(w);
@@ -42,8 +45,10 @@ public class MultiplayerPanelTests
         Assert.Equal(0f, w.World.Time.timeScale);
         Assert.Equal("", panel.connectingPlayer1!.text);
         Assert.False(panel.claimVictory!.ActiveSelf);
+        Assert.InRange(panel.leftAt, joinedAt, joinedAt + 0.1f);
         w.Step(2f);
-        Assert.Equal($"{(int)(60 - w.World.Time.unscaledTime)}s", panel.leftToWaitTextMesh!.text);
+        Assert.Equal($"{(int)(panel.leftAt + 60 - w.World.Time.unscaledTime)}s", panel.leftToWaitTextMesh!.text);
+        Assert.InRange(int.Parse(panel.leftToWaitTextMesh.text.TrimEnd('s'), System.Globalization.CultureInfo.InvariantCulture), 57, 58);
 
         w.Step(60f);
         Assert.Equal("0s", panel.leftToWaitTextMesh.text);
@@ -51,6 +56,58 @@ public class MultiplayerPanelTests
         int sent = w.Socket.binaries.Count;
         panel.ClaimVictory();
         Assert.Equal("09000000 81 03000000 07000000".Replace(" ", ""), Convert.ToHexString(w.Socket.binaries[sent]));
+    }
+
+    [Fact]
+    public void AnOpponentGoneTenSecondsAgoLeavesFiftySecondsAndTheButtonComesAtZero()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        w.Step(20f);
+        var panel = Panel(w);
+        var state = w.State;
+        state.channels[7].players[4].connected = false;
+        // Gone 10 s before the frame that shows it.
+        state.channels[7].players[4].leftAt = w.World.Time.unscaledTime - 10f + w.World.Time.unscaledDeltaTime;
+        panel.Execute(new ConnectionStateChanged(state));
+        Assert.True(panel.waitingForPlayers);
+        Assert.Equal("bob", panel.connectingPlayer1!.text);
+        w.Frames(1);
+        Assert.Equal("50s", panel.leftToWaitTextMesh!.text);
+        Assert.False(panel.claimVictory!.ActiveSelf);
+        w.Step(48.9f);
+        Assert.Equal("1s", panel.leftToWaitTextMesh.text);
+        Assert.False(panel.claimVictory.ActiveSelf);
+        w.Step(0.2f);
+        Assert.Equal("0s", panel.leftToWaitTextMesh.text);
+        Assert.True(panel.claimVictory.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCountdownIsWrittenTheSameInEveryCulture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("ar-SA");
+            using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+            w.Receive(new PlayerLeftResponse(7, 4, true));
+            w.Frames(1);
+            Assert.Equal("59s", Panel(w).leftToWaitTextMesh!.text);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void AnOpponentWhoLeavesForGoodClosesThePanelAndTimeRuns()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        w.Receive(new PlayerLeftResponse(7, 4, true));
+        var panel = Panel(w);
+        Assert.True(panel.canvas!.ActiveSelf);
+        w.Receive(new PlayerLeftResponse(7, 4, false));
+        Assert.False(panel.waitingForPlayers);
+        Assert.False(panel.canvas.ActiveSelf);
+        Assert.Equal(1f, w.World.Time.timeScale);
     }
 
     [Fact]

@@ -78,7 +78,9 @@ public class MapController : OnMessage<ConnectionStateChanged>
             hasMap = true;
             mapComp = map.GetComponent<Map>();
             var holder = mapComp?.defaultSaveables;
-            if (holder != null) saveables = holder.GetComponent<MapSaveables>()?.CreateCopy();
+            // A continued game brings its own objects instead of the map's starting ones.
+            if (SavedGameLoader.TakePending() is { } saved) saveables = SavedGameLoader.Restore(World, saved);
+            else if (holder != null) saveables = holder.GetComponent<MapSaveables>()?.CreateCopy();
             map.SetActive(true);
             ScanPathGraph(map);
         }

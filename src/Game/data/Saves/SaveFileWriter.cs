@@ -1,7 +1,7 @@
 namespace Game.Data.Saves;
 
 /// <summary>
-/// Writes a <see cref="MapData"/> as an MS-NRBF object graph. The game's classes go under their
+/// Writes a <see cref="MapData"/> as an MS-NRBF object graph; <see cref="SaveFileReader"/> reads it back. The game's classes go under their
 /// plain names (no namespace) in the library <see cref="LibraryName"/>, members in the order of
 /// the document's classes; lists as the system's generic list (element array, count, version).
 /// A stock entry's unit type, a reference to a template's component that the format cannot
@@ -25,6 +25,9 @@ internal static class SaveFileWriter
         var picture = document.screenshot;
         if (picture == null) w.WriteNull();
         else w.WriteDeferred(id => w.WriteByteArray(id, picture));
+        w.WriteString(document.mapName);
+        w.WriteInt32(document.difficulty);
+        w.WriteInt32(document.gold);
         w.WriteEnd();
     }
 
@@ -105,6 +108,10 @@ internal static class SaveFileWriter
             {
                 NrbfMember.SystemClass("actors", ActorList.Name),
                 NrbfMember.PrimitiveArray("screenshot", NrbfWriter.PrimitiveByte),
+                // After the documented two, so that a reader of the plain layout still finds them first.
+                NrbfMember.String("mapName"),
+                NrbfMember.Int32("difficulty"),
+                NrbfMember.Int32("gold"),
             });
             ActorData = new(nameof(Data.Resources.ActorData), library, new[]
             {

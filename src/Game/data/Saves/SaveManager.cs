@@ -34,8 +34,8 @@ public static class SaveManager
     public static string? Save(World world, ISavePicture? screenshot) => Save(world, screenshot, DataFolder(), DateTime.Now);
 
     /// <summary>
-    /// Writes every active saveable of the world and the picture (resized to 360 wide, PNG;
-    /// none gives an empty picture) into a new file in <paramref name="folder"/>, created when
+    /// Writes every active saveable of the world, the picture (resized to 360 wide, PNG; none
+    /// gives an empty picture), the chosen map and difficulty and the gold into a new file in <paramref name="folder"/>, created when
     /// missing. The file appears under its final name only once it is complete. Returns its
     /// path, or none when the folder or the file cannot be written (the error is logged).
     /// </summary>
@@ -43,7 +43,12 @@ public static class SaveManager
     {
         ArgumentNullException.ThrowIfNull(world);
         var saveables = world.FindAll<Saveable>();
-        var document = new MapData(saveables, Picture(screenshot));
+        var document = new MapData(saveables, Picture(screenshot))
+        {
+            mapName = CrossSceneData.mapName,
+            difficulty = (int)CrossSceneData.difficulty,
+            gold = PlayerData.instance is { IsAlive: true, playerState: { } gold } ? gold.GetGold() : 0,
+        };
 
         return WriteFile(folder, FileName(localTime), stream => SaveFileWriter.Write(stream, document));
     }

@@ -99,7 +99,7 @@ public sealed class SaveManagerTests : IDisposable
         var root = NrbfDecoder.DecodeClassRecord(file);
         Assert.Equal("MapData", root.TypeName.FullName);
         Assert.Equal("Game", root.TypeName.AssemblyName!.Name);
-        Assert.Equal(new[] { "actors", "screenshot" }, root.MemberNames);
+        Assert.Equal(new[] { "actors", "screenshot", "mapName", "difficulty", "gold" }, root.MemberNames);
 
         var list = root.GetClassRecord("actors")!;
         Assert.StartsWith("System.Collections.Generic.List`1[[ActorData, Game", list.TypeName.FullName);
