@@ -26,6 +26,7 @@ public static class GameSetup
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
+        PickupTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
@@ -57,6 +58,7 @@ public static class GameSetup
         GameScene.Reset();
         GlobalSound.Reset();
         PauseMenu.Reset();
+        TemplateCopies.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>
