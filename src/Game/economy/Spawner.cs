@@ -32,6 +32,9 @@ public partial class Spawner : Behaviour, ISavedStock
     /// <summary>The live stock: units left per unit type.</summary>
     public Dictionary<SelectableObject, int> spawnables = new();
 
+    /// <summary>Units this building has produced since it was made; a run's report adds them up.</summary>
+    public int produced;
+
     private bool _wasFinished;
 
     /// <summary>The building stands finished (a spawner on something that is not built is always finished).</summary>
@@ -191,6 +194,7 @@ public partial class Spawner : Behaviour, ISavedStock
         copy[spawnable] = left - 1;
         ui?.SetSpawnables(copy);
         spawnables[spawnable] = left - 1;
+        produced++;
         PlayerData.SpendGold(cost);
 
         if (ui != null && ui.GetActiveGameTip().name == RTSUtil.hireTip) CompleteTip(RTSUtil.hireTip);
