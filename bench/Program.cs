@@ -6,6 +6,7 @@ namespace Bench;
 /// Runs the benchmarks: dotnet run -c Release --project bench -- --filter '*'
 /// or the packet reader's fuzz run: dotnet run -c Release --project bench -- --fuzz-protocol
 /// or the staged construction pictures: dotnet run -c Release --project bench -- --staged-shots DIR
+/// (--economy-shots DIR for the gold and hiring pictures)
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "--fuzz-protocol") return ProtocolFuzz.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--staged-shots") return StagedShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--economy-shots") return EconomyShots.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

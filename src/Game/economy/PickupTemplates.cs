@@ -102,8 +102,9 @@ public static class PickupTemplates
         root.AddComponent<Instantiatable>().path = TextPopupPath;
         var canvasObject = w.CreateObject("Canvas", root);
         canvasObject.Layer = Layers.UI;
-        canvasObject.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        canvasObject.Transform.LocalScale = new Vector3(0.014f);
+        canvasObject.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        // Readable from the game camera's height: the digits stand about a metre tall.
+        canvasObject.Transform.LocalScale = new Vector3(0.03f);
         var rect = canvasObject.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(200, 50);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -114,7 +115,7 @@ public static class PickupTemplates
         var label = w.CreateUIObject("Text", canvasObject.Transform);
         label.Stretch();
         var text = label.SceneObject.AddComponent<Text>();
-        text.fontSize = 40;
+        text.fontSize = 36;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.wrap = false;

@@ -40,8 +40,8 @@ public partial class Spawner : Behaviour, ISavedStock
     /// <summary>The building stands finished (a spawner on something that is not built is always finished).</summary>
     public bool IsFinished => building == null || !building.IsAlive || building.IsFinished;
 
-    /// <summary>Finished, active, and an own object stands in the detection volume: the stock is on offer.</summary>
-    public bool IsOffering => IsActiveAndEnabled && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
+    /// <summary>The player's own building, finished and active, with an own object in its detection volume: the stock is on offer.</summary>
+    public bool IsOffering => IsActiveAndEnabled && CompareTag(RTSUtil.own) && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
 
     /// <summary>The template's stock, as save documents record it.</summary>
     public List<SpawnUnitStruct>? SavedStock => spawnableStructs;

@@ -129,6 +129,21 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void AnEnemyBuildingSellsNothingToTheOwnUnitAtItsDoor()
+    {
+        using var s = new EconomyScene();
+        var barracks = s.Barracks(At, "Enemy");
+        s.OwnAtDoor(barracks);
+        s.Gold.AddGold(500);
+
+        barracks.Spawn(s.Type(UnitTemplates.Archer));
+
+        Assert.Null(s.UI.GetSpawner());
+        Assert.Null(s.UI.GetSpawnables());
+        Assert.Equal(500, s.Gold.GetGold());
+    }
+
+    [Fact]
     public void ASpawnPointFacingPlusXStillSendsTheUnitTowardMinusZ()
     {
         using var s = new EconomyScene();
