@@ -178,7 +178,7 @@ public static class ProtocolFuzz
     // Interesting byte values: the count marker, sign and varint edges.
     private static readonly byte[] Edges = { 0x00, 0x01, 0x7F, 0x80, 0xFE, 0xFF, 0x0E, 0x09, 0x07 };
 
-    private static int Make(Random rng, List<byte[]> corpus, byte[] into)
+    internal static int Make(Random rng, List<byte[]> corpus, byte[] into)
     {
         int kind = rng.Next(10);
         if (kind == 0)
@@ -252,7 +252,7 @@ public static class ProtocolFuzz
         return length;
     }
 
-    private static string MutateText(Random rng, string text)
+    internal static string MutateText(Random rng, string text)
     {
         var chars = text.ToCharArray();
         int mutations = 1 + rng.Next(3);

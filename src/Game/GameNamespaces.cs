@@ -12,6 +12,8 @@ global using Game.Flow;
 global using Game.Economy;
 global using Game.Network;
 global using Game.UI;
+global using Game.UI.Minimap;
+global using Game.UI.Feedback;
 // The wire format's types, shared with the server.
 global using PropertyNode = Protocol.Values.PropertyNode;
 global using UserData = Protocol.Accounts.UserData;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Rendering;
 
 /// <summary>How a mesh is coloured: a tint with alpha, an optional texture, lit or unlit.</summary>
@@ -9,6 +11,8 @@ public sealed class Material
     public string Name { get; set; } = "Material";
     public Color color = Color.White;
     public Texture2D? Texture { get; set; }
+    /// <summary>Shift of the texture's coordinates (a sector picture slid to show an angle).</summary>
+    public Vector2 TextureOffset { get; set; }
     /// <summary>Unlit materials ignore the sun (markers, effects, interface-like objects in the world).</summary>
     public bool Unlit { get; set; }
     /// <summary>Drawn after the opaque objects, with blending; true when alpha is below 1 too.</summary>
@@ -20,5 +24,5 @@ public sealed class Material
 
     public bool IsTransparent => Transparent || color.a < 0.999f;
 
-    public Material Clone() => new(color, Unlit) { Name = Name, Texture = Texture, Transparent = Transparent, Overlay = Overlay, emission = emission };
+    public Material Clone() => new(color, Unlit) { Name = Name, Texture = Texture, TextureOffset = TextureOffset, Transparent = Transparent, Overlay = Overlay, emission = emission };
 }

@@ -18,6 +18,7 @@ public sealed partial class UISystem
             if (!RootSpace(canvas, out var s)) continue;
             Walk(canvas.rectTransform, s, new WalkState { Alpha = 1, Blocks = true });
         }
+        EmitImmediate();
         return _commands;
     }
 

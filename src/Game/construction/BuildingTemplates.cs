@@ -86,8 +86,7 @@ public static class BuildingTemplates
         var marker = ModelParts.Add(root, "SelectionMarker", MarkerRing.Value, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.04f, 0), new Vector3(span * 1.15f, 1, span * 1.15f));
         marker.GetComponent<MeshRenderer>()!.CastShadows = false;
         marker.SetActive(false);
-        var minimap = ModelParts.Add(root, "MinimapMarker", Primitives.Cube, Marker(new Color(0, 1, 0, 1)), new Vector3(0, 0.1f, 0), new Vector3(body.X + 1.5f, 0.01f, body.Z + 1.5f));
-        minimap.SetLayerRecursively(GameLayers.Minimap);
+        MinimapMarker.AddBuilding(root, body.X + 1.5f, body.Z + 1.5f);
 
         if (def.Production)
         {

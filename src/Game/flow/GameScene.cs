@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace Game.Flow;
 
 /// <summary>
-/// "GameScene": light, the camera rig with the input controller, the victory effects and the
+/// "GameScene": light, the minimap, the camera rig with the input controller, the victory effects and the
 /// game-end panel, the player's gold with its counter, the pause menu and the map controller that
 /// loads the chosen map.
 /// </summary>
@@ -23,11 +23,16 @@ public static class GameScene
     public static void Build(World world)
     {
         ResourcesManager.Use(world);
-        SceneLook.Light(world);
+        var sun = SceneLook.Light(world);
+        sun.SceneObject.AddComponent<PerformanceChecker>().light = sun;
 
         var victory = VictoryBanner.Create(world);
         var gameEnd = GameEndPanel.Create(world).SceneObject;
-        var input = CameraRig.Create(world, victory, null, gameEnd);
+        RTSUtil.defeatBanner = DefeatBanner.Create(world);
+        var minimap = MinimapHud.Create(world);
+        var input = CameraRig.Create(world, victory, null, gameEnd, MinimapHud.FrameOf(minimap));
+        var gameplayCamera = input.cameraTransform?.SceneObject.GetComponent<Camera>();
+        if (gameplayCamera != null) MinimapHud.AddViewPort(world, gameplayCamera, minimap);
 
         var player = world.CreateObject("PlayerData");
         player.AddComponent<PlayerData>().playerState = playerState;
@@ -43,6 +48,8 @@ public static class GameScene
 
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
+
+        world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
 
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
     }

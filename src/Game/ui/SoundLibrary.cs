@@ -5,7 +5,7 @@ namespace Game.UI;
 /// <summary>
 /// The game's sounds, made by <see cref="Synth"/> on first use and kept: unit replies (short
 /// murmured syllables in four voices), sword hit, bow shot, arrow hit, death, placement error,
-/// pickup chime and button click.
+/// pickup chime, hire fanfare and button click.
 /// </summary>
 public static class SoundLibrary
 {
@@ -16,11 +16,13 @@ public static class SoundLibrary
     public const string PlacementError = "PlacementError";
     public const string PickupChime = "PickupChime";
     public const string ButtonClick = "ButtonClick";
+    /// <summary>A coin's clink and two rising horn notes: a unit was hired.</summary>
+    public const string Hire = "Hire";
 
     public static readonly IReadOnlyList<string> UnitReplyNames = new[] { "UnitReply0", "UnitReply1", "UnitReply2", "UnitReply3" };
 
     public static readonly IReadOnlyList<string> Names =
-        UnitReplyNames.Concat(new[] { SwordHit, BowShot, ArrowHit, Death, PlacementError, PickupChime, ButtonClick }).ToArray();
+        UnitReplyNames.Concat(new[] { SwordHit, BowShot, ArrowHit, Death, PlacementError, PickupChime, ButtonClick, Hire }).ToArray();
 
     private static readonly ConcurrentDictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
@@ -53,6 +55,7 @@ public static class SoundLibrary
         PlacementError => MakePlacementError(),
         PickupChime => MakePickupChime(),
         ButtonClick => MakeButtonClick(),
+        Hire => MakeHire(),
         _ => throw new ArgumentException("No sound named " + name, nameof(name)),
     });
 
@@ -130,6 +133,25 @@ public static class SoundLibrary
                 Synth.Tone(notes[i], 0.46f, Waveform.Sine, Envelope.Percussive(0.002f, 0.44f)),
                 Synth.Tone(notes[i] * 2.01f, 0.3f, Waveform.Sine, Envelope.Percussive(0.002f, 0.28f), 0.3f));
             y = Synth.MixAt(y, bell, 0.07f * i);
+        }
+        return y;
+    }
+
+    private static float[] MakeHire()
+    {
+        var clink = Synth.Mix(
+            Synth.Tone(2400, 0.12f, Waveform.Sine, Envelope.Percussive(0.001f, 0.11f), 0.5f),
+            Synth.Tone(3650, 0.08f, Waveform.Sine, Envelope.Percussive(0.001f, 0.07f), 0.3f));
+        var y = Synth.Silence(0.62f);
+        y = Synth.MixAt(y, clink, 0);
+        float[] notes = { 392f, 587.33f };
+        float[] lengths = { 0.16f, 0.34f };
+        for (int i = 0; i < notes.Length; i++)
+        {
+            var horn = Synth.Lowpass(Synth.Mix(
+                Synth.Tone(notes[i], lengths[i], Waveform.Saw, new Envelope(0.015f, 0.05f, 0.7f, 0.08f), 0.6f),
+                Synth.Tone(notes[i] * 2, lengths[i], Waveform.Triangle, new Envelope(0.015f, 0.05f, 0.6f, 0.08f), 0.25f)), 1800);
+            y = Synth.MixAt(y, horn, 0.08f + 0.18f * i);
         }
         return y;
     }

@@ -164,7 +164,8 @@ public class Projectile : Behaviour
         var victimId = victim.networkObject;
         if (shooter != null && victimId != null && shooter.IsMine)
             shooter.SendToPlayer(Unit.DamageCall, shooter.Owner, victimId.uid, damage);
-        if (hasHitAudio) OneShotAudio.Play(World, hitAudio!);
+        // Through the effects source, so the effects volume governs hits.
+        if (hasHitAudio) GlobalSound.SFX(hitAudio);
         if (hasHitEffectPath)
         {
             var effect = ResourcesManager.CreateActor(hitEffectPath);

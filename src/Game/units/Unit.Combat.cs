@@ -232,7 +232,7 @@ public partial class Unit
         }
         // A ranged unit's release: the shot's hit sound and effect at the archer's own feet, in the owner's game.
         if (!Owned) return;
-        if (withStats.hasHitAudio && withStats.projectileComp?.hitAudio != null) OneShotAudio.Play(World, withStats.projectileComp.hitAudio);
+        if (withStats.hasHitAudio) GlobalSound.SFX(withStats.projectileComp?.hitAudio);
         if (withStats.hasHitEffectPath)
         {
             var effect = ResourcesManager.CreateActor(withStats.hitEffectPath!);

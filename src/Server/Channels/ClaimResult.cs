@@ -1,0 +1,3 @@
+namespace Server.Channels;
+
+public readonly record struct ClaimResult(ClaimStatus Status, TimeSpan Remaining = default);

@@ -1,0 +1,91 @@
+namespace Server.Hosting;
+
+/// <summary>The server's settings, the configuration section "Server". Every default suits one machine.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Server";
+
+    /// <summary>Where the database and the generated signing key live. Empty: the user's local data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Which account store serves: "sqlite" (built in).</summary>
+    public string AccountStore { get; set; } = "sqlite";
+
+    /// <summary>Which channel service serves: "in-process" (built in).</summary>
+    public string ChannelService { get; set; } = "in-process";
+
+    /// <summary>PBKDF2-SHA256 rounds for new password hashes. Below 100,000 only for tests.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Password hashes computed at once; the rest wait, so logins cannot starve the relay.</summary>
+    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How long an issued token stays valid.</summary>
+    public double TokenLifetimeHours { get; set; } = 24 * 7;
+
+    /// <summary>The token signing key, base64 of at least 32 bytes. Empty: read or generate <see cref="SigningKeyFile"/>.</summary>
+    public string SigningKey { get; set; } = "";
+
+    /// <summary>The generated key's file; relative paths are under the data folder.</summary>
+    public string SigningKeyFile { get; set; } = "signing.key";
+
+    /// <summary>How long a dropped player keeps the seat before the others are told the player will not return.</summary>
+    public double GracePeriodSeconds { get; set; } = 60;
+
+    public int MaxBinaryMessageBytes { get; set; } = 64 * 1024;
+
+    public int MaxTextMessageBytes { get; set; } = 4 * 1024;
+
+    /// <summary>Sustained messages a second per connection.</summary>
+    public double MessagesPerSecond { get; set; } = 100;
+
+    /// <summary>Messages a connection may send at once above the sustained rate (a batch of position syncs).</summary>
+    public int MessageBurst { get; set; } = 200;
+
+    /// <summary>Login and registration attempts a minute per remote address.</summary>
+    public int LoginAttemptsPerMinute { get; set; } = 20;
+
+    /// <summary>The most players a channel takes, whatever its creator asks for.</summary>
+    public int MaxPlayersPerChannel { get; set; } = 64;
+
+    /// <summary>Saved calls kept per player; past it the oldest go.</summary>
+    public int MaxSavedCallsPerPlayer { get; set; } = 1024;
+
+    /// <summary>Bytes of saved calls kept per player; past it the oldest go.</summary>
+    public int MaxSavedBytesPerPlayer { get; set; } = 1024 * 1024;
+
+    /// <summary>WebSocket connections served at once; Kestrel refuses more.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
+    /// <summary>Messages waiting to be sent to one connection; a connection that falls this far behind is dropped.</summary>
+    public int SendQueueLength { get; set; } = 1024;
+
+    /// <summary>Keep-alive ping interval of the WebSocket.</summary>
+    public double KeepAliveSeconds { get; set; } = 30;
+
+    /// <summary>Log a line a second per connection that forwards calls (what and how many).</summary>
+    public bool LogRelay { get; set; } = true;
+
+    public TimeSpan GracePeriod => TimeSpan.FromSeconds(GracePeriodSeconds);
+
+    public TimeSpan TokenLifetime => TimeSpan.FromHours(TokenLifetimeHours);
+
+    /// <summary>The first setting that cannot work, or null.</summary>
+    public string? Problem()
+    {
+        if (PasswordIterations < 1) return "Server:PasswordIterations must be at least 1";
+        if (PasswordHashConcurrency < 1) return "Server:PasswordHashConcurrency must be at least 1";
+        if (TokenLifetimeHours <= 0) return "Server:TokenLifetimeHours must be above 0";
+        if (GracePeriodSeconds < 0) return "Server:GracePeriodSeconds must not be negative";
+        if (MaxBinaryMessageBytes < 16) return "Server:MaxBinaryMessageBytes must be at least 16";
+        if (MaxTextMessageBytes < 64) return "Server:MaxTextMessageBytes must be at least 64";
+        if (MessagesPerSecond <= 0 || MessageBurst < 1) return "Server:MessagesPerSecond and Server:MessageBurst must be above 0";
+        if (LoginAttemptsPerMinute < 1) return "Server:LoginAttemptsPerMinute must be at least 1";
+        if (MaxPlayersPerChannel < 1 || MaxPlayersPerChannel > short.MaxValue) return "Server:MaxPlayersPerChannel must be 1 to 32767";
+        if (MaxSavedCallsPerPlayer < 0 || MaxSavedBytesPerPlayer < 0) return "Server:MaxSavedCallsPerPlayer and Server:MaxSavedBytesPerPlayer must not be negative";
+        if (MaxConnections < 1) return "Server:MaxConnections must be at least 1";
+        if (SendQueueLength < 8) return "Server:SendQueueLength must be at least 8";
+        if (KeepAliveSeconds < 0) return "Server:KeepAliveSeconds must not be negative";
+        return null;
+    }
+}
