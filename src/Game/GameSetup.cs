@@ -28,6 +28,7 @@ public static class GameSetup
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
+        PickupTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
@@ -61,6 +62,7 @@ public static class GameSetup
         GameScene.Reset();
         GlobalSound.Reset();
         PauseMenu.Reset();
+        TemplateCopies.Reset();
         SavedGameLoader.Reset();
     }
 

@@ -79,7 +79,11 @@ public class MapController : OnMessage<ConnectionStateChanged>
             mapComp = map.GetComponent<Map>();
             var holder = mapComp?.defaultSaveables;
             // A continued game brings its own objects instead of the map's starting ones.
-            if (SavedGameLoader.TakePending() is { } saved) saveables = SavedGameLoader.Restore(World, saved);
+            if (SavedGameLoader.TakePending() is { } saved)
+            {
+                saveables = SavedGameLoader.Restore(World, saved);
+                MapPickups.KeepOnly(map, SavedGameLoader.PickupsLeft(World, saved));
+            }
             else if (holder != null) saveables = holder.GetComponent<MapSaveables>()?.CreateCopy();
             map.SetActive(true);
             ScanPathGraph(map);

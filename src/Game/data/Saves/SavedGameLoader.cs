@@ -65,6 +65,8 @@ public static class SavedGameLoader
                     Log.Warning("The saved game holds an object of the unknown type \"" + saved.id + "\"; it is left out");
                     continue;
                 }
+                // Pickups belong to the map, which lays them out with their gold; the save only says which are left.
+                if (path == PickupTemplates.Gold) continue;
                 var actor = ResourcesManager.InstantiateActor(path);
                 if (actor == null) continue;
                 // The team is read when the object activates, so the tag goes on first.
@@ -100,6 +102,15 @@ public static class SavedGameLoader
 
         if (game.gold > 0 && PlayerData.instance is { IsAlive: true, playerState: { } gold }) gold.AddGold(game.gold);
         return root;
+    }
+
+    /// <summary>Where the pickups still lying in <paramref name="game"/> were when it was saved.</summary>
+    public static List<System.Numerics.Vector3> PickupsLeft(World world, SavedGame game)
+    {
+        var left = new List<System.Numerics.Vector3>();
+        foreach (var saved in game.actors)
+            if (TemplatePath(world, saved.id) == PickupTemplates.Gold) left.Add(saved.position);
+        return left;
     }
 
     /// <summary>

@@ -121,6 +121,29 @@ public sealed class SaveLoadTests : IDisposable
     }
 
     [Fact]
+    public void APickupTakenBeforeTheSaveStaysTakenAndTheOthersKeepTheirGold()
+    {
+        using var f = Village();
+        var pickups = f.World.FindAll<CollectableResource>().OrderBy(c => c.Transform.Position.X).ToList();
+        Assert.True(pickups.Count >= 2);
+        var taken = pickups[0].Transform.Position;
+        var kept = pickups[1];
+        var keptGold = kept.gold;
+        pickups[0].SceneObject.SetActive(false);
+
+        var path = SaveManager.Save(f.World, null, _folder, DateTime.Now)!;
+        GameManager.LoadMainScene();
+        f.Frames(2);
+        SavedGameLoader.Continue(SaveFileReader.Load(path).game!);
+        f.Frames(2);
+
+        var after = f.World.FindAll<CollectableResource>();
+        Assert.Equal(pickups.Count - 1, after.Count);
+        Assert.DoesNotContain(after, c => Vector3.Distance(c.Transform.Position, taken) < 0.5f);
+        Assert.Equal(keptGold, after.Single(c => Vector3.Distance(c.Transform.Position, kept.Transform.Position) < 0.5f).gold);
+    }
+
+    [Fact]
     public void AnObjectOfAnUnknownTypeIsLeftOutAndTheRestLoads()
     {
         using var f = Village();
@@ -128,7 +151,9 @@ public sealed class SaveLoadTests : IDisposable
         var odd = game.actors[0] with { id = "../../etc/passwd" };
         var tampered = game with { actors = game.actors.Skip(1).Prepend(odd).ToList() };
         var root = SavedGameLoader.Restore(f.World, tampered);
-        Assert.Equal(game.actors.Count - 1, root.Transform.ChildCount);
+        // Pickups stay with the map, which lays them out; every other saved object but the odd one is made.
+        int pickups = tampered.actors.Count(a => SavedGameLoader.TemplatePath(f.World, a.id) == PickupTemplates.Gold);
+        Assert.Equal(game.actors.Count - pickups - 1, root.Transform.ChildCount);
         Assert.Contains(f.Log.Warnings, w => w.Contains("unknown type"));
     }
 
