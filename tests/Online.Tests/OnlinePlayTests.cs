@@ -1,0 +1,117 @@
+using Protocol.Packets;
+using Xunit.Abstractions;
+
+namespace Online.Tests;
+
+/// <summary>
+/// Two whole games on Crossroads against the real server on 127.0.0.1: they log in with the
+/// tokens their accounts were given, meet in the map's channel, forward their positions, and one
+/// wins when the other is gone for good.
+/// </summary>
+public sealed class OnlinePlayTests(ITestOutputHelper output)
+{
+    private const string Map = "Crossroads";
+    // Crossroads' channel on the server.
+    private const int Channel = 1;
+
+    [Fact]
+    public async Task Two_games_meet_forward_their_positions_and_the_one_who_stays_wins_when_the_other_leaves_through_the_pause_menu()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+
+        // Alone in the channel, the first game waits for its opponent with time stopped.
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.ChannelId == Channel && ann.WaitingForPlayer, ann), "ann did not get into the channel");
+        Assert.Equal("ann", ann.UserName);
+        Assert.Equal(0f, ann.TimeScale);
+        float waitingSince = ann.GameTime;
+        for (int i = 0; i < 10; i++) ann.Frame();
+        Assert.Equal(waitingSince, ann.GameTime);
+
+        bob.StartMap(Map);
+        MeetAndStart(ann, bob);
+        var (annNumber, bobNumber) = (ann.PlayerId, bob.PlayerId);
+        Assert.Equal((1, 2), (annNumber, bobNumber));
+
+        // The forwarded positions: every three seconds of game time, to the other with the sender's number.
+        ann.MoveOwnUnit(40);
+        Match.Play(10, ann, bob);
+        var bursts = ann.SentCalls().GroupBy(c => c.GameTime).Select(g => (Time: g.Key, Calls: g.Select(c => c.Call).ToList())).ToList();
+        output.WriteLine("ann's bursts at game time: " + string.Join(", ", bursts.Select(b => $"{b.Time:0.00} s ({b.Calls.Count})")));
+        Assert.InRange(bursts.Count, 3, 4);
+        for (int i = 1; i < bursts.Count; i++) Assert.InRange(bursts[i].Time - bursts[i - 1].Time, 2.99f, 3.05f);
+        // The first burst holds every unit; later ones only the unit that moves.
+        var own = ann.OwnUnits();
+        Assert.Equal(own.Order(), bursts[0].Calls.Select(c => c.ObjectId).Order());
+        Assert.All(bursts.Skip(1), b => Assert.NotEmpty(b.Calls));
+        int sent = bursts.Sum(b => b.Calls.Count);
+        Assert.True(Match.RunUntil(() => SyncPosReceived(bob).Count == sent, ann, bob), "bob did not receive every position ann sent");
+        Assert.All(SyncPosReceived(bob), c =>
+        {
+            Assert.Equal((DeliveryTarget.OthersSaved, annNumber, Channel), (c.Target, c.PlayerId, c.ChannelId));
+            Assert.Contains(c.ObjectId, own);
+        });
+        // The server's log shows them arriving, while ann is still there.
+        Assert.True(Match.RunUntil(() => server.Log.Any("(ann) forwarded"), ann, bob), "the server did not log ann's positions");
+
+        // Bob leaves for good through his pause menu; ann gets the victory.
+        bob.PressEscape();
+        Assert.True(bob.IsShown("Leave"));
+        bob.Click("Leave");
+        Assert.Equal("MainScene", bob.Scene);
+        Assert.True(Match.RunUntil(() => ann.GameEndShown, ann, bob), "ann was not shown the victory");
+        Assert.Contains("Victory", ann.GameEndTitle);
+        Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
+        Assert.Contains(ann.ReceivedPackets(), p => p is PlayerLeftResponse { MayReturn: false } left && left.PlayerId == bobNumber);
+        // Bob's game was told its membership ended, and stays in the menu.
+        Assert.True(Match.RunUntil(() => bob.ReceivedPackets().Any(p => p is ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel }), ann, bob));
+        Assert.Equal((0, "MainScene", false), (bob.ChannelId, bob.Scene, bob.GameEndShown));
+        Assert.True(server.Log.Any("player 2 (bob) left for good"));
+    }
+
+    [Fact]
+    public async Task A_dropped_game_may_return_until_the_grace_period_ends_and_then_the_other_wins()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 2, output.WriteLine);
+        using var link = new CuttableLink(server.Url);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", link.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        bob.StartMap(Map);
+        MeetAndStart(ann, bob);
+        int bobNumber = bob.PlayerId;
+
+        // Bob's connection is torn and his game runs no more, as after a crash.
+        link.Cut();
+
+        Assert.True(Match.RunUntil(() => ann.Players().Any(p => p.Id == bobNumber && !p.Connected), ann), "ann was not told bob dropped");
+        Assert.Contains((bobNumber, false, false, "bob"), ann.Players());
+        Assert.True(ann.WaitingForPlayer);
+        Assert.Equal(0f, ann.TimeScale);
+        Assert.False(ann.GameEndShown);
+
+        Assert.True(Match.RunUntil(() => ann.GameEndShown, ann), "ann was not shown the victory after the grace period");
+        Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
+        var left = ann.ReceivedPackets().OfType<PlayerLeftResponse>().Where(p => p.PlayerId == bobNumber).Select(p => p.MayReturn);
+        Assert.Equal(new[] { true, false }, left);
+        Assert.True(server.Log.Any("(bob) dropped"));
+    }
+
+    /// <summary>Both games in the channel, each seeing the other connected, and time running in both.</summary>
+    private static void MeetAndStart(GamePlayer ann, GamePlayer bob)
+    {
+        Assert.True(Match.RunUntil(() => ann.Players().Length == 2 && bob.Players().Length == 2 && ann.TimeScale == 1 && bob.TimeScale == 1, ann, bob),
+            "the games did not meet and start");
+        var expected = new[] { (ann.PlayerId, true, false, (string?)"ann"), (bob.PlayerId, true, false, (string?)"bob") }.OrderBy(p => p.Item1).ToArray();
+        Assert.Equal(expected, ann.Players());
+        Assert.Equal(expected, bob.Players());
+        Assert.True(ann.GameStarted && bob.GameStarted);
+        Assert.Equal((Channel, Channel), (ann.ChannelId, bob.ChannelId));
+        Assert.False(ann.WaitingForPlayer || bob.WaitingForPlayer);
+    }
+
+    private static List<ForwardedCall> SyncPosReceived(GamePlayer player) =>
+        player.ReceivedPackets().OfType<ForwardedCall>().Where(c => c.FunctionName == "SyncPos").ToList();
+}
