@@ -149,6 +149,7 @@ public partial class WebsocketConnect
                 break;
             case PlayerJoinedResponse other:
                 s.SetPlayerConnected(other.ChannelId, other.PlayerId, true, false, other.Name);
+                Log.Info($"Player {other.PlayerId} ({ForLog(other.Name)}) joined channel {other.ChannelId}");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
                 s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
@@ -163,6 +164,7 @@ public partial class WebsocketConnect
             case PlayerLeftResponse gone:
                 s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
                 // "Left for good" about oneself would hand the own game its victory.
+                if (gone.MayReturn) Log.Info($"Player {gone.PlayerId} dropped from channel {gone.ChannelId}; the server keeps the seat for a while");
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
                     Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
@@ -173,5 +175,13 @@ public partial class WebsocketConnect
                 break;
             // Created objects, forwarded calls and broadcasts are read and not acted on.
         }
+    }
+
+    /// <summary>A name from the server for a log line: on one line, and not endless.</summary>
+    private static string ForLog(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "no name";
+        var shown = new string(name.Take(32).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return name.Length > 32 ? shown + "…" : shown;
     }
 }
