@@ -69,6 +69,41 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.True(Match.RunUntil(() => bob.ReceivedPackets().Any(p => p is ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel }), ann, bob));
         Assert.Equal((0, "MainScene", false), (bob.ChannelId, bob.Scene, bob.GameEndShown));
         Assert.True(server.Log.Any("player 2 (bob) left for good"));
+
+        // The winner goes back to the menu: the seat is given up, and the channel closes.
+        ann.Click("BackToMenu");
+        Assert.Equal("MainScene", ann.Scene);
+        Assert.True(Match.RunUntil(() => server.Log.Any("Channel 1 closed") && ann.ChannelId == 0, ann, bob), "ann kept her seat from the menu");
+
+        // The next game on the map is a new one: the last one's opponent is not counted, so it waits for a new one.
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.ChannelId == Channel && ann.Players().Length > 0, ann, bob), "ann did not get into the channel again");
+        Match.Play(0, ann, bob);
+        Assert.True(ann.WaitingForPlayer);
+        Assert.Equal(0f, ann.TimeScale);
+        Assert.Equal(new[] { (1, true, false, (string?)"ann") }, ann.Players());
+    }
+
+    [Fact]
+    public async Task A_player_who_stops_waiting_and_plays_offline_leaves_the_channel_and_the_next_one_waits_for_a_real_opponent()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.ChannelId == Channel && ann.WaitingForPlayer, ann), "ann did not get into the channel");
+
+        ann.Click("PlayOffline");
+        Assert.Equal("MainScene", ann.Scene);
+        Assert.True(Match.RunUntil(() => server.Log.Any("player 1 (ann) left for good"), ann), "ann kept her seat from the menu");
+
+        // Bob finds nobody in the channel, so his game waits instead of starting against an empty seat.
+        bob.StartMap(Map);
+        Assert.True(Match.RunUntil(() => bob.ChannelId == Channel && bob.Players().Length > 0, bob, ann), "bob did not get into the channel");
+        Match.Play(0, bob, ann);
+        Assert.True(bob.WaitingForPlayer);
+        Assert.Equal(0f, bob.TimeScale);
+        Assert.DoesNotContain(bob.Players(), p => p.Connected && p.Name == "ann");
     }
 
     [Fact]

@@ -19,11 +19,16 @@ public partial class WebsocketConnect
     protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
         Post(new JoinChannelRequest(channelID, password, levelName, persistent, (ushort)Math.Clamp(playerLimit, 0, ushort.MaxValue)));
 
+    // The channel a leave request has gone out for: the pause menu's leave and the return to the
+    // menu after it ask once, not twice (a second answer would record a player 0 in the channel).
+    private int _leaveSentFor;
+
     /// <summary>Asks the server to leave the current channel. In no channel, or without a live connection, nothing is sent.</summary>
     public static void LeaveChannel()
     {
         var live = Live;
-        if (live?.store == null || live.store.channelID == 0) return;
+        if (live?.store == null || live.store.channelID == 0 || live._leaveSentFor == live.store.channelID) return;
+        live._leaveSentFor = live.store.channelID;
         live.SendLeaveChannel(live.store.channelID);
     }
 
@@ -137,6 +142,9 @@ public partial class WebsocketConnect
         {
             case JoiningChannelResponse joining:
                 SyncManager.Clear();
+                _leaveSentFor = 0;
+                // A new membership: whoever the channel held in an earlier game is not in this one.
+                s.ResetChannel(joining.ChannelId);
                 s.SetChannelID(joining.ChannelId);
                 s.SetPlayerID(joining.PlayerId);
                 foreach (var p in joining.Players) s.SetPlayerConnected(joining.ChannelId, p.PlayerId, p.Connected, false, p.Name);
