@@ -134,6 +134,32 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.True(server.Log.Any("(bob) dropped"));
     }
 
+    [Fact]
+    public async Task A_game_whose_connection_breaks_comes_back_within_the_grace_period_to_its_seat_and_plays_on()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var link = new CuttableLink(server.Url);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", link.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        bob.StartMap(Map);
+        MeetAndStart(ann, bob);
+        int bobNumber = bob.PlayerId;
+
+        // The network hiccups; bob's game goes on, reconnects with its token and joins again.
+        link.Cut(reopen: true);
+
+        Assert.True(Match.RunUntil(() => ann.ReceivedPackets().OfType<PlayerLeftResponse>().Any(p => p.PlayerId == bobNumber), ann, bob),
+            "ann was not told bob dropped");
+        Assert.True(Match.RunUntil(() => bob.ChannelId == Channel && ann.TimeScale == 1 && bob.TimeScale == 1 && ann.Players().All(p => p.Connected), ann, bob),
+            "bob did not come back");
+        Assert.Equal(bobNumber, bob.PlayerId);
+        Assert.Equal(new[] { true }, ann.ReceivedPackets().OfType<PlayerLeftResponse>().Select(p => p.MayReturn));
+        Assert.Contains(ann.ReceivedPackets(), p => p is PlayerJoinedResponse j && j.PlayerId == bobNumber);
+        Assert.False(ann.GameEndShown || bob.GameEndShown);
+        Assert.True(server.Log.Any("player 2 (bob) returned"));
+    }
+
     /// <summary>Both games in the channel, each seeing the other connected, and time running in both.</summary>
     private static void MeetAndStart(GamePlayer ann, GamePlayer bob)
     {

@@ -5,8 +5,8 @@ namespace Online.Tests.Support;
 
 /// <summary>
 /// A TCP relay between one game and the server, on a free loopback port. <see cref="Cut"/>
-/// resets every connection through it and takes no more: to the server the game is simply gone,
-/// as after a crash or a lost network.
+/// resets every connection through it: to the server the game is simply gone, as after a crash
+/// or a lost network.
 /// </summary>
 public sealed class CuttableLink : IDisposable
 {
@@ -26,10 +26,14 @@ public sealed class CuttableLink : IDisposable
     /// <summary>The address a game uses instead of the server's.</summary>
     public Uri Url { get; }
 
-    public void Cut()
+    /// <summary>Resets every connection through the link; with <paramref name="reopen"/> a game may connect again.</summary>
+    public void Cut(bool reopen = false)
     {
-        _stop.Cancel();
-        _listener.Stop();
+        if (!reopen)
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
         lock (_sockets)
         {
             foreach (var s in _sockets)
@@ -42,7 +46,7 @@ public sealed class CuttableLink : IDisposable
         }
     }
 
-    public void Dispose() => Cut();
+    public void Dispose() => Cut(reopen: false);
 
     private async Task AcceptAsync()
     {
