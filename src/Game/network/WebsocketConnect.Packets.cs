@@ -13,8 +13,17 @@ public partial class WebsocketConnect
     /// Asks the server to join a channel. Without a live connection there is nobody to ask, so
     /// nothing is sent and no <see cref="JoinedChannel"/> follows.
     /// </summary>
-    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
-        Live?.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password)
+    {
+        var live = Live;
+        if (live == null) return;
+        live._joinAskedFor = channelID;
+        live.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+    }
+
+    // The channel a join request has gone out for and not been answered yet: a player who leaves
+    // in that moment must still give up the seat the server is about to hand out.
+    private int _joinAskedFor;
 
     protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
         Post(new JoinChannelRequest(channelID, password, levelName, persistent, (ushort)Math.Clamp(playerLimit, 0, ushort.MaxValue)));
@@ -27,9 +36,11 @@ public partial class WebsocketConnect
     public static void LeaveChannel()
     {
         var live = Live;
-        if (live?.store == null || live.store.channelID == 0 || live._leaveSentFor == live.store.channelID) return;
-        live._leaveSentFor = live.store.channelID;
-        live.SendLeaveChannel(live.store.channelID);
+        if (live?.store == null) return;
+        int channel = live.store.channelID != 0 ? live.store.channelID : live._joinAskedFor;
+        if (channel == 0 || live._leaveSentFor == channel) return;
+        live._leaveSentFor = channel;
+        live.SendLeaveChannel(channel);
     }
 
     protected virtual void SendLeaveChannel(int channelID) => Post(new LeaveChannelRequest(channelID));
@@ -142,7 +153,7 @@ public partial class WebsocketConnect
         {
             case JoiningChannelResponse joining:
                 SyncManager.Clear();
-                _leaveSentFor = 0;
+                _joinAskedFor = 0;
                 // A new membership: whoever the channel held in an earlier game is not in this one.
                 s.ResetChannel(joining.ChannelId);
                 s.SetChannelID(joining.ChannelId);
@@ -162,6 +173,7 @@ public partial class WebsocketConnect
             case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
                 s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
                 s.SetChannelID(0);
+                (_joinAskedFor, _leaveSentFor) = (0, 0);
                 SyncManager.Clear();
                 UI.PauseMenu.gameIsPaused = false;
                 UI.PauseMenu.gameStarted = false;

@@ -36,6 +36,32 @@ public class ChannelMembershipTests
     }
 
     [Fact]
+    public void LeavingBeforeTheJoinIsAnsweredStillGivesUpTheSeat()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open();
+        w.ReceiveText(Protocol.Accounts.AccountMessages.UserReply(new UserData { id = "u1", username = "ann" }));
+        Assert.Contains(w.Socket.binaries, b => b[4] == (byte)PacketId.RequestJoinChannel);
+
+        w.World.NotifyApplicationQuitting();
+
+        var leave = Assert.Single(w.Socket.binaries, b => b[4] == (byte)PacketId.RequestLeaveChannel);
+        Assert.Equal(7, BitConverter.ToInt32(leave, 5));
+    }
+
+    [Fact]
+    public void AfterAReconnectionNothingIsLeftToLeave()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open();
+        w.ReceiveText(Protocol.Accounts.AccountMessages.UserReply(new UserData { id = "u1", username = "ann" }));
+        w.Socket.Drop();
+        w.Frames(1);
+
+        WebsocketConnect.LeaveChannel();
+
+        Assert.DoesNotContain(w.Sockets.all.SelectMany(s => s.binaries), b => b[4] == (byte)PacketId.RequestLeaveChannel);
+    }
+
+    [Fact]
     public void ReloadingTheGameSceneKeepsTheSeat()
     {
         using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
