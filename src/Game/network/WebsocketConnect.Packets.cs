@@ -188,6 +188,7 @@ public partial class WebsocketConnect
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
                     Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
+                    GameManager.AnnounceEnd(GameOutcome.Victory);
                     RTSUtil.victoryEffects?.SetActive(true);
                     RTSUtil.bottomPanelUIElements?.SetActive(false);
                     RTSUtil.gameEndPanel?.SetActive(true);

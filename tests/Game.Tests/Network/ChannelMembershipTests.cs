@@ -61,6 +61,20 @@ public class ChannelMembershipTests
         Assert.DoesNotContain(w.Sockets.all.SelectMany(s => s.binaries), b => b[4] == (byte)PacketId.RequestLeaveChannel);
     }
 
+    [Theory]
+    [InlineData(false, new[] { GameOutcome.Victory })]
+    [InlineData(true, new GameOutcome[0])]
+    public void AnOpponentGoneForGoodIsAVictoryForTheGamesListeners(bool mayReturn, GameOutcome[] outcomes)
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        var seen = new List<GameOutcome>();
+        GameManager.GameEnded += seen.Add;
+
+        w.Receive(new PlayerLeftResponse(7, 4, mayReturn));
+
+        Assert.Equal(outcomes, seen);
+    }
+
     [Fact]
     public void ReloadingTheGameSceneKeepsTheSeat()
     {
