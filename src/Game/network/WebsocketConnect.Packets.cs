@@ -183,8 +183,8 @@ public partial class WebsocketConnect
                 break;
             case PlayerLeftResponse gone:
                 s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
-                // "Left for good" about oneself would hand the own game its victory.
                 if (gone.MayReturn) Log.Info($"Player {gone.PlayerId} dropped from channel {gone.ChannelId}; the server keeps the seat for a while");
+                // "Left for good" about oneself would hand the own game its victory.
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
                     Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
