@@ -128,8 +128,13 @@ public static class Program
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
+        var pacer = new RealTimePacer(host.FrameSeconds);
         world.Scenes.LoadSceneNow(StartScene(options));
-        host.Step(options.Frames);
+        for (int i = 0; i < options.Frames && !world.QuitRequested; i++)
+        {
+            host.Step(1);
+            pacer.AfterFrame(MapController.multiplayer && !WebsocketConnect.isLocalOfflineMode);
+        }
         world.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;

@@ -110,6 +110,9 @@ public static class GameManager
         panel.SetActive(true);
     }
 
+    /// <summary>Tells the listeners how a game ended that was decided elsewhere (online, by the server).</summary>
+    internal static void AnnounceEnd(GameOutcome outcome) => GameEnded?.Invoke(outcome);
+
     /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>
     public static void LoadScene(string scene)
     {

@@ -47,6 +47,9 @@ public sealed class ConnectionStateCurrent : StateStore<ConnectionState, Connect
 
     public void SetIsLocalOfflineMode(bool isLocalOfflineMode) => UpdateState(s => s.isLocalOfflineMode = isLocalOfflineMode);
 
+    /// <summary>Forgets the channel and the players recorded in it, as a new membership of it begins.</summary>
+    public void ResetChannel(int channelID) => UpdateState(s => s.channels.Remove(channelID));
+
     /// <summary>
     /// Records one player of one channel, adding the channel and the player when new. An empty
     /// name keeps the name already known; not connected stamps the unscaled clock.

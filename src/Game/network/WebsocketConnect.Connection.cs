@@ -87,6 +87,8 @@ public partial class WebsocketConnect
     public void ReconnectAttempt()
     {
         store?.SetConnecting(true);
+        // A new connection starts outside every channel, with nothing asked for.
+        (_joinAskedFor, _leaveSentFor) = (0, 0);
         var old = webSocket;
         webSocket = null;
         old?.Close();

@@ -13,18 +13,34 @@ public partial class WebsocketConnect
     /// Asks the server to join a channel. Without a live connection there is nobody to ask, so
     /// nothing is sent and no <see cref="JoinedChannel"/> follows.
     /// </summary>
-    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
-        Live?.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+    public static void JoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password)
+    {
+        var live = Live;
+        if (live == null) return;
+        live._joinAskedFor = channelID;
+        live.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
+    }
+
+    // The channel a join request has gone out for and not been answered yet: a player who leaves
+    // in that moment must still give up the seat the server is about to hand out.
+    private int _joinAskedFor;
 
     protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
         Post(new JoinChannelRequest(channelID, password, levelName, persistent, (ushort)Math.Clamp(playerLimit, 0, ushort.MaxValue)));
+
+    // The channel a leave request has gone out for: the pause menu's leave and the return to the
+    // menu after it ask once, not twice (a second answer would record a player 0 in the channel).
+    private int _leaveSentFor;
 
     /// <summary>Asks the server to leave the current channel. In no channel, or without a live connection, nothing is sent.</summary>
     public static void LeaveChannel()
     {
         var live = Live;
-        if (live?.store == null || live.store.channelID == 0) return;
-        live.SendLeaveChannel(live.store.channelID);
+        if (live?.store == null) return;
+        int channel = live.store.channelID != 0 ? live.store.channelID : live._joinAskedFor;
+        if (channel == 0 || live._leaveSentFor == channel) return;
+        live._leaveSentFor = channel;
+        live.SendLeaveChannel(channel);
     }
 
     protected virtual void SendLeaveChannel(int channelID) => Post(new LeaveChannelRequest(channelID));
@@ -137,6 +153,9 @@ public partial class WebsocketConnect
         {
             case JoiningChannelResponse joining:
                 SyncManager.Clear();
+                _joinAskedFor = 0;
+                // A new membership: whoever the channel held in an earlier game is not in this one.
+                s.ResetChannel(joining.ChannelId);
                 s.SetChannelID(joining.ChannelId);
                 s.SetPlayerID(joining.PlayerId);
                 foreach (var p in joining.Players) s.SetPlayerConnected(joining.ChannelId, p.PlayerId, p.Connected, false, p.Name);
@@ -149,10 +168,12 @@ public partial class WebsocketConnect
                 break;
             case PlayerJoinedResponse other:
                 s.SetPlayerConnected(other.ChannelId, other.PlayerId, true, false, other.Name);
+                Log.Info($"Player {other.PlayerId} ({ForLog(other.Name)}) joined channel {other.ChannelId}");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
                 s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
                 s.SetChannelID(0);
+                (_joinAskedFor, _leaveSentFor) = (0, 0);
                 SyncManager.Clear();
                 UI.PauseMenu.gameIsPaused = false;
                 UI.PauseMenu.gameStarted = false;
@@ -162,10 +183,12 @@ public partial class WebsocketConnect
                 break;
             case PlayerLeftResponse gone:
                 s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
+                if (gone.MayReturn) Log.Info($"Player {gone.PlayerId} dropped from channel {gone.ChannelId}; the server keeps the seat for a while");
                 // "Left for good" about oneself would hand the own game its victory.
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
                     Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
+                    GameManager.AnnounceEnd(GameOutcome.Victory);
                     RTSUtil.victoryEffects?.SetActive(true);
                     RTSUtil.bottomPanelUIElements?.SetActive(false);
                     RTSUtil.gameEndPanel?.SetActive(true);
@@ -173,5 +196,13 @@ public partial class WebsocketConnect
                 break;
             // Created objects, forwarded calls and broadcasts are read and not acted on.
         }
+    }
+
+    /// <summary>A name from the server for a log line: on one line, and not endless.</summary>
+    private static string ForLog(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "no name";
+        var shown = new string(name.Take(32).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return name.Length > 32 ? shown + "…" : shown;
     }
 }

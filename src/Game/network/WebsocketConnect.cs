@@ -119,7 +119,15 @@ public partial class WebsocketConnect : Behaviour
         store.Init();
         store.SetConnecting(true);
         instantiated = true;
+        World.Scenes.SceneLoaded += OnSceneLoaded;
         Connect();
+    }
+
+    // Back in the menu (the game-end panel, playing offline) the player is out of the game: the
+    // seat goes, so that nobody else starts a game against an empty chair.
+    private void OnSceneLoaded(string scene)
+    {
+        if (scene != GameManager.GameScene) LeaveChannel();
     }
 
     protected override void Update()
@@ -131,6 +139,7 @@ public partial class WebsocketConnect : Behaviour
     protected override void OnDestroy()
     {
         if (_duplicate) return;
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
         var ws = webSocket;
         webSocket = null;
         ws?.Close();

@@ -43,7 +43,7 @@ public sealed partial class ClientSession : IChannelMember
             FullMode = BoundedChannelFullMode.Wait,
         });
         _rate = new MessageRateLimiter(services.Options.MessagesPerSecond, services.Options.MessageBurst, services.Time);
-        _relayLog = new RelayLog(services.Log, services.Options.LogRelay);
+        _relayLog = new RelayLog(services.Log, services.Options.LogRelay, services.Time);
         _dropLog = new DropLog(services.Log, id);
     }
 
@@ -110,6 +110,7 @@ public sealed partial class ClientSession : IChannelMember
     private async Task EndAsync(Task sender, TimeSpan lasted)
     {
         _relayLog.Flush(ConnectionId, UserName, ChannelId);
+        _relayLog.Dispose();
         _dropLog.Flush();
         try
         {

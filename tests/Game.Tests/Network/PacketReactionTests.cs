@@ -29,6 +29,19 @@ public class PacketReactionTests
         Assert.Equal("dee", players[6].username);
     }
 
+    [Theory]
+    [InlineData("dee", "Player 6 (dee) joined channel 7")]
+    [InlineData("d\r\n[error] forged", "Player 6 (d??[error] forged) joined channel 7")]
+    [InlineData("", "Player 6 (no name) joined channel 7")]
+    public void AnOpponentJoiningIsLoggedOnOneLine(string name, string line)
+    {
+        using var w = NetWorld.Create().Start().Open().InChannel();
+
+        w.Receive(new PlayerJoinedResponse(7, 6, name));
+
+        Assert.Contains(line, w.Log.Infos);
+    }
+
     [Fact]
     public void JoiningWithNobodyListedSetsOnlyTheNumbers()
     {

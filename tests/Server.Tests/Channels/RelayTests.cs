@@ -107,4 +107,17 @@ public sealed class RelayTests : IAsyncLifetime
         await _bob.ExpectPacketAsync<ChannelPlayerPacket>();
         Assert.Contains(_server.Log.Lines, l => l.Contains("(Bob) forwarded 1 call(s) in channel 7: SyncPos x1"));
     }
+
+    [Fact]
+    public async Task A_burst_is_logged_soon_after_it_arrived_not_only_when_the_next_one_comes()
+    {
+        await _bob.SendPacketAsync(Players.SyncPos(5, Vector3.One));
+        await _bob.SendPacketAsync(Players.SyncPos(6, Vector3.One));
+        await _ann.ExpectPacketAsync<ForwardedCall>();
+        await _ann.ExpectPacketAsync<ForwardedCall>();
+
+        // Bob stays in the channel and sends nothing more: the line comes by itself.
+        Assert.True(SpinWait.SpinUntil(() => _server.Log.Lines.Any(l => l.Contains("(Bob) forwarded 2 call(s) in channel 7: SyncPos x2")),
+            TimeSpan.FromSeconds(10)));
+    }
 }

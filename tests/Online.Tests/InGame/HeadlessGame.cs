@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Engine.UI.Widgets;
+using Game;
+
+namespace Online.Tests.InGame;
+
+/// <summary>
+/// One player's whole game, headless, with the shipped maps and the real WebSocket client. The
+/// game keeps its registries in statics, so each player runs in a load context of its own
+/// (<see cref="Support.GamePlayer"/>); everything here crosses to the test as plain values.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly IDisposable _logSink;
+    private readonly List<RecordingClient> _clients = new();
+    private readonly ConnectionWatcher _watcher;
+
+    public HeadlessGame(string name, string server, string jwt, Action<string> echo)
+    {
+        GameSetup.ResetStatics();
+        Log.WriteToConsole = false;
+        _logSink = Log.AddSink(e =>
+        {
+            try
+            {
+                echo($"{DateTime.UtcNow:HH:mm:ss.fff} {name} {Log.Format(e)}");
+            }
+            catch (InvalidOperationException)
+            {
+                // The test has ended; its output no longer takes lines.
+            }
+        });
+        _host = new HeadlessHost(null, 1f / 30f);
+        GameSetup.Register(World);
+        // The player's own settings, as the game keeps them between runs.
+        World.Settings.SetString(ServerAddress.SettingKey, server);
+        World.Settings.SetString(WebsocketConnect.JwtSetting, jwt);
+        WebsocketConnect.clientFactory = uri =>
+        {
+            var client = new RecordingClient(ClientWebSocketClient.Create(uri), World);
+            _clients.Add(client);
+            return client;
+        };
+        var watcher = World.CreateObject("ConnectionWatcher");
+        World.DontDestroyOnLoad(watcher);
+        _watcher = watcher.AddComponent<ConnectionWatcher>();
+    }
+
+    private World World => _host.World;
+
+    /// <summary>Chooses the map and loads the game scene, as the menu's map button does.</summary>
+    public void StartMap(string map)
+    {
+        CrossSceneData.mapName = map;
+        // A pointer resting at a screen edge would scroll the camera.
+        _host.Input.MoveTo(World.Screen.Width / 2f, World.Screen.Height / 2f);
+        World.Scenes.LoadSceneNow(GameManager.GameScene);
+    }
+
+    public void Frame() => _host.Step(1);
+
+    public float TimeScale => World.Time.timeScale;
+    public float GameTime => World.Time.time;
+    public string Scene => World.Scenes.ActiveSceneName;
+    public int ChannelId => WebsocketConnect.channelID;
+    public int PlayerId => WebsocketConnect.playerID;
+    public bool Connected => WebsocketConnect.connectedToServer;
+    public string? UserName => WebsocketConnect.user?.username;
+    public bool GameStarted => PauseMenu.gameStarted;
+    public bool GameEndShown => RTSUtil.gameEndPanel is { ActiveInHierarchy: true };
+    public string GameEndTitle => RTSUtil.gameEndPanel == null ? "" :
+        string.Join(" / ", RTSUtil.gameEndPanel.GetComponentsInChildren<Text>().Select(t => t.text));
+    public bool WaitingForPlayer => World.FindFirst<MultiplayerPanel>() is { waitingForPlayers: true };
+
+    /// <summary>The players of the current channel as the last connection message told the panels.</summary>
+    public (int Id, bool Connected, bool Left, string? Name)[] Players()
+    {
+        var s = _watcher.last;
+        if (s == null || !s.channels.TryGetValue(s.channelID, out var channel)) return Array.Empty<(int, bool, bool, string?)>();
+        return channel.players.Values.OrderBy(p => p.playerID).Select(p => (p.playerID, p.connected, p.left, p.username)).ToArray();
+    }
+
+    /// <summary>The network ids of the own side's units.</summary>
+    public uint[] OwnUnits() => OwnUnitList().Select(u => u.networkObject!.uid).ToArray();
+
+    /// <summary>Sends the first own unit <paramref name="distance"/> ahead, so it has new positions to report.</summary>
+    public void MoveOwnUnit(float distance)
+    {
+        var unit = OwnUnitList().First();
+        unit.MoveTo(unit.Transform.Position + new Vector3(0, 0, distance), false);
+    }
+
+    /// <summary>Every binary message the game sent, with the game time it was sent at.</summary>
+    public (float GameTime, byte[] Bytes)[] SentPackets() => _clients.SelectMany(c => c.Sent).ToArray();
+
+    /// <summary>Every binary message the game received.</summary>
+    public byte[][] ReceivedPackets() => _clients.SelectMany(c => c.Received).ToArray();
+
+    /// <summary>Escape down for a frame, then up for a frame.</summary>
+    public void PressEscape()
+    {
+        _host.Input.KeyDown(KeyCode.Escape);
+        _host.Step(1);
+        _host.Input.KeyUp(KeyCode.Escape);
+        _host.Step(1);
+    }
+
+    public bool IsShown(string buttonName) => FindButton(buttonName) is { IsActiveAndEnabled: true };
+
+    /// <summary>Presses and releases the left button over the middle of the named button.</summary>
+    public void Click(string buttonName)
+    {
+        var button = FindButton(buttonName) ?? throw new InvalidOperationException("No button " + buttonName);
+        var at = button.GetComponent<RectTransform>()!.GetScreenRect().center;
+        _host.Input.MoveTo(at.X, at.Y).Press(0);
+        _host.Step(1);
+        _host.Input.Release(0);
+        _host.Step(1);
+    }
+
+    public void Dispose()
+    {
+        World.NotifyApplicationQuitting();
+        WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
+        _logSink.Dispose();
+        GameSetup.ResetStatics();
+    }
+
+    private Button? FindButton(string name) => World.FindAll<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name);
+
+    private List<Unit> OwnUnitList() =>
+        RTSSelection.GetSelectables().Where(s => s.CompareTag(RTSUtil.own) && s.IsActiveAndEnabled)
+            .Select(s => s.GetComponent<Unit>()).OfType<Unit>().Where(u => u.networkObject != null).ToList();
+}
