@@ -26,6 +26,7 @@ public static class GameSetup
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
+        PickupTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
         TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
@@ -59,6 +60,7 @@ public static class GameSetup
         GameScene.Reset();
         GlobalSound.Reset();
         PauseMenu.Reset();
+        TemplateCopies.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>

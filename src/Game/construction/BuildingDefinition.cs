@@ -26,5 +26,7 @@ public sealed class BuildingDefinition
     public float SinkDepth { get; init; }
     /// <summary>The building produces units; its template gets a spawn point for the production component.</summary>
     public bool Production { get; init; }
+    /// <summary>What a production building offers when it is new: unit templates and how many of each.</summary>
+    public IReadOnlyList<BuildingStockDefinition> Stock { get; init; } = Array.Empty<BuildingStockDefinition>();
     public required IReadOnlyList<BuildingPartDefinition> Parts { get; init; }
 }

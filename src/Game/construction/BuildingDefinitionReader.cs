@@ -87,8 +87,18 @@ public static class BuildingDefinitionReader
             HealthBarHeight = root.TryGetProperty("healthBarHeight", out var hb) ? hb.GetSingle() : body.Y + 2f,
             SinkDepth = root.TryGetProperty("sinkDepth", out var sd) ? sd.GetSingle() : body.Y,
             Production = root.TryGetProperty("production", out var p) && p.GetBoolean(),
+            Stock = root.TryGetProperty("stock", out var stock) ? stock.EnumerateArray().Select(StockEntry).ToArray() : Array.Empty<BuildingStockDefinition>(),
             Parts = root.TryGetProperty("parts", out var parts) ? parts.EnumerateArray().Select(Part).ToArray() : Array.Empty<BuildingPartDefinition>(),
         };
+    }
+
+    private static BuildingStockDefinition StockEntry(JsonElement e)
+    {
+        var unit = e.GetProperty("unit").GetString();
+        if (string.IsNullOrEmpty(unit) || !ResourceRegistry.IsSafePath(unit)) throw new FormatException("a stock entry names no usable unit template");
+        int amount = e.GetProperty("amount").GetInt32();
+        if (amount < 0) throw new FormatException("a stock entry's amount is at least 0");
+        return new BuildingStockDefinition(unit, amount);
     }
 
     private static BuildingPartDefinition Part(JsonElement e) => new(

@@ -93,6 +93,8 @@ public static class BuildingTemplates
             // Where produced units appear, in front of the door; the production component goes on this building.
             var spawnPoint = w.CreateObject("SpawnPoint", root);
             spawnPoint.Transform.LocalPosition = new Vector3(0, 0, -(body.Z / 2 + 1.5f));
+            // The door's volume reaches a few metres past the walls: a unit at the door is "at" the building.
+            SpawnerTemplate.Add(w, root, def.Stock.Select(e => (e.Unit, e.Amount)), MathF.Max(body.X, body.Z) / 2 + 3.5f);
         }
 
         var stats = root.AddComponent<WithStats>();
@@ -124,6 +126,7 @@ public static class BuildingTemplates
         selectable.withStats = stats;
         selectable.networkObject = networkObject;
         selectable.saveable = saveable;
+        selectable.spawner = root.GetComponent<Spawner>();
 
         team.ownMaterial = OwnTeam;
         team.enemyMaterial = EnemyTeam;

@@ -28,6 +28,8 @@ public partial class GridBuildingSystem3D
         }
         ReleaseCells(building);
         building.Setup(origin);
+        // A building taken again from the pool is a new building: full stock, no rally point.
+        go.GetComponent<Spawner>()?.ResetStock();
         // A start health of 0 would kill the building as it is created.
         building.SetHealth(Math.Max(1, health));
         building.SetNotDied();

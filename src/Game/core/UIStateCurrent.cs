@@ -23,6 +23,10 @@ public sealed class UIStateCurrent : StateStore<UIState, UIStateChanged>
 
     public void SetSpawnables(Dictionary<SelectableObject, int>? spawnables) => UpdateState(s => s.spawnables = spawnables);
 
+    public Spawner? GetSpawner() => State.spawner;
+
+    public Dictionary<SelectableObject, int>? GetSpawnables() => State.spawnables;
+
     public void SetActiveGameTip(GameTip tip) => UpdateState(s => s.activeGameTip = tip);
 
     /// <summary>A copy: changing it does not change the store.</summary>

@@ -10,10 +10,10 @@ public struct SpawnUnitStruct
     /// The selectable component of the unit template offered; it identifies the unit type. Save
     /// documents write it as the template's resource path (the sibling <see cref="Saveable"/>'s path).
     /// </summary>
-    public Component? selectable;
+    public SelectableObject? selectable;
     public int amount;
 
-    public SpawnUnitStruct(Component? selectable, int amount)
+    public SpawnUnitStruct(SelectableObject? selectable, int amount)
     {
         this.selectable = selectable;
         this.amount = amount;

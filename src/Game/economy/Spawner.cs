@@ -1,8 +1,205 @@
+using System.Numerics;
 using Engine;
 
 namespace Game.Economy;
 
-/// <summary>The unit production of a building; the UI state store names the one within reach of an own object.</summary>
-public class Spawner : Behaviour
+/// <summary>
+/// The unit production of a building. It holds a fixed stock of unit types and offers it while
+/// the building is finished and one of the player's own objects stands in its detection volume:
+/// it then names itself and its stock in the UI state store, whose panel sells from it. Stock
+/// never grows back during a building's life; a type that runs out stays listed as sold out.
+/// </summary>
+public partial class Spawner : Behaviour, ISavedStock
 {
+    public const string DetectorName = "Detector";
+    public const string SpawnPointName = "SpawnPoint";
+    /// <summary>How far past the unit's radius a new unit first steps away from the spawn point.</summary>
+    public const float StepMargin = 0.05f;
+
+    // Set on the template.
+    /// <summary>Where produced units appear; they face its forward direction.</summary>
+    public Transform? spawnPosition;
+    /// <summary>The stock a new building starts with.</summary>
+    public List<SpawnUnitStruct> spawnableStructs = new();
+
+    // Taken on creation.
+    public Detector? detector;
+    public bool hasDetector;
+    public SelectableObject? selectable;
+    /// <summary>The building's construction; a building still rising sells nothing.</summary>
+    public Building? building;
+
+    /// <summary>The live stock: units left per unit type.</summary>
+    public Dictionary<SelectableObject, int> spawnables = new();
+
+    private bool _wasFinished;
+
+    /// <summary>The building stands finished (a spawner on something that is not built is always finished).</summary>
+    public bool IsFinished => building == null || !building.IsAlive || building.IsFinished;
+
+    /// <summary>Finished, active, and an own object stands in the detection volume: the stock is on offer.</summary>
+    public bool IsOffering => IsActiveAndEnabled && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
+
+    /// <summary>The template's stock, as save documents record it.</summary>
+    public List<SpawnUnitStruct>? SavedStock => spawnableStructs;
+
+    protected override void Awake()
+    {
+        selectable = GetComponent<SelectableObject>();
+        if (selectable != null) selectable.spawner ??= this;
+        building ??= GetComponent<Building>();
+        spawnPosition ??= Transform.Find(SpawnPointName);
+        var detectorObject = Transform.Find(DetectorName);
+        detector = detectorObject?.SceneObject.GetComponent<Detector>();
+        hasDetector = detector != null;
+        ResetStock();
+    }
+
+    protected override void OnEnable()
+    {
+        if (selectable != null) selectable.Selected += Scan;
+        if (hasDetector) detector!.Detected += Scan;
+        _wasFinished = IsFinished;
+    }
+
+    protected override void OnDisable()
+    {
+        if (selectable != null) selectable.Selected -= Scan;
+        if (hasDetector) detector!.Detected -= Scan;
+        HideRallyFlag();
+    }
+
+    protected override void Update()
+    {
+        // The builder stands in the volume when the last step lands; the offer opens then, unasked.
+        bool finished = IsFinished;
+        if (finished && !_wasFinished) Scan(this, EventArgs.Empty);
+        _wasFinished = finished;
+        UpdateRallyFlag();
+    }
+
+    /// <summary>
+    /// The stock as the template sets it, entries of one unit type merged into one with the sum.
+    /// Run on creation and whenever the building is created again from the pool, so a reused
+    /// building does not inherit what a fallen one sold.
+    /// </summary>
+    public void ResetStock()
+    {
+        spawnables = new Dictionary<SelectableObject, int>();
+        foreach (var entry in spawnableStructs)
+        {
+            if (entry.selectable == null) continue;
+            spawnables[entry.selectable] = spawnables.TryGetValue(entry.selectable, out var n) ? n + entry.amount : entry.amount;
+        }
+        ClearRallyPoint();
+    }
+
+    /// <summary>The stock left, one entry per unit type: what a save keeps of a standing building.</summary>
+    public List<SpawnUnitStruct> GetStock() => spawnables.Select(kv => new SpawnUnitStruct(kv.Key, kv.Value)).ToList();
+
+    /// <summary>
+    /// Replaces the stock left with <paramref name="stock"/> (a saved game's), merging entries of one
+    /// type; entries without a type are skipped and counts below 0 read as 0. A UI state showing
+    /// this building's stock is handed the new one.
+    /// </summary>
+    public void SetStock(IEnumerable<SpawnUnitStruct> stock)
+    {
+        var next = new Dictionary<SelectableObject, int>();
+        foreach (var entry in stock)
+        {
+            if (entry.selectable == null) continue;
+            int amount = Math.Max(0, entry.amount);
+            next[entry.selectable] = next.TryGetValue(entry.selectable, out var n) ? n + amount : amount;
+        }
+        spawnables = next;
+        var ui = RTSSelection.uiState;
+        if (ui != null && ui.GetSpawner() == this && ui.GetSpawnables() != null) ui.SetSpawnables(spawnables);
+    }
+
+    /// <summary>
+    /// Offers the stock when an own object is in the volume and the building is finished;
+    /// otherwise takes back an offer that is this building's or that nobody still makes.
+    /// </summary>
+    public void Scan(object source, EventArgs e)
+    {
+        if (!hasDetector) return;
+        var ui = RTSSelection.uiState;
+        if (ui == null) return;
+        if (IsOffering)
+        {
+            ui.SetSpawner(this);
+            ui.SetSpawnables(spawnables);
+            return;
+        }
+        // Another building that still has an own object at its door keeps its offer.
+        var current = ui.GetSpawner();
+        if (current != null && current != this && current.IsAlive && current.IsOffering) return;
+        ui.SetSpawnables(null);
+    }
+
+    public static bool FindOwnDetected(WithStats? d) =>
+        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && d.CompareTag(RTSUtil.own);
+
+    /// <summary>
+    /// The stock a panel may show for <paramref name="shown"/>, the one selected object: the UI
+    /// state's stock when that object's spawner is the UI state's spawner, else none. The panel's
+    /// buttons sell from the selected building, so they must show that building's stock.
+    /// </summary>
+    public static Dictionary<SelectableObject, int>? OfferedStock(UIState state, SelectableObject? shown)
+    {
+        var spawner = shown?.GetSpawner();
+        return spawner != null && state.spawner == spawner ? state.spawnables : null;
+    }
+
+    /// <summary>
+    /// Produces one unit of <paramref name="spawnable"/>: charges its price, takes it from the
+    /// pool, places it at the spawn point facing the point's way, makes it the player's, and sends
+    /// it on an attack-move to the rally point or a short step toward -Z. Does nothing without the
+    /// type in stock, without the price in gold, or while the stock is not on offer here.
+    /// </summary>
+    public void Spawn(SelectableObject? spawnable)
+    {
+        if (spawnable == null) return;
+        if (spawnable.saveable == null)
+        {
+            Log.Error("Saveable not defined for a spawnable selectableObject");
+            return;
+        }
+        if (!spawnables.TryGetValue(spawnable, out var left) || left <= 0) return;
+        var ui = RTSSelection.uiState;
+        // Sold only where the player stands: finished, an own object at the door, and the building
+        // whose stock the UI state shows.
+        if (!IsOffering || (ui != null && ui.GetSpawner() != this)) return;
+        int cost = spawnable.cost;
+        if (PlayerData.GetGold() < cost) return;
+
+        var p = spawnPosition != null ? spawnPosition.Position : Transform.Position;
+        var forward = spawnPosition != null ? spawnPosition.Forward : Transform.Forward;
+        var actor = ResourcesManager.CreateActor(spawnable.saveable.path, p);
+        if (actor == null) return;
+        // The pool leaves a point at the origin alone; the spawn point may be there.
+        actor.Transform.Position = p;
+        actor.Transform.LookAt(p + forward);
+        actor.Tag = RTSUtil.own;
+        var unit = actor.GetComponent<Unit>();
+        if (unit?.targetDestination != null) World.DontDestroyOnLoad(unit.targetDestination);
+        actor.SetActive(true);
+        float radius = unit != null ? unit.radius : 0f;
+        unit?.AttackMoveTo(HasRallyPoint ? rallyPoint : new Vector3(p.X, p.Y, p.Z - radius - StepMargin), false);
+
+        var copy = new Dictionary<SelectableObject, int>(spawnables);
+        copy[spawnable] = left - 1;
+        ui?.SetSpawnables(copy);
+        spawnables[spawnable] = left - 1;
+        PlayerData.SpendGold(cost);
+
+        if (ui != null && ui.GetActiveGameTip().name == RTSUtil.hireTip) CompleteTip(RTSUtil.hireTip);
+        if (GlobalSound.instance != null && GlobalSound.instance.IsAlive && unit != null) GlobalSound.instance.PlayResponse(unit.spawnAudioClip, true);
+    }
+
+    private void CompleteTip(string name)
+    {
+        World.Settings.SetInt(name, 1);
+        RTSUtil.CheckActiveTip();
+    }
 }

@@ -69,9 +69,6 @@ internal sealed class StockHolder : Component, ISavedStock
     public List<SpawnUnitStruct>? SavedStock => spawnableStructs;
 }
 
-/// <summary>Stands in for a unit template's selectable component.</summary>
-internal sealed class FakeSelectable : Component { }
-
 /// <summary>A picture source that records the resize it was asked for.</summary>
 internal sealed class FakePicture(int width, int height) : ISavePicture
 {

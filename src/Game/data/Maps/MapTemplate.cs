@@ -12,4 +12,5 @@ public sealed class MapTemplate
     public MapGridData grid = new();
     public List<MapObstacleData> obstacles = new();
     public List<MapSaveableData> defaultSaveables = new();
+    public List<MapPickupData> pickups = new();
 }

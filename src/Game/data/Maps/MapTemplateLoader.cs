@@ -90,6 +90,8 @@ public static class MapTemplateLoader
         gridObject.AddComponent<GridBuildingSystem3D>();
         map.grid = grid;
 
+        MapPickups.Place(world, root, t.pickups ?? new List<MapPickupData>());
+
         var center = world.CreateObject("CameraInitialCenter", root);
         center.Transform.LocalPosition = Vec(t.cameraInitialCenter);
         map.cameraInitialCenter = center.Transform;

@@ -69,13 +69,13 @@ public sealed class SaveManagerTests : IDisposable
     {
         _w.Template("Templates/Units/Swordsman", o =>
         {
-            o.AddComponent<FakeSelectable>();
+            o.AddComponent<SelectableObject>();
             o.AddComponent<StatsHolder>().stats = new Stats
             {
                 attackCooldown = 1.5f, attackDamage = 12, attackDelay = 0.25f, attackRange = 2.75f, buildTime = 0, health = 80, cost = 50,
             };
         });
-        var unitTemplateSelectable = _w.World.Resources.Instantiate(_w.World, "Templates/Units/Swordsman")!.GetComponent<FakeSelectable>();
+        var unitTemplateSelectable = _w.World.Resources.Instantiate(_w.World, "Templates/Units/Swordsman")!.GetComponent<SelectableObject>();
         _w.Template("Templates/Buildings/Barracks", o => o.AddComponent<StockHolder>().spawnableStructs = new()
         {
             new SpawnUnitStruct(unitTemplateSelectable, 3),

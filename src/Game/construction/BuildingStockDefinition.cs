@@ -1,0 +1,4 @@
+namespace Game.Construction;
+
+/// <summary>One entry of a production building's starting stock: the unit template offered and how many.</summary>
+public sealed record BuildingStockDefinition(string Unit, int Amount);

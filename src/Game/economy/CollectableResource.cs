@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+
+namespace Game.Economy;
+
+/// <summary>
+/// A gold pickup. The first time one of the player's own objects is inside its volume it pays
+/// its gold once, bursts, chimes, shows a floating "+N", hides its minimap icon, shrinks its
+/// model to nothing over a second of game time and switches itself off. The other side never
+/// collects.
+/// </summary>
+public class CollectableResource : Behaviour
+{
+    public const float ShrinkSeconds = 1f;
+    public const float ClipVolumeScale = 5f;
+
+    // Set on the template (the gold by the map).
+    public Detector? detector;
+    public int gold;
+    public SceneObject? minimapImgRect;
+    public Transform? model;
+    /// <summary>The idle bob and spin; switched off on collection.</summary>
+    public Behaviour? anim;
+    public ParticleBurst? effect;
+    /// <summary>The floating text's template; may be none.</summary>
+    public Instantiatable? uiTextPopup;
+    public AudioSource? audio;
+    public AudioClip[] clips = Array.Empty<AudioClip>();
+
+    // Set on creation.
+    public bool hasDetector;
+    public bool hasUiTextPopup;
+
+    /// <summary>Paid out: nothing brings a pickup back to waiting.</summary>
+    public bool collected;
+
+    protected override void Awake()
+    {
+        hasDetector = detector != null;
+        hasUiTextPopup = uiTextPopup != null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (hasDetector) detector!.Detected += Scan;
+        minimapImgRect?.SetActive(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (hasDetector) detector!.Detected -= Scan;
+    }
+
+    /// <summary>The detector's report: collects when an own object is inside.</summary>
+    public void Scan(object source, EventArgs e)
+    {
+        if (!hasDetector || collected) return;
+        if (!detector!.detected.Exists(IsCollector)) return;
+        collected = true;
+        // Disabling drops the subscription, so the second unit of the same step pays nothing;
+        // the object stays on so the shrink keeps running.
+        enabled = false;
+        PlayerData.AddGold(gold);
+        effect?.Play();
+        if (clips.Length > 0 && audio != null) audio.PlayOneShot(clips[Random.Shared.Next(clips.Length)], ClipVolumeScale);
+        minimapImgRect?.SetActive(false);
+        StartCoroutine(UnScale());
+        if (hasUiTextPopup) ShowPopup();
+        var ui = RTSSelection.uiState;
+        if (ui != null && ui.GetActiveGameTip().name == RTSUtil.collectTip) CompleteTip(RTSUtil.collectTip);
+    }
+
+    private static bool IsCollector(WithStats? d) =>
+        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && !d.died && d.CompareTag(RTSUtil.own);
+
+    private void ShowPopup()
+    {
+        var popup = uiTextPopup!.Instantiate(Transform.Position);
+        if (popup == null) return;
+        // The pool leaves a point at the origin alone; a pickup may lie there.
+        popup.Transform.Position = Transform.Position;
+        popup.GetComponent<TextPopup>()?.SetText("+" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <sprite index=0>");
+        popup.SetActive(true);
+    }
+
+    /// <summary>Shrinks the model to nothing over a second of game time, then switches the pickup off.</summary>
+    public IEnumerator UnScale()
+    {
+        if (anim != null) anim.enabled = false;
+        float start = Time.time;
+        var initial = model != null ? model.LocalScale : Vector3.One;
+        yield return new WaitForEndOfFrame();
+        while (true)
+        {
+            float t = Math.Clamp((Time.time - start) / ShrinkSeconds, 0f, 1f);
+            if (model != null) model.LocalScale = Vector3.Lerp(initial, Vector3.Zero, t);
+            if (t >= 1f)
+            {
+                SceneObject.SetActive(false);
+                yield break;
+            }
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    private void CompleteTip(string name)
+    {
+        World.Settings.SetInt(name, 1);
+        RTSUtil.CheckActiveTip();
+    }
+}
