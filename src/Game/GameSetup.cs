@@ -26,9 +26,10 @@ public static class GameSetup
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
+        // The pickups' popup (with its pool identity) takes the shared popup path after the plain one.
+        TextPopupTemplate.Register(world.Resources);
         PickupTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
-        TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
