@@ -6,7 +6,7 @@ namespace Game.UI.Hud;
 /// <summary>
 /// The order buttons (move, attack, build): shown for an own selection, the build button only when
 /// a selected object builds and the map has a building grid; the current mode's button carries
-/// the highlighted frame. M and A press the move and attack buttons; B is the input controller's.
+/// the highlighted frame; move and attack only while a unit is selected. M and A press the move and attack buttons; B is the input controller's.
 /// </summary>
 public class ActionButtons : OnMessage<UIStateChanged>
 {
@@ -40,6 +40,10 @@ public class ActionButtons : OnMessage<UIStateChanged>
             }
             SetActive(grid, true);
             SetActive(buttonBuild, RTSUtil.grid != null && selected.Exists(o => o != null && o.builder));
+            // Buildings alone take no orders: their move and attack buttons would do nothing.
+            bool movable = selected.Exists(o => o != null && o.unit != null);
+            SetActive(buttonMove, movable);
+            SetActive(buttonAttack, movable);
         }
         if (s.actionState != prevActionState) HighlightActionButtons(s.actionState);
     }

@@ -20,6 +20,7 @@ public class PortraitStudio : Behaviour
     public const float SlotSpacing = 60f;
     /// <summary>From the front, a little to the right and above, as a player sees units.</summary>
     public static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(0.55f, 0.45f, 1f));
+    public const float Framing = 0.8f;
     public static readonly Color Background = new(0.2f, 0.24f, 0.31f);
 
     private readonly Dictionary<string, RenderTexture?> _pictures = new(StringComparer.Ordinal);
@@ -61,7 +62,8 @@ public class PortraitStudio : Behaviour
 
         var center = (min + max) / 2;
         float radius = MathF.Max(0.5f, (max - min).Length() / 2);
-        float distance = radius / MathF.Sin(FieldOfView * MathF.PI / 360f);
+        // The bounding sphere is generous for these figures: come a little closer than it says.
+        float distance = Framing * radius / MathF.Sin(FieldOfView * MathF.PI / 360f);
         var target = new RenderTexture(TextureSize, TextureSize) { Name = "Portrait " + key };
         var camObject = World.CreateObject("PortraitCamera", pose);
         camObject.Transform.Position = center + ViewDirection * distance;

@@ -43,6 +43,23 @@ public class CommandButtonTests
     }
 
     [Fact]
+    public void ABuildingAloneGetsNoMoveOrAttackButton()
+    {
+        using var s = new HudScene(withGrid: true);
+        var barracks = s.Barracks(new Vector3(0, 0, 20));
+        s.Select(barracks.selectable!);
+
+        Assert.True(s.Actions.grid!.ActiveSelf);
+        Assert.False(s.Actions.buttonMove!.ActiveSelf);
+        Assert.False(s.Actions.buttonAttack!.ActiveSelf);
+        Assert.False(s.Actions.TakesKey(ActionButtons.AttackKey));
+
+        s.Select(barracks.selectable!, s.Spawn(UnitTemplates.Swordsman, Own, 0, 14));
+        Assert.True(s.Actions.buttonMove.ActiveSelf);
+        Assert.True(s.Actions.buttonAttack.ActiveSelf);
+    }
+
+    [Fact]
     public void TheHighlightFollowsTheModeFromMoveToAttackAndOffInTheDefaultMode()
     {
         using var s = new HudScene();
