@@ -8,6 +8,7 @@ namespace Bench;
 /// or the game server's load run: dotnet run -c Release --project bench -- --server-load
 /// or the game server's fuzz run: dotnet run -c Release --project bench -- --fuzz-server
 /// or the staged construction pictures: dotnet run -c Release --project bench -- --staged-shots DIR
+/// (--economy-shots DIR for the gold and hiring pictures)
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--server-load") return ServerLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "--fuzz-server") return ServerFuzz.RunAsync(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "--staged-shots") return StagedShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--economy-shots") return EconomyShots.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

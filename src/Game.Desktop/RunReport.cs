@@ -17,6 +17,10 @@ public sealed class RunReport
     public string Map { get; init; } = "";
     public string Difficulty { get; init; } = "";
     public bool Headless { get; init; }
+    /// <summary>Gold the player's units picked up from the map.</summary>
+    public int GoldCollected { get; init; }
+    /// <summary>Units the player's buildings produced.</summary>
+    public int UnitsHired { get; init; }
 
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
@@ -34,6 +38,8 @@ public sealed class RunReport
         Map = options.Map,
         Difficulty = options.Difficulty.ToString().ToLowerInvariant(),
         Headless = options.Headless,
+        GoldCollected = world.FindAll<CollectableResource>(includeInactive: true).Where(c => c.collected).Sum(c => c.gold),
+        UnitsHired = world.FindAll<Spawner>(includeInactive: true).Where(s => s.CompareTag(RTSUtil.own)).Sum(s => s.produced),
     };
 
     private static int CountAlive(World world, string tag) =>
@@ -52,6 +58,8 @@ public sealed class RunReport
             ["map"] = Map,
             ["difficulty"] = Difficulty,
             ["headless"] = Headless,
+            ["goldCollected"] = GoldCollected,
+            ["unitsHired"] = UnitsHired,
         };
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }

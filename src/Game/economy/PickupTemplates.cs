@@ -38,19 +38,21 @@ public static class PickupTemplates
         saveable.path = Gold;
 
         var model = w.CreateObject("Model", root);
+        // Big enough to catch the eye from the game camera's height.
+        model.Transform.LocalScale = new Vector3(1.8f);
         var chest = w.CreateObject("Chest", model);
         chest.Transform.LocalPosition = new Vector3(0.15f, 0, 0.1f);
         chest.Transform.LocalEulerAngles = new Vector3(0, 20, 0);
         ModelParts.Add(chest, "Box", Primitives.Cube, ChestWood, new Vector3(0, 0.22f, 0), new Vector3(0.7f, 0.44f, 0.46f));
         ModelParts.Add(chest, "Band", Primitives.Cube, Iron, new Vector3(0, 0.22f, 0), new Vector3(0.72f, 0.06f, 0.48f));
         ModelParts.Add(chest, "Lid", Primitives.Cube, ChestWood, new Vector3(0, 0.6f, 0.2f), new Vector3(0.7f, 0.4f, 0.06f), new Vector3(-20, 0, 0));
-        ModelParts.Add(chest, "Hoard", Primitives.Sphere, Coins, new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.22f, 0.38f));
+        ModelParts.Add(chest, "Hoard", Primitives.Sphere, Coins, new Vector3(0, 0.46f, 0), new Vector3(0.66f, 0.32f, 0.42f));
         // Loose coins and a nugget in front of the chest.
         var coins = new (Vector3 at, float tilt)[] { (new(-0.45f, 0.03f, -0.3f), 0), (new(-0.3f, 0.08f, -0.4f), 14), (new(-0.55f, 0.05f, -0.1f), -10), (new(0.1f, 0.03f, -0.42f), 8) };
         for (int i = 0; i < coins.Length; i++)
             ModelParts.Add(model, "Coin" + i, Primitives.Cylinder, Coins, coins[i].at, new Vector3(0.2f, 0.03f, 0.2f), new Vector3(coins[i].tilt, 0, 0));
         ModelParts.Add(model, "Nugget", Primitives.Sphere, Coins, new Vector3(-0.35f, 0.1f, -0.2f), new Vector3(0.2f, 0.16f, 0.18f));
-        var glint = ModelParts.Add(model, "Glint", Primitives.Sphere, Sparkle, new Vector3(0.05f, 0.68f, 0.05f), new Vector3(0.05f));
+        var glint = ModelParts.Add(model, "Glint", Primitives.Sphere, Sparkle, new Vector3(0.05f, 0.72f, 0.05f), new Vector3(0.05f));
         glint.GetComponent<MeshRenderer>()!.CastShadows = false;
 
         var minimap = ModelParts.Add(root, "MinimapMarker", Primitives.Cylinder, MinimapGold, new Vector3(0, 0.1f, 0), new Vector3(1.6f, 0.01f, 1.6f));
@@ -100,8 +102,9 @@ public static class PickupTemplates
         root.AddComponent<Instantiatable>().path = TextPopupPath;
         var canvasObject = w.CreateObject("Canvas", root);
         canvasObject.Layer = Layers.UI;
-        canvasObject.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
-        canvasObject.Transform.LocalScale = new Vector3(0.014f);
+        canvasObject.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
+        // Readable from the game camera's height: the digits stand about a metre tall.
+        canvasObject.Transform.LocalScale = new Vector3(0.03f);
         var rect = canvasObject.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(200, 50);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -112,7 +115,7 @@ public static class PickupTemplates
         var label = w.CreateUIObject("Text", canvasObject.Transform);
         label.Stretch();
         var text = label.SceneObject.AddComponent<Text>();
-        text.fontSize = 40;
+        text.fontSize = 36;
         text.bold = true;
         text.alignment = TextAnchor.MiddleCenter;
         text.wrap = false;

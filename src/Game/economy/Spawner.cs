@@ -32,13 +32,16 @@ public partial class Spawner : Behaviour, ISavedStock
     /// <summary>The live stock: units left per unit type.</summary>
     public Dictionary<SelectableObject, int> spawnables = new();
 
+    /// <summary>Units this building has produced since it was made; a run's report adds them up.</summary>
+    public int produced;
+
     private bool _wasFinished;
 
     /// <summary>The building stands finished (a spawner on something that is not built is always finished).</summary>
     public bool IsFinished => building == null || !building.IsAlive || building.IsFinished;
 
-    /// <summary>Finished, active, and an own object stands in the detection volume: the stock is on offer.</summary>
-    public bool IsOffering => IsActiveAndEnabled && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
+    /// <summary>The player's own building, finished and active, with an own object in its detection volume: the stock is on offer.</summary>
+    public bool IsOffering => IsActiveAndEnabled && CompareTag(RTSUtil.own) && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
 
     /// <summary>The template's stock, as save documents record it.</summary>
     public List<SpawnUnitStruct>? SavedStock => spawnableStructs;
@@ -191,6 +194,7 @@ public partial class Spawner : Behaviour, ISavedStock
         copy[spawnable] = left - 1;
         ui?.SetSpawnables(copy);
         spawnables[spawnable] = left - 1;
+        produced++;
         PlayerData.SpendGold(cost);
 
         if (ui != null && ui.GetActiveGameTip().name == RTSUtil.hireTip) CompleteTip(RTSUtil.hireTip);

@@ -43,6 +43,8 @@ public static class SpawnerTemplate
     {
         var flag = w.CreateObject(Spawner.RallyFlagName, root);
         flag.Layer = Layers.IgnoreRaycast;
+        // Seen from the game camera's height among the units.
+        flag.Transform.LocalScale = new Vector3(1.6f);
         ModelParts.Add(flag, "Pole", Primitives.Cylinder, Pole, new Vector3(0, 0.9f, 0), new Vector3(0.08f, 0.9f, 0.08f));
         ModelParts.Add(flag, "Pennant", Primitives.Cube, Cloth, new Vector3(0.32f, 1.55f, 0), new Vector3(0.6f, 0.36f, 0.04f));
         ModelParts.Add(flag, "Foot", Primitives.Cylinder, Pole, new Vector3(0, 0.03f, 0), new Vector3(0.4f, 0.03f, 0.4f));

@@ -6,9 +6,9 @@ namespace Game.Flow;
 /// <summary>
 /// A scripted player for automated runs: every few seconds it sends each own unit that has
 /// nothing to fight to attack-move on the nearest enemy, through the same unit order a player's
-/// attack-move gives.
+/// attack-move gives; on the way it picks up the gold near its units and hires with it.
 /// </summary>
-public class AutoPlayer : Behaviour
+public partial class AutoPlayer : Behaviour
 {
     /// <summary>Game seconds between two rounds of orders.</summary>
     public float interval = 3f;
@@ -40,8 +40,10 @@ public class AutoPlayer : Behaviour
             else if (s.CompareTag(RTSUtil.enemy)) _enemies.Add(s);
         }
         if (_enemies.Count == 0) return;
+        EconomyRound();
         foreach (var s in _own)
         {
+            if (IsOnEconomyDuty(s)) continue;
             var unit = s.GetUnit()!;
             var target = Nearest(s.Transform.Position);
             if (NeedsOrder(unit, target)) unit.AttackMoveTo(target, false);

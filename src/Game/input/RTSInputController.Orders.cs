@@ -21,6 +21,7 @@ public partial class RTSInputController
             return;
         }
         ray = cam!.ScreenPointToRay(pointer);
+        if (RallyInput(selection, ray)) return;
         HandleMovement(ray, false);
     }
 

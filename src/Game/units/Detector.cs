@@ -21,11 +21,6 @@ public class Detector : Behaviour
 
     private float lastRecalculate;
 
-    protected override void Start()
-    {
-        detected = new List<WithStats>();
-    }
-
     protected override void OnDisable()
     {
         // A switched-off volume sees nothing; the physics reports what is inside again when it is back on.

@@ -129,6 +129,21 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void AnEnemyBuildingSellsNothingToTheOwnUnitAtItsDoor()
+    {
+        using var s = new EconomyScene();
+        var barracks = s.Barracks(At, "Enemy");
+        s.OwnAtDoor(barracks);
+        s.Gold.AddGold(500);
+
+        barracks.Spawn(s.Type(UnitTemplates.Archer));
+
+        Assert.Null(s.UI.GetSpawner());
+        Assert.Null(s.UI.GetSpawnables());
+        Assert.Equal(500, s.Gold.GetGold());
+    }
+
+    [Fact]
     public void ASpawnPointFacingPlusXStillSendsTheUnitTowardMinusZ()
     {
         using var s = new EconomyScene();
@@ -339,5 +354,35 @@ public class SpawnerTests
         Assert.Equal(RTSUtil.collectTip, s.UI.GetActiveGameTip().name);
         Assert.Equal(1, s.World.Settings.GetInt(RTSUtil.hireTip, 0));
         Assert.Equal(0, s.World.Settings.GetInt(RTSUtil.collectTip, 0));
+    }
+
+    [Fact]
+    public void AUnitStandingWhereTheBuildingAppearsIsSeenAtItsDoor()
+    {
+        using var s = new EconomyScene();
+        var worker = s.Unit(UnitTemplates.Worker, "Own", At + new Vector3(3, 0, -4.5f));
+        s.T.Frames(2);
+
+        // Built the way a builder's arrival builds it: inside a physics step, before that step's trigger pass.
+        var go = ResourcesManager.CreateActor("Templates/Buildings/Barracks", At)!;
+        go.Tag = "Own";
+        s.World.CreateObject("Activator").AddComponent<ActivateInPhysicsStep>().target = go;
+        s.T.Frames(3);
+        var barracks = go.GetComponent<Spawner>()!;
+
+        Assert.Contains(worker.withStats!, barracks.detector!.detected);
+        Assert.True(barracks.IsOffering);
+    }
+}
+
+/// <summary>Switches its target on in its first physics step.</summary>
+internal sealed class ActivateInPhysicsStep : Behaviour
+{
+    public SceneObject? target;
+
+    protected override void FixedUpdate()
+    {
+        if (target == null || target.ActiveSelf) return;
+        target.SetActive(true);
     }
 }
