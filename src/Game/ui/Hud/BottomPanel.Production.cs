@@ -8,6 +8,8 @@ public partial class BottomPanel
 {
     /// <summary>The tooltip the production buttons open; may be absent.</summary>
     public HudTooltip? tooltip;
+    /// <summary>Shown in the production area of an own building that offers nothing yet; may be absent.</summary>
+    public SceneObject? productionHint;
 
     /// <summary>Whether <paramref name="key"/> presses a production button now.</summary>
     public bool TakesKey(KeyCode key) => ProductionButton(key) != null;

@@ -11,6 +11,7 @@ public partial class BottomPanel
     /// <summary>Redraws the whole selection area from <see cref="selected"/> and <see cref="spawnables"/>.</summary>
     public void ShowSelected()
     {
+        if (selected is not { Count: 1 } || selected[0].spawner == null) SetActive(productionHint, false);
         if (selected == null || selected.Count == 0)
         {
             SetActive(multipleSelected, false);
@@ -125,6 +126,8 @@ public partial class BottomPanel
         var stock = lastState != null && lastState.spawner == p ? spawnables : null;
         var container = spawnablesPanel.Transform;
         int k = stock?.Count ?? 0;
+        // Nothing on offer at an own building: say how to open its stock.
+        SetActive(productionHint, stock == null && p.CompareTag(RTSUtil.own));
         for (int i = k; i < container.ChildCount; i++) SetActive(container.GetChild(i).SceneObject, false);
         if (stock == null) return;
         int j = 0;

@@ -16,6 +16,7 @@ public static partial class BottomPanelHud
     public const string CanvasName = "BottomPanelCanvas";
     public const string RootName = "BottomPanelUI";
     public const string BarName = "BottomBar";
+    public const string ProductionHint = "Bring one of your units to the door to hire here.";
 
     /// <summary>What the scene wires up after the camera rig exists.</summary>
     public sealed class Parts
@@ -165,7 +166,12 @@ public static partial class BottomPanelHud
         row.spacing = 8;
         row.childAlignment = TextAnchor.UpperLeft;
 
+        var hint = UIBuilder.CreateText(area.Transform, "ProductionHint", ProductionHint, 17, HudStyle.Subtle, TextAnchor.MiddleLeft);
+        hint.rectTransform.Stretch(0, 0, 0, 30);
+        hint.SceneObject.SetActive(false);
+
         var panel = area.SceneObject.AddComponent<BottomPanel>();
+        panel.productionHint = hint.SceneObject;
         panel.multipleSelected = tiles.SceneObject;
         panel.singleSelected = stats.SceneObject;
         panel.singleSelectedDamage = damage;

@@ -128,6 +128,13 @@ public class ProductionButtonTests
 
         Assert.True(s.Panel.spawnablesPanel!.ActiveSelf);
         Assert.Empty(s.Buttons());
+        Assert.True(s.Panel.productionHint!.ActiveSelf);
+
+        s.AtDoor(barracks);
+        Assert.NotEmpty(s.Buttons());
+        Assert.False(s.Panel.productionHint.ActiveSelf);
+        s.Select(s.SpawnMany(2).ToArray());
+        Assert.False(s.Panel.productionHint.ActiveSelf);
     }
 
     [Fact]
