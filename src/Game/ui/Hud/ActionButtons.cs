@@ -33,7 +33,7 @@ public class ActionButtons : OnMessage<UIStateChanged>
         if (!ReferenceEquals(s.selected, selected))
         {
             selected = s.selected;
-            if (selected == null || selected.Count == 0 || (selected.Count == 1 && !selected[0].CompareTag(RTSUtil.own)))
+            if (selected == null || selected.Count == 0 || (selected.Count == 1 && (selected[0] == null || !selected[0].CompareTag(RTSUtil.own))))
             {
                 SetActive(grid, false);
                 return;

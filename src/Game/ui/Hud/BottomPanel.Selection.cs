@@ -21,6 +21,13 @@ public partial class BottomPanel
             selectedPortrait?.Hide();
             return;
         }
+        if (selected.Count == 1 && (selected[0] == null || !selected[0].IsAlive))
+        {
+            SetActive(singleSelected, false);
+            SetActive(spawnablesPanel, false);
+            selectedPortrait?.Hide();
+            return;
+        }
         selectedPortrait?.Show();
         if (selected.Count > 1) ShowMultiple(selected);
         else ShowSingle(selected[0]);
@@ -43,6 +50,12 @@ public partial class BottomPanel
             var o = objects[i];
             var tile = TileAt(container, i);
             if (tile == null) continue;
+            // A slot of an object that no longer exists stays empty rather than failing the redraw.
+            if (o == null || !o.IsAlive)
+            {
+                SetActive(tile.SceneObject, false);
+                continue;
+            }
             // The object this tile showed before loses the large portrait, unless it is the new first one.
             if (i > 0 && tile.withStats != null && tile.withStats != objects[0].withStats) tile.withStats.selectedPortrait = null;
             ShowPortrait(tile.portrait, o);

@@ -149,7 +149,7 @@ public static partial class BottomPanelHud
         var grid = tiles.SceneObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(HudStyle.TileSizes[0], HudStyle.TileSizes[0]);
         grid.spacing = new Vector2(HudStyle.TileSpacing, HudStyle.TileSpacing);
-        grid.childAlignment = TextAnchor.UpperLeft;
+        grid.childAlignment = TextAnchor.MiddleLeft;
         tiles.SceneObject.SetActive(false);
 
         var stats = UIBuilder.CreateRect(area.Transform, "Stats");

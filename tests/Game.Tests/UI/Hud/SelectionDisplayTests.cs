@@ -186,4 +186,34 @@ public class SelectionDisplayTests
         unit.SceneObject.SetActive(false);
         Assert.False(three.ActiveSelf);
     }
+
+    [Fact]
+    public void ClickingAGroupTabSelectsTheGroup()
+    {
+        using var s = new HudScene();
+        var units = s.SpawnMany(3);
+        s.Select(units[0], units[1]);
+        s.UI.SetControlGroup(49);
+        s.Select(units[2]);
+
+        s.Click(s.Panel.Indicator(1)!.GetComponent<Button>()!);
+
+        Assert.Equal(new[] { units[0], units[1] }, s.Selected);
+        Assert.False(units[2].selected);
+    }
+
+    [Fact]
+    public void ASelectionHoldingAnObjectThatIsGoneStillRedrawsTheOthers()
+    {
+        using var s = new HudScene();
+        var units = s.SpawnMany(3);
+        s.World.Destroy(units[1].SceneObject);
+        s.Frames(1);
+
+        s.UI.SetSelected(new List<SelectableObject> { units[0], units[1], units[2] });
+
+        var tiles = s.ActiveTiles();
+        Assert.Equal(new[] { units[0], units[2] }, tiles.Select(t => t.selectable));
+        Assert.True(s.Actions.grid!.ActiveSelf);
+    }
 }
