@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using Engine;
 using Engine.Navigation;
 using Engine.Physics;
@@ -11,20 +13,38 @@ namespace Bench;
 /// A headless battle on an open map: two armies (two swordsmen to every archer) in ranks, sent at
 /// each other with attack-moves and made very tough so that the melee goes on for the whole run.
 /// <see cref="PhysicsStep"/> runs one physics step (movement, scans, attacks, shots, triggers);
-/// <see cref="Frame"/> a whole frame of 1/30 s, which holds one or two physics steps.
+/// <see cref="Frame"/> a whole frame of 1/30 s, which holds one or two physics steps. Mean and
+/// 99th percentile per call; <see cref="BattleRun"/> gives the same figures faster.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[Config(typeof(StepConfig))]
 public class BattleBench
 {
+    /// <summary>Each iteration is one call, so the percentile is that of single steps and frames.</summary>
+    private sealed class StepConfig : ManualConfig
+    {
+        public StepConfig()
+        {
+            AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1).WithWarmupCount(30).WithIterationCount(300));
+            AddColumn(new PercentileColumn(99));
+        }
+    }
+
     private const float Spacing = 1.6f;
     private const int Ranks = 10;
 
     private World _world = null!;
     private float _fixedStep;
 
-    [Params(250, 1000)]
+    [Params(125, 250, 500, 1000, 2000)]
     public int PerSide;
+
+    /// <summary>Side of the square battlefield in metres.</summary>
+    public float FieldSize { get; private set; }
+
+    /// <summary>The battle's physics scene, for figures of its own.</summary>
+    public PhysicsWorld Physics => _world.Physics;
 
     [GlobalSetup]
     public void Setup()
@@ -43,6 +63,7 @@ public class BattleBench
         int files = PerSide / Ranks;
         float front = files * Spacing;
         float size = MathF.Max(80f, front + 40f);
+        FieldSize = size;
         var ground = _world.CreateObject("Ground");
         ground.Layer = GameLayers.Terrain;
         var terrain = ground.AddComponent<TerrainCollider>();

@@ -14,6 +14,8 @@ public sealed class RaylibHost : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    /// <summary>raylib reports warnings and errors; its information lines are noise for a player.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
 
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer = new();
@@ -73,7 +75,7 @@ public sealed class RaylibHost : IDisposable
         var problem = DisplayProbe.Problem();
         if (problem != null) { Error = problem; return false; }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
         if (Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
@@ -174,26 +176,14 @@ public sealed class RaylibHost : IDisposable
 
     private bool SaveScreenshot(string path)
     {
-        // Everything queued so far must reach the back buffer before it is read.
-        Rlgl.DrawRenderBatchActive();
-        string full;
-        try
+        var picture = RaylibScreenCapturePass.ReadScreen();
+        if (!Engine.Rendering.ScreenshotFile.TryWrite(picture, path, out var error))
         {
-            full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Error = "Cannot write the screenshot " + path + ": " + e.Message;
+            Error = error;
             return false;
         }
-        var image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (!ok) Error = "Cannot write the screenshot " + full;
-        else Log.Info("Screenshot saved to " + full);
-        return ok;
+        Log.Info("Screenshot saved to " + Path.GetFullPath(path));
+        return true;
     }
 
     private void ApplyFrameRate()

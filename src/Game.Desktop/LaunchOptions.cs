@@ -29,12 +29,14 @@ public sealed class LaunchOptions
     private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server" };
     private static readonly string[] SwitchFlags = { "--headless", "--autoplay" };
 
+    /// <summary>True when the command line asks for the usage text.</summary>
+    public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
+
     /// <param name="args">The command line after the program name.</param>
     /// <param name="mapNames">Names of the map templates that exist; --map accepts only these.</param>
     public static LaunchParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> mapNames)
     {
-        foreach (var a in args)
-            if (a is "--help" or "-h") return new LaunchParseResult(new LaunchOptions { ShowHelp = true }, null);
+        if (AsksForHelp(args)) return new LaunchParseResult(new LaunchOptions { ShowHelp = true }, null);
 
         var o = new LaunchOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);

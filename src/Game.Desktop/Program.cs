@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 
@@ -12,11 +13,30 @@ public static class Program
 
     /// <summary>The first decision of the game flow in this run.</summary>
     private static GameOutcome? _outcome;
+    /// <summary>The signal that ended the run, if one did.</summary>
+    private static PosixSignal? _stoppedBy;
 
     public static int Main(string[] args)
     {
+        if (LaunchOptions.AsksForHelp(args))
+        {
+            // The usage needs only the maps' names: no map file is read and nothing is written.
+            Console.WriteLine(LaunchOptions.Usage(MapTemplateLoader.ListNames(new World().Resources)));
+            return ExitOk;
+        }
+        // The log opens first, so whatever the settings or the data files hold is reported in it.
+        var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
+        using var logFile = OpenLogFile(settingsPath);
         var world = new World();
-        GameSetup.Register(world);
+        try
+        {
+            GameSetup.Register(world);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("The game cannot start: " + e.Message);
+            return ExitFailure;
+        }
         var maps = GameSetup.MapNames(world);
 
         var parsed = LaunchOptions.Parse(args, maps);
@@ -33,10 +53,15 @@ public static class Program
             return ExitOk;
         }
 
-        var settingsPath = SettingsStore.DefaultPath(GameSetup.SettingsFolder);
-        using var logFile = OpenLogFile(settingsPath);
         world.Settings = new SettingsStore(settingsPath);
-        Log.Info($"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}");
+        // Ctrl+C or a kill ends the run like the last frame would: the loop stops, the report is
+        // written. A second signal is not caught and ends the process at once.
+        using var interrupt = OnStopSignal(PosixSignal.SIGINT, world);
+        using var terminate = OnStopSignal(PosixSignal.SIGTERM, world);
+        // The menu chooses the map later; the game names it when it starts.
+        Log.Info(options.StartInGame
+            ? $"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}"
+            : $"{GameSetup.GameName}: opening the menu");
 
         CrossSceneData.mapName = options.Map;
         CrossSceneData.difficulty = options.Difficulty switch
@@ -59,7 +84,9 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+            int code = options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+            // Like a shell reports it: 128 + the signal's number (130 for SIGINT, 143 for SIGTERM).
+            return code == ExitOk && _stoppedBy is { } signal ? 128 + (signal == PosixSignal.SIGINT ? 2 : 15) : code;
         }
         catch (Exception e)
         {
@@ -118,6 +145,25 @@ public static class Program
         return false;
     }
 
+    private static PosixSignalRegistration? OnStopSignal(PosixSignal signal, World world)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (world.QuitRequested) return;
+                Log.Info("Stopping on " + context.Signal);
+                context.Cancel = true;
+                _stoppedBy = context.Signal;
+                world.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The log goes next to the settings; a log grown past a megabyte starts afresh, keeping one old copy.</summary>
     private static IDisposable OpenLogFile(string settingsPath)
     {
@@ -130,7 +176,7 @@ public static class Program
             if (!File.Exists(path) && !OperatingSystem.IsWindows())
             {
                 // Like the settings beside it, the log is for the user's eyes only.
-                Directory.CreateDirectory(dir);
+                AtomicFile.CreatePrivateDirectory(dir);
                 var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
                 using (new FileStream(path, create)) { }
             }

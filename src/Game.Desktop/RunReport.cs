@@ -64,7 +64,10 @@ public sealed class RunReport
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
-    /// <summary>False (and the reason) when the file cannot be written.</summary>
+    /// <summary>
+    /// Writes the report through a temporary file renamed at the end, so a full disk leaves the
+    /// old report (or none), never an empty or cut-off one. False (and the reason) when it cannot.
+    /// </summary>
     public bool TryWrite(string path, out string error)
     {
         try
@@ -72,7 +75,7 @@ public sealed class RunReport
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(full, ToJson() + Environment.NewLine);
+            AtomicFile.Write(full, System.Text.Encoding.UTF8.GetBytes(ToJson() + Environment.NewLine));
             error = "";
             return true;
         }

@@ -16,20 +16,21 @@ public static class GameSetup
     /// <summary>The scene a fresh start shows.</summary>
     public const string StartScene = MainScene.SceneName;
 
+    /// <exception cref="InvalidDataException">The balance table cannot be read; the message says why.</exception>
     public static void Register(World world)
     {
         GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
         ResourcesManager.Use(world);
+        GameManager.RequireBalanceTable(world.Resources);
         // One mixer for the whole run; the options panel sets its volumes.
         var audio = world.GetSystem<AudioSystem>();
         audio.Mixer ??= AudioMixer.CreateStandard();
         UnitTemplates.Register(world.Resources);
         BuildingTemplates.Register(world.Resources);
-        // The pickups' popup (with its pool identity) takes the shared popup path after the plain one.
-        TextPopupTemplate.Register(world.Resources);
         PickupTemplates.Register(world.Resources);
         InputTemplates.Register(world.Resources);
+        TextPopupTemplate.Register(world.Resources);
         MapTemplateLoader.RegisterAll(world);
         world.Scenes.Register(MainScene.SceneName, MainScene.Build);
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);

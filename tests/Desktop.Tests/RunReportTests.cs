@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Text.Json;
+using Tests.Shared;
 using Engine;
 using Game.Desktop;
 
@@ -75,6 +77,68 @@ public class RunReportTests
         finally
         {
             File.Delete(blocker);
+        }
+    }
+
+    [SmallDiskFact]
+    public void OnAFullDiskTheReportFailsAndTheOldReportStaysWhole()
+    {
+        using var disk = SmallDisk.Mount();
+        var path = Path.Combine(disk.Path, "r.json");
+        Assert.True(new RunReport { Frames = 1 }.TryWrite(path, out _));
+        var before = File.ReadAllText(path);
+        disk.Fill();
+
+        Assert.False(new RunReport { Frames = 2, Map = new string('m', 8192) }.TryWrite(path, out var error));
+
+        Assert.Contains("Cannot write the report", error);
+        Assert.Equal(before, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
+    }
+
+    /// <summary>A device takes the report in place (never renamed over); one that refuses the bytes fails the run.</summary>
+    [Theory]
+    [InlineData("/dev/full", false)]
+    [InlineData("/dev/null", true)]
+    public void AReportToADeviceIsWrittenInPlaceAndItsFailureReported(string device, bool written)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(written, new RunReport().TryWrite(device, out var error));
+        if (!written) Assert.Contains("Cannot write the report " + device, error);
+        Assert.True(File.Exists(device));
+    }
+
+    /// <summary>A run ended by a signal stops at the next frame, writes its report and exits with 128 + the signal's number.</summary>
+    [Theory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void ARunStoppedByASignalStillWritesItsReport(string signal, int exitCode)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "signal-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--frames", "100000000", "--map", "Village", "--report", report })
+                info.ArgumentList.Add(a);
+            info.Environment["XDG_CONFIG_HOME"] = dir;
+            info.Environment["XDG_DATA_HOME"] = dir;
+            using var game = Process.Start(info)!;
+            // The first log line comes once the game runs.
+            Assert.NotNull(game.StandardOutput.ReadLine());
+            using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            Assert.True(game.WaitForExit(20_000), "the game did not stop");
+            game.StandardOutput.ReadToEnd();
+
+            Assert.Equal(exitCode, game.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("Village", doc.RootElement.GetProperty("map").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 }

@@ -26,7 +26,11 @@ public sealed class RaylibAudioPass : IRaylibPass
     public void Load(World world)
     {
         _audio = world.GetSystem<AudioSystem>();
+        // A missing device is reported once, below, in the game's log; the libraries underneath keep quiet.
+        AlsaErrorSilencer.Install();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(RaylibHost.TraceLevel);
         _deviceOpen = RL.IsAudioDeviceReady();
         if (!_deviceOpen)
         {

@@ -36,7 +36,10 @@ public sealed class RaylibScreenCapturePass : IRaylibPass, IScreenCaptureProvide
     }
 
     /// <summary>The drawing surface as it is now, opaque, row 0 at the bottom.</summary>
-    public unsafe EngineTexture CaptureFrame()
+    public EngineTexture CaptureFrame() => ReadScreen();
+
+    /// <inheritdoc cref="CaptureFrame"/>
+    public static unsafe EngineTexture ReadScreen()
     {
         // Shapes still waiting in raylib's batch are not in the framebuffer yet.
         Rlgl.DrawRenderBatchActive();

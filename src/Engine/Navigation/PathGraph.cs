@@ -6,7 +6,7 @@ namespace Engine.Navigation;
 /// <summary>
 /// A walkability grid over the map, built from the colliders on the obstacle layers, with A*
 /// path queries (octile heuristic weighted by 1.2, binary heap, eight neighbours, no corner
-/// cutting) smoothed by line-of-sight shortcuts.
+/// cutting, searched over jump points) smoothed by line-of-sight shortcuts.
 /// </summary>
 /// <remarks>
 /// A cell is blocked when a non-trigger collider on <see cref="ObstacleMask"/> comes within
@@ -26,7 +26,8 @@ namespace Engine.Navigation;
 /// </remarks>
 public sealed class PathGraph
 {
-    private const long MaxCells = 16L * 1024 * 1024;
+    /// <summary>Most cells a scan accepts; a larger grid is refused (it would take gigabytes).</summary>
+    public const long MaxCells = 16L * 1024 * 1024;
     private const float GroundProbe = 500f;
 
     private readonly World _world;
@@ -51,10 +52,8 @@ public sealed class PathGraph
     private float[] _height = Array.Empty<float>();
     private int[] _area = Array.Empty<int>();
     private bool _areasDirty;
-    private float[] _g = Array.Empty<float>();
-    private int[] _parent = Array.Empty<int>();
-    private int[] _seen = Array.Empty<int>();
-    private int[] _closed = Array.Empty<int>();
+    private SearchNode[] _nodes = Array.Empty<SearchNode>();
+    private int[] _queue = Array.Empty<int>();
     private int _search;
 
     internal PathGraph(World world) { _world = world; }
@@ -127,7 +126,7 @@ public sealed class PathGraph
         if (_blocked.Length != n)
         {
             _blocked = new byte[n]; _carve = new ushort[n]; _open = new byte[n]; _moves = new byte[n]; _height = new float[n];
-            _area = new int[n]; _g = new float[n]; _parent = new int[n]; _seen = new int[n]; _closed = new int[n];
+            _area = new int[n]; _nodes = new SearchNode[n]; _queue = new int[n];
             _search = 0;
         }
         else Array.Clear(_carve);
@@ -378,7 +377,7 @@ public sealed class PathGraph
         if (!_areasDirty) return;
         _areasDirty = false;
         Array.Clear(_area);
-        var queue = _parent; // free between searches
+        var queue = _queue;
         int next = 0;
         for (int s = 0; s < _area.Length; s++)
         {
@@ -448,50 +447,236 @@ public sealed class PathGraph
         return true;
     }
 
-    /// <summary>A* between two cells of one area; the cells from start to goal land in _raw.</summary>
+    /// <summary>
+    /// A* between two cells of one area over jump points: a search goes on along straight and
+    /// diagonal lines without stopping until a wall ends beside it (where another way opens) or
+    /// the goal lies on it, so open ground costs a few scans instead of thousands of cells in the
+    /// heap. Moves, costs, the rule against cutting corners and the weighted estimate are those of
+    /// a cell-by-cell search; the cells from start to goal land in _raw.
+    /// </summary>
     private bool Search(int start, int goal)
     {
-        _raw.Clear();
-        if (++_search == int.MaxValue)
-        {
-            Array.Clear(_seen); Array.Clear(_closed);
-            _search = 1;
-        }
-        int stamp = _search, w = _w;
+        int w = _w;
+        int sx = start % w, sz = start / w, gx = goal % w, gz = goal / w;
+        if (Octile(gx - sx, gz - sz) < ShortQuery) return SearchCells(start, goal);
+        // Lines are scanned only within a window around both ends, so open ground far away costs
+        // nothing; a way that must leave the window is searched again over the whole grid.
+        _wx0 = Math.Max(0, Math.Min(sx, gx) - WindowMargin); _wx1 = Math.Min(_w - 1, Math.Max(sx, gx) + WindowMargin);
+        _wz0 = Math.Max(0, Math.Min(sz, gz) - WindowMargin); _wz1 = Math.Min(_d - 1, Math.Max(sz, gz) + WindowMargin);
+        if (SearchJumps(start, goal)) return true;
+        if (_wx0 == 0 && _wz0 == 0 && _wx1 == _w - 1 && _wz1 == _d - 1) return false;
+        _wx0 = 0; _wz0 = 0; _wx1 = _w - 1; _wz1 = _d - 1;
+        return SearchJumps(start, goal);
+    }
+
+    // Queries shorter than this many cells search cell by cell; jump searches keep this many
+    // cells around the ends.
+    private const float ShortQuery = 24f;
+    private const int WindowMargin = 32;
+    private int _wx0, _wz0, _wx1, _wz1;
+
+    private bool InWindow(int x, int z) => x >= _wx0 && x <= _wx1 && z >= _wz0 && z <= _wz1;
+    private bool OpenInWindow(int x, int z) => InWindow(x, z) && _open[z * _w + x] != 0;
+
+    private bool SearchJumps(int start, int goal)
+    {
+        int seenMark = BeginSearch(start, goal), closedMark = seenMark + 1, w = _w;
         int gx = goal % w, gz = goal / w;
-        var moves = _moves; var g = _g; var parent = _parent; var seen = _seen; var closed = _closed;
+        var nodes = _nodes;
+        bool found = false;
+        Span<int> dirs = stackalloc int[16];
+        while (_heap.Count > 0)
+        {
+            int n = _heap.Pop();
+            nodes[n].Mark = closedMark;
+            if (n == goal) { found = true; break; }
+            int z = n / w, x = n - z * w;
+            int count = Directions(n, x, z, dirs);
+            float gn = nodes[n].G;
+            for (int d = 0; d < count; d += 2)
+            {
+                int dx = dirs[d], dz = dirs[d + 1];
+                int m = dx != 0 && dz != 0 ? JumpDiagonal(x, z, dx, dz, goal) : JumpStraight(x, z, dx, dz, goal);
+                if (m < 0) continue;
+                int mz = m / w, mx = m - mz * w;
+                Relax(n, m, gn + Octile(mx - x, mz - z), Octile(mx - gx, mz - gz), seenMark);
+            }
+        }
+        if (!found) return false;
+        // Jump points back to the start, with the cells of each line between them.
+        for (int c = goal; c != -1; c = nodes[c].Parent)
+        {
+            _raw.Add(c);
+            int p = nodes[c].Parent;
+            if (p < 0) break;
+            int cz = c / w, cx = c - cz * w, pz = p / w, px = p - pz * w;
+            int sx = Math.Sign(px - cx), sz = Math.Sign(pz - cz);
+            for (int ix = cx + sx, iz = cz + sz; ix != px || iz != pz; ix += sx, iz += sz) _raw.Add(iz * w + ix);
+        }
+        _raw.Reverse();
+        return true;
+    }
+
+    /// <summary>
+    /// The directions worth searching from a jump point, as (dx, dz) pairs: every allowed move
+    /// from the start; on from a diagonal, the diagonal and its two sides; on from a straight
+    /// line, the line and, where a wall beside the way just ended, the side that opened and the
+    /// diagonal into it.
+    /// </summary>
+    private int Directions(int n, int x, int z, Span<int> dirs)
+    {
+        int count = 0;
+        int parent = _nodes[n].Parent;
+        if (parent < 0)
+        {
+            int mask = _moves[n];
+            for (int k = 0; k < 8; k++)
+                if ((mask & (1 << k)) != 0 && InWindow(x + StepX[k], z + StepZ[k])) { dirs[count++] = StepX[k]; dirs[count++] = StepZ[k]; }
+            return count;
+        }
+        int ppz = parent / _w, ppx = parent - ppz * _w;
+        int dx = Math.Sign(x - ppx), dz = Math.Sign(z - ppz);
+        if (dx != 0 && dz != 0)
+        {
+            dirs[count++] = dx; dirs[count++] = 0;
+            dirs[count++] = 0; dirs[count++] = dz;
+            dirs[count++] = dx; dirs[count++] = dz;
+            return count;
+        }
+        if (dx != 0)
+        {
+            dirs[count++] = dx; dirs[count++] = 0;
+            for (int side = -1; side <= 1; side += 2)
+                if (OpenInWindow(x, z + side) && !OpenInWindow(x - dx, z + side))
+                {
+                    dirs[count++] = 0; dirs[count++] = side;
+                    dirs[count++] = dx; dirs[count++] = side;
+                }
+            return count;
+        }
+        dirs[count++] = 0; dirs[count++] = dz;
+        for (int side = -1; side <= 1; side += 2)
+            if (OpenInWindow(x + side, z) && !OpenInWindow(x + side, z - dz))
+            {
+                dirs[count++] = side; dirs[count++] = 0;
+                dirs[count++] = side; dirs[count++] = dz;
+            }
+        return count;
+    }
+
+    /// <summary>The next jump point along a straight line, or -1 where a wall or the edge ends it first.</summary>
+    private int JumpStraight(int x, int z, int dx, int dz, int goal)
+    {
+        var open = _open;
+        int w = _w;
+        int i = z * w + x;
+        if (dx != 0)
+        {
+            // Cells outside the window count as walls.
+            bool up = z + 1 <= _wz1, down = z - 1 >= _wz0;
+            while (true)
+            {
+                x += dx;
+                if (x < _wx0 || x > _wx1) return -1;
+                i += dx;
+                if (open[i] == 0) return -1;
+                if (i == goal) return i;
+                // A wall beside the cell just left has ended: the side opens here.
+                int back = i - dx;
+                if ((up && open[i + w] != 0 && open[back + w] == 0) || (down && open[i - w] != 0 && open[back - w] == 0)) return i;
+            }
+        }
+        int step = dz * w;
+        bool right = x + 1 <= _wx1, left = x - 1 >= _wx0;
+        while (true)
+        {
+            z += dz;
+            if (z < _wz0 || z > _wz1) return -1;
+            i += step;
+            if (open[i] == 0) return -1;
+            if (i == goal) return i;
+            int back = i - step;
+            if ((right && open[i + 1] != 0 && open[back + 1] == 0) || (left && open[i - 1] != 0 && open[back - 1] == 0)) return i;
+        }
+    }
+
+    /// <summary>The next jump point along a diagonal: a cell from which a straight line finds one, or the goal.</summary>
+    private int JumpDiagonal(int x, int z, int dx, int dz, int goal)
+    {
+        // The move bit of the diagonal holds the rule against cutting corners.
+        int bit = 1 << (dz < 0 ? (dx < 0 ? 4 : 5) : (dx < 0 ? 6 : 7));
+        int w = _w;
+        int i = z * w + x, step = dz * w + dx;
+        while (true)
+        {
+            if ((_moves[i] & bit) == 0 || !InWindow(x + dx, z + dz)) return -1;
+            x += dx; z += dz; i += step;
+            if (i == goal) return i;
+            if (JumpStraight(x, z, dx, 0, goal) >= 0 || JumpStraight(x, z, 0, dz, goal) >= 0) return i;
+        }
+    }
+
+    /// <summary>Plain A* cell by cell: for short queries, where scanning lines costs more than it saves.</summary>
+    private bool SearchCells(int start, int goal)
+    {
+        int seenMark = BeginSearch(start, goal), closedMark = seenMark + 1, w = _w;
+        int gx = goal % w, gz = goal / w;
+        var moves = _moves; var nodes = _nodes;
         var offsets = _stepOffset;
-        _heap.Reset(_open.Length);
-        g[start] = 0; parent[start] = -1; seen[start] = stamp;
-        _heap.PushOrDecrease(start, Octile(start % w - gx, start / w - gz));
         bool found = false;
         while (_heap.Count > 0)
         {
             int n = _heap.Pop();
-            closed[n] = stamp;
+            nodes[n].Mark = closedMark;
             if (n == goal) { found = true; break; }
             int z = n / w, x = n - z * w;
-            float gn = g[n];
+            float gn = nodes[n].G;
             int mask = moves[n];
             for (int k = 0; mask != 0; k++, mask >>= 1)
             {
                 if ((mask & 1) == 0) continue;
                 int m = n + offsets[k];
-                if (closed[m] == stamp) continue;
-                float cost = gn + (k < 4 ? 1f : 1.41421356f);
-                if (seen[m] == stamp && g[m] <= cost) continue;
-                seen[m] = stamp;
-                g[m] = cost;
-                parent[m] = n;
-                // The estimate is weighted: a path may come out at most 20 % longer than the
-                // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
-                _heap.PushOrDecrease(m, cost + Octile(x + StepX[k] - gx, z + StepZ[k] - gz) * HeuristicWeight);
+                Relax(n, m, gn + (k < 4 ? 1f : 1.41421356f), Octile(x + StepX[k] - gx, z + StepZ[k] - gz), seenMark);
             }
         }
         if (!found) return false;
-        for (int c = goal; c != -1; c = parent[c]) _raw.Add(c);
+        for (int c = goal; c != -1; c = nodes[c].Parent) _raw.Add(c);
         _raw.Reverse();
         return true;
+    }
+
+    /// <summary>Starts a search: new marks, an empty heap holding the start; returns the mark of cells seen.</summary>
+    private int BeginSearch(int start, int goal)
+    {
+        _raw.Clear();
+        if (++_search >= int.MaxValue / 2)
+        {
+            for (int i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
+            _search = 1;
+        }
+        int seenMark = 2 * _search, w = _w;
+        _heap.Reset(_nodes);
+        ref var s = ref _nodes[start];
+        s.G = 0; s.Parent = -1; s.Mark = seenMark;
+        _heap.Push(start, Octile(start % w - goal % w, start / w - goal / w));
+        return seenMark;
+    }
+
+    /// <summary>Reaching cell m from n at the given cost: kept when it is the cheapest way found so far.</summary>
+    private void Relax(int n, int m, float cost, float estimate, int seenMark)
+    {
+        ref var node = ref _nodes[m];
+        if (node.Mark == seenMark + 1) return;
+        bool open = node.Mark == seenMark;
+        if (open && node.G <= cost) return;
+        node.Mark = seenMark;
+        node.G = cost;
+        node.Parent = n;
+        // The estimate is weighted: a path may come out at most 20 % longer than the
+        // shortest (about 1.5 % on a cluttered map, after smoothing), for half the expansions.
+        float key = cost + estimate * HeuristicWeight;
+        if (open) _heap.Decrease(m, key);
+        else _heap.Push(m, key);
     }
 
     private const float HeuristicWeight = 1.2f;

@@ -33,6 +33,12 @@ public abstract class Collider : Behaviour
     internal List<int>? ContactSlots;
     /// <summary>The triggers this collider is inside.</summary>
     internal List<Collider>? InsideOf;
+    /// <summary>For a trigger: the solids near enough to enter it before its list is rebuilt.</summary>
+    internal TriggerEntry[]? Entries;
+    internal int EntryCount;
+    /// <summary>For a trigger: the trigger clock's reading when <see cref="Entries"/> was built.</summary>
+    internal double BuiltAt;
+    internal bool NeedsRebuild = true;
 
     internal enum HashMode : byte { None, Grid, Large }
 

@@ -32,6 +32,16 @@ internal sealed class SpatialHash
     public int MaxX { get; private set; } = int.MinValue;
     public int MaxZ { get; private set; } = int.MinValue;
     public bool HasContent => MinX <= MaxX;
+    /// <summary>The lowest and highest point any collider in the table ever reached; rays are clipped to them too.</summary>
+    public float MinY { get; private set; } = float.PositiveInfinity;
+    public float MaxY { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Widens the height range to a collider's bounds, which may move up or down without changing cells.</summary>
+    public void NoteHeight(float minY, float maxY)
+    {
+        if (minY < MinY) MinY = minY;
+        if (maxY > MaxY) MaxY = maxY;
+    }
 
     public int Cell(float v)
     {
@@ -90,5 +100,7 @@ internal sealed class SpatialHash
         _entries = 0;
         MinX = MinZ = int.MaxValue;
         MaxX = MaxZ = int.MinValue;
+        MinY = float.PositiveInfinity;
+        MaxY = float.NegativeInfinity;
     }
 }

@@ -63,6 +63,22 @@ public sealed class ResourceRegistry
         return null;
     }
 
+    /// <summary>
+    /// Size in bytes (UTF-8) of the text resource that <see cref="LoadText"/> would read, or -1
+    /// when there is none; lets a caller refuse an oversized file without reading it.
+    /// </summary>
+    public long TextSize(string path)
+    {
+        if (_texts.TryGetValue(path, out var t)) return System.Text.Encoding.UTF8.GetByteCount(t);
+        if (!IsSafePath(path)) return -1;
+        foreach (var candidate in new[] { path + ".json", path + ".txt", path })
+        {
+            var info = new FileInfo(Path.Combine(Root, candidate));
+            if (info.Exists) return info.Length;
+        }
+        return -1;
+    }
+
     /// <summary>Names (without extension) of the text resources in a folder, sorted.</summary>
     public List<string> ListTexts(string folder)
     {

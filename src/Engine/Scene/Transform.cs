@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. World values are
-/// derived and cached; any local change invalidates the cache of the whole subtree.
+/// derived and cached; a cache is checked against the versions of the chain of parents when it
+/// is read, so a change costs the same however many descendants the transform has.
 /// </summary>
 public sealed class Transform
 {
@@ -15,12 +16,37 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    // Moves on at every local change; a transform's Version is the sum along its chain of parents,
+    // which moves on whenever any of them changes.
+    private int _ownVersion;
+    private int _cachedVersion;
+    // Moves on at every change of parent, summed along the chain like the version.
+    private int _ownHierarchyVersion;
+    private bool _cached;
 
-    /// <summary>Moves on whenever the world pose may have changed since it was last read; lets caches notice moves.</summary>
-    public int Version { get; private set; }
+    /// <summary>Moves on whenever the world pose may have changed; lets caches notice moves.</summary>
+    public int Version
+    {
+        get
+        {
+            int v = _ownVersion;
+            for (var p = _parent; p != null; p = p._parent) v += p._ownVersion;
+            return v;
+        }
+    }
 
     internal Transform(SceneObject owner) { SceneObject = owner; }
+
+    /// <summary>Moves on whenever this transform or one of its ancestors changes parent.</summary>
+    internal int HierarchyVersion
+    {
+        get
+        {
+            int v = _ownHierarchyVersion;
+            for (var p = _parent; p != null; p = p._parent) v += p._ownHierarchyVersion;
+            return v;
+        }
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent => _parent;
@@ -106,12 +132,14 @@ public sealed class Transform
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own descendant");
         var pos = Position; var rot = Rotation; var scale = LossyScale;
+        int oldVersion = Version, oldHierarchy = HierarchyVersion;
         bool wasActive = SceneObject.ActiveInHierarchyRaw;
         if (_parent == null) SceneObject.World.RemoveRoot(SceneObject);
         _parent?._children.Remove(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else SceneObject.World.AddRoot(SceneObject);
+        Reparented(oldVersion, oldHierarchy);
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -127,9 +155,18 @@ public sealed class Transform
 
     internal void AttachToNewParent(Transform parent)
     {
+        int oldVersion = Version, oldHierarchy = HierarchyVersion;
         _parent = parent;
         parent._children.Add(this);
-        _dirty = true;
+        Reparented(oldVersion, oldHierarchy);
+    }
+
+    /// <summary>Keeps the version of this subtree moving forward across a change of parents.</summary>
+    private void Reparented(int oldVersion, int oldHierarchy)
+    {
+        _ownVersion = unchecked(oldVersion + 1 - (_parent?.Version ?? 0));
+        _ownHierarchyVersion = unchecked(oldHierarchy + 1 - (_parent?.HierarchyVersion ?? 0));
+        _cached = false;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -172,27 +209,16 @@ public sealed class Transform
         _parent._children.Insert(0, this);
     }
 
-    // A dirty node's descendants are always dirty too (refreshing a child refreshes its parent
-    // first), so the walk stops at nodes that are already dirty. The version moves on every
-    // transition to dirty, which is all a cache needs to notice a change.
     private void Invalidate()
     {
-        Version++;
-        _dirty = true;
-        foreach (var c in _children) c.InvalidateFromParent();
-    }
-
-    private void InvalidateFromParent()
-    {
-        if (_dirty) return;
-        Version++;
-        _dirty = true;
-        foreach (var c in _children) c.InvalidateFromParent();
+        _ownVersion = unchecked(_ownVersion + 1);
+        _cached = false;
     }
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        int version = Version;
+        if (_cached && version == _cachedVersion) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent == null)
         {
@@ -204,7 +230,8 @@ public sealed class Transform
             _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
-        _dirty = false;
+        _cachedVersion = version;
+        _cached = true;
     }
 
     public override string ToString() => $"Transform({Name})";

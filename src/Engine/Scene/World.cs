@@ -60,6 +60,7 @@ public sealed partial class World
 
     /// <summary>Components destroyed this frame that the end of the frame has yet to tear down.</summary>
     internal bool HasPendingComponentDestroys => _pendingComponentDestroy.Count > 0;
+    internal bool HasPendingDestroys => _pendingDestroy.Count > 0;
 
     internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);

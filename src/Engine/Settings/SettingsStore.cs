@@ -1,18 +1,27 @@
-using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
 /// <summary>
 /// Key–value settings (whole numbers, decimals, text) kept in a JSON file in the user's
 /// configuration folder. Every change is written at once, atomically (temporary file, then
-/// rename), readable only by the user because the login token lives here. A file that cannot be
-/// read is moved aside to ".bak", logged, and replaced by defaults.
+/// rename), readable only by the user because the login token lives here. A file that is not
+/// what the store writes (broken JSON, a repeated key, a value that is not a number or a text,
+/// too large) is moved aside to ".bak", logged with the reason, and replaced by defaults.
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    /// <summary>A settings file larger than this is not ours; it is kept aside unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
+    /// <summary>Longest text value kept; a longer one is refused so the file stays small.</summary>
+    public const int MaxTextLength = 64 * 1024;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    // Values are long, double or string: exactly what the file can hold and the writer can write.
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private bool _readOnly;
 
     public SettingsStore(string? filePath)
     {
@@ -35,59 +44,147 @@ public sealed class SettingsStore
 
     public string? FilePath { get; }
 
+    /// <summary>
+    /// True when a broken file could not be moved aside: it is left untouched and this run's
+    /// changes stay in memory, so nothing of the user's is overwritten.
+    /// </summary>
+    public bool IsReadOnly => _readOnly;
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int fallback = 0)
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) switch
     {
-        if (_values.TryGetValue(key, out var n) && n is JsonValue v)
+        true when v is long l && l is >= int.MinValue and <= int.MaxValue => (int)l,
+        true when v is double d && d is >= int.MinValue and <= int.MaxValue => (int)d,
+        _ => fallback,
+    };
+
+    /// <summary>The stored number, a number beyond the float range saturated to its largest value; the fallback for a missing key or a text.</summary>
+    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) switch
+    {
+        true when v is long l => l,
+        true when v is double d => (float)Math.Clamp(d, float.MinValue, float.MaxValue),
+        _ => fallback,
+    };
+
+    public string GetString(string key, string fallback = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+
+    public void SetInt(string key, int value) => Set(key, (long)value);
+
+    /// <summary>Stores a finite number; NaN and infinities have no JSON form and are refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
         {
-            // Values set in this run hold the number itself, not a parsed element.
-            if (v.TryGetValue<int>(out var i)) return i;
-            if (v.TryGetValue<long>(out var l) && l is >= int.MinValue and <= int.MaxValue) return (int)l;
-            if (v.TryGetValue<double>(out var d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
+            Log.Warning($"Setting {key} not stored: {value} is not a finite number");
+            return;
         }
-        return fallback;
+        Set(key, (double)value);
     }
 
-    public float GetFloat(string key, float fallback = 0f)
+    /// <summary>Stores a text; broken UTF-16 (a lone surrogate) is stored with replacement characters.</summary>
+    public void SetString(string key, string value)
     {
-        if (_values.TryGetValue(key, out var n) && n is JsonValue v)
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.Length > MaxTextLength)
         {
-            if (v.TryGetValue<double>(out var d)) return (float)d;
-            if (v.TryGetValue<int>(out var i)) return i;
+            Log.Warning($"Setting {key} not stored: {value.Length} characters is more than {MaxTextLength}");
+            return;
         }
-        return fallback;
+        Set(key, Sanitize(value));
     }
-
-    public string GetString(string key, string fallback = "")
-    {
-        if (_values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        return fallback;
-    }
-
-    public void SetInt(string key, int value) { _values[key] = JsonValue.Create(value); Save(); }
-    public void SetFloat(string key, float value) { _values[key] = JsonValue.Create((double)value); Save(); }
-    public void SetString(string key, string value) { _values[key] = JsonValue.Create(value); Save(); }
 
     public void DeleteKey(string key) { if (_values.Remove(key)) Save(); }
     public void DeleteAll() { _values.Clear(); Save(); }
 
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[Sanitize(key)] = value;
+        Save();
+    }
+
+    private static string Sanitize(string s) =>
+        Encoding.UTF8.GetString(new UTF8Encoding(false, false).GetBytes(s));
+
     private void Load()
     {
         if (FilePath == null || !File.Exists(FilePath)) return;
+        string? reason;
         try
         {
-            var text = File.ReadAllText(FilePath);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("settings are not a JSON object");
-            foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+            reason = Parse(ReadCapped(FilePath), _values);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
-            var bak = FilePath + ".bak";
-            try { File.Move(FilePath, bak, overwrite: true); }
-            catch (Exception moveError) { Log.Warning("Could not keep the broken settings file aside: " + moveError.Message); }
-            Log.Error($"Settings file {FilePath} was unreadable ({e.Message}); kept it as {bak} and started from defaults");
+            reason = "it cannot be read: " + e.Message;
+        }
+        if (reason == null) return;
+        _values.Clear();
+        KeepAside(reason);
+    }
+
+    private static byte[]? ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxFileBytes + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        return total > MaxFileBytes ? null : buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>The reader alone: fills <paramref name="into"/> (values are long, double or string) from a file's bytes; the reason the file is not ours, or none.</summary>
+    public static string? Parse(byte[]? bytes, Dictionary<string, object> into)
+    {
+        if (bytes == null) return $"it is larger than {MaxFileBytes} bytes";
+        try
+        {
+            // An editor may have saved the file with a byte-order mark.
+            var body = bytes.AsMemory();
+            if (body.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) body = body[3..];
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it is not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var name = p.Name;
+                if (into.ContainsKey(name)) return $"the key \"{name}\" is given twice";
+                switch (p.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        var s = p.Value.GetString()!;
+                        if (s.Length > MaxTextLength) return $"the text of \"{name}\" is too long";
+                        into[name] = Sanitize(s);
+                        break;
+                    case JsonValueKind.Number:
+                        if (p.Value.TryGetInt64(out var l)) into[name] = l;
+                        else if (p.Value.TryGetDouble(out var d) && double.IsFinite(d)) into[name] = d;
+                        else return $"the number of \"{name}\" is out of range";
+                        break;
+                    default:
+                        return $"the value of \"{name}\" is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not a number or a text";
+                }
+            }
+            return null;
+        }
+        catch (JsonException e) { return "it is not valid JSON: " + e.Message; }
+        catch (InvalidOperationException e) { return "it holds text that cannot be read: " + e.Message; }
+        catch (ArgumentException e) { return "it is not valid JSON: " + e.Message; }
+    }
+
+    private void KeepAside(string reason)
+    {
+        var bak = FilePath + ".bak";
+        try
+        {
+            File.Move(FilePath!, bak, overwrite: true);
+            Log.Error($"Settings file {FilePath} was not usable ({reason}); kept it as {bak} and started from defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _readOnly = true;
+            Log.Error($"Settings file {FilePath} was not usable ({reason}) and could not be kept as {bak} ({e.Message}); " +
+                      "it is left untouched, defaults are used and this run's settings are not saved");
         }
     }
 
@@ -95,32 +192,49 @@ public sealed class SettingsStore
     public bool Save()
     {
         if (FilePath == null) return true;
-        var obj = new JsonObject();
-        foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
-        var tmp = FilePath + ".tmp";
+        if (_readOnly) return false;
+        byte[] bytes;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(tmp, options))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                w.Flush();
-                fs.Flush(true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
+            bytes = Serialize();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             Log.Error("Could not save settings to " + FilePath + ": " + e.Message);
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+        try
+        {
+            AtomicFile.CreatePrivateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
+            AtomicFile.Write(FilePath, bytes, userOnly: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("Could not save settings to " + FilePath + ": " + e.Message);
             return false;
         }
     }
 
-    public override string ToString() => string.Join(", ", _values.Keys.Select(k => k.ToString(CultureInfo.InvariantCulture)));
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values)
+            {
+                switch (v)
+                {
+                    case long l: w.WriteNumber(k, l); break;
+                    case double d: w.WriteNumber(k, d); break;
+                    case string s: w.WriteString(k, s); break;
+                }
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    public override string ToString() => string.Join(", ", _values.Keys);
 }

@@ -16,6 +16,8 @@ public class CollectableResource : Behaviour
 {
     public const float ShrinkSeconds = 1f;
     public const float ClipVolumeScale = 5f;
+    /// <summary>How far above the pickup its floating text starts, metres.</summary>
+    public const float PopupHeight = 2f;
 
     // Set on the template (the gold by the map).
     public Detector? detector;
@@ -78,10 +80,11 @@ public class CollectableResource : Behaviour
 
     private void ShowPopup()
     {
-        var popup = uiTextPopup!.Instantiate(Transform.Position);
+        // Over the chest rather than inside it, where the model would hide the first second of it.
+        var at = Transform.Position + new Vector3(0, PopupHeight, 0);
+        var popup = uiTextPopup!.Instantiate(at);
         if (popup == null) return;
-        // The pool leaves a point at the origin alone; a pickup may lie there.
-        popup.Transform.Position = Transform.Position;
+        popup.Transform.Position = at;
         popup.GetComponent<TextPopup>()?.SetText("+" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <sprite index=0>");
         popup.SetActive(true);
     }

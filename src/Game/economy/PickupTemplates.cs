@@ -3,15 +3,14 @@ using Engine;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.Economy;
 
-/// <summary>The gold pickup and the floating text it shows: a small pile of coins by an open chest that bobs and glints.</summary>
+/// <summary>The gold pickup: a small pile of coins by an open chest that bobs and glints; its floating text is the feedback's popup.</summary>
 public static class PickupTemplates
 {
     public const string Gold = "Templates/Pickups/Gold";
-    public const string TextPopupPath = "Templates/UI/TextPopup";
+    public const string TextPopupPath = TextPopupTemplate.Path;
     /// <summary>How close a unit's body comes to the pile's centre to take it.</summary>
     public const float PickupRadius = 1.1f;
     /// <summary>The gold a pickup pays when its map gives no amount.</summary>
@@ -22,11 +21,9 @@ public static class PickupTemplates
     private static readonly Material ChestWood = new(new Color(0.45f, 0.27f, 0.12f)) { Name = "ChestWood" };
     private static readonly Material Iron = new(new Color(0.3f, 0.3f, 0.32f)) { Name = "Iron" };
     private static readonly Material Sparkle = new(new Color(1f, 1f, 0.85f), unlit: true) { Name = "Glint", emission = new Color(1f, 1f, 0.8f) };
-    private static readonly Material MinimapGold = new(GoldColor, unlit: true) { Name = "MinimapGold" };
 
     public static void Register(ResourceRegistry registry)
     {
-        registry.RegisterTemplate(TextPopupPath, BuildTextPopup);
         registry.RegisterTemplate(Gold, BuildGold);
     }
 
@@ -55,8 +52,7 @@ public static class PickupTemplates
         var glint = ModelParts.Add(model, "Glint", Primitives.Sphere, Sparkle, new Vector3(0.05f, 0.72f, 0.05f), new Vector3(0.05f));
         glint.GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        var minimap = ModelParts.Add(root, "MinimapMarker", Primitives.Cylinder, MinimapGold, new Vector3(0, 0.1f, 0), new Vector3(1.6f, 0.01f, 1.6f));
-        minimap.SetLayerRecursively(GameLayers.Minimap);
+        var minimap = MinimapMarker.AddPickup(root);
 
         var detectorObject = w.CreateObject("Detector", root);
         detectorObject.Layer = Layers.IgnoreRaycast;
@@ -92,38 +88,6 @@ public static class PickupTemplates
         pickup.uiTextPopup = TemplateCopies.Get(w, TextPopupPath)?.GetComponent<Instantiatable>();
         pickup.audio = audio;
         pickup.clips = new[] { SoundLibrary.Get(SoundLibrary.PickupChime) };
-        return root;
-    }
-
-    /// <summary>"+N" and the gold icon on a small world canvas that faces the camera, a little above the ground.</summary>
-    private static SceneObject BuildTextPopup(World w)
-    {
-        var root = w.CreateObject("TextPopup");
-        root.AddComponent<Instantiatable>().path = TextPopupPath;
-        var canvasObject = w.CreateObject("Canvas", root);
-        canvasObject.Layer = Layers.UI;
-        canvasObject.Transform.LocalPosition = new Vector3(0, 2.2f, 0);
-        // Readable from the game camera's height: the digits stand about a metre tall.
-        canvasObject.Transform.LocalScale = new Vector3(0.03f);
-        var rect = canvasObject.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(200, 50);
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.blocksRaycasts = false;
-        canvasObject.AddComponent<Billboard>();
-
-        var label = w.CreateUIObject("Text", canvasObject.Transform);
-        label.Stretch();
-        var text = label.SceneObject.AddComponent<Text>();
-        text.fontSize = 36;
-        text.bold = true;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.wrap = false;
-        text.color = new Color(1f, 0.86f, 0.25f);
-        text.raycastTarget = false;
-
-        var popup = root.AddComponent<TextPopup>();
-        popup.text = text;
         return root;
     }
 }

@@ -15,6 +15,11 @@ public partial class AutoPlayer : Behaviour
     /// <summary>An attack-move whose point is this far from the nearest enemy is aimed again.</summary>
     public float retargetDistance = 6f;
 
+    /// <summary>The camera follows the own units, so that a watched run shows the fighting.</summary>
+    public bool followWithCamera = true;
+    /// <summary>Easing rate of the camera toward the own units, per second.</summary>
+    public float followRate = 2f;
+
     private float _next;
     private readonly List<SelectableObject> _own = new();
     private readonly List<SelectableObject> _enemies = new();
@@ -26,6 +31,28 @@ public partial class AutoPlayer : Behaviour
         if (Time.time < _next) return;
         _next = Time.time + interval;
         GiveOrders();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!followWithCamera || Time.timeScale == 0) return;
+        var rig = RTSUtil.cam != null && RTSUtil.cam.IsAlive ? RTSUtil.cam.Transform.Parent : null;
+        if (rig == null) return;
+        var sum = Vector3.Zero;
+        int n = 0;
+        foreach (var s in RTSSelection.GetSelectables())
+        {
+            if (!s.IsActiveAndEnabled || !s.CompareTag(RTSUtil.own)) continue;
+            sum += s.Transform.Position;
+            n++;
+        }
+        if (n == 0) return;
+        var centre = sum / n;
+        var p = rig.Position;
+        var goal = new Vector3(
+            Math.Clamp(centre.X, RTSUtil.xMapClamp[0], RTSUtil.xMapClamp[1]), p.Y,
+            Math.Clamp(centre.Z, RTSUtil.zMapClamp[0], RTSUtil.zMapClamp[1]));
+        rig.Position = Vector3.Lerp(p, goal, Mathf.Clamp01(Time.deltaTime * followRate));
     }
 
     /// <summary>One round of orders; public so that tests and tools can drive it.</summary>

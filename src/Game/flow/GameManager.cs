@@ -18,10 +18,47 @@ public static class GameManager
 
     public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
 
+    private static BalanceTable? _balanceTable;
+    private static string? _balanceTableVersion;
+
+    /// <summary>
+    /// The balance table of <see cref="balanceVersion"/>, checked entry by entry once (the log
+    /// names every entry corrected or left out); none when the document is missing or unusable.
+    /// </summary>
+    public static BalanceTable? GetBalanceTable()
+    {
+        if (_balanceTable != null && _balanceTableVersion == balanceVersion) return _balanceTable;
+        var root = GetBalanceStats();
+        if (root == null) return null;
+        try
+        {
+            _balanceTable = BalanceTable.From(root, "Balance/" + balanceVersion);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error("Cannot use " + e.Message);
+            return null;
+        }
+        _balanceTableVersion = balanceVersion;
+        return _balanceTable;
+    }
+
+    /// <summary>
+    /// Checks at start that the balance table can be read, so a broken one stops the game with
+    /// its reason instead of starting a game nobody can win. Keeps the checked table.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The table cannot be used.</exception>
+    public static void RequireBalanceTable(ResourceRegistry resources)
+    {
+        _balanceTable = BalanceTable.Load(resources, "Balance/" + balanceVersion);
+        _balanceTableVersion = balanceVersion;
+    }
+
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own
-    /// objects remain, otherwise a loss (also when both sides are gone), which restarts the map
-    /// offline and stops time online. Does nothing while time is stopped.
+    /// objects remain, otherwise a loss (also when both sides are gone). Offline the loss shows
+    /// the defeat banner, which restarts the map; online time stops under the defeat panel.
+    /// Does nothing while time is stopped.
     /// </summary>
     public static void CheckForGameEnd()
     {
@@ -42,9 +79,35 @@ public static class GameManager
             RTSUtil.gameEndPanel?.SetActive(true);
             return;
         }
+        var banner = RTSUtil.defeatBanner;
+        // The banner is already counting down to the restart: this defeat was announced.
+        if (banner != null && banner.IsAlive && banner.ActiveSelf) return;
         GameEnded?.Invoke(GameOutcome.Defeat);
-        if (MapController.multiplayer) world.Time.timeScale = 0;
+        if (PlayedOnline)
+        {
+            world.Time.timeScale = 0;
+            RTSUtil.bottomPanelUIElements?.SetActive(false);
+            ShowDefeatPanel();
+        }
+        else if (banner != null && banner.IsAlive) banner.SetActive(true);
         else LoadScene(GameScene);
+    }
+
+    /// <summary>
+    /// Whether this game is played against another player through the server, which decides how
+    /// a defeat ends: an online map played without a connection is an offline game.
+    /// </summary>
+    public static bool PlayedOnline => MapController.multiplayer && !WebsocketConnect.isLocalOfflineMode && WebsocketConnect.connectedToServer;
+
+    private static void ShowDefeatPanel()
+    {
+        var panel = RTSUtil.gameEndPanel;
+        if (panel == null || !panel.IsAlive) return;
+        var comp = panel.GetComponent<GameEndPanel>();
+        if (comp != null) comp.defeat = true;
+        // Shown anew so that the panel reads its mode.
+        panel.SetActive(false);
+        panel.SetActive(true);
     }
 
     /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>
@@ -56,6 +119,11 @@ public static class GameManager
             if (ResourcesManager.isInPool(saveable)) saveable.SceneObject.SetActive(false);
             else world.Destroy(saveable.SceneObject);
         }
+        // The map's starting objects outlive scene loads like every unit; those already inactive
+        // (dead, or bonus objects of another difficulty) are the finished game's too, and would
+        // otherwise pile up with every restart.
+        var finished = MapController.instance?.saveables;
+        if (finished != null && finished.IsAlive) world.Destroy(finished);
         world.Scenes.LoadScene(scene);
     }
 
@@ -70,5 +138,7 @@ public static class GameManager
     {
         GameEnded = null;
         balanceVersion = "1.0.0";
+        _balanceTable = null;
+        _balanceTableVersion = null;
     }
 }

@@ -28,6 +28,7 @@ public static class GameScene
 
         var victory = VictoryBanner.Create(world);
         var gameEnd = GameEndPanel.Create(world).SceneObject;
+        RTSUtil.defeatBanner = DefeatBanner.Create(world);
         var minimap = MinimapHud.Create(world);
         // Before the rig: its creation offers the first tip, which the tip line must hear.
         var bottomPanel = BottomPanelHud.Create(world);
@@ -50,6 +51,8 @@ public static class GameScene
 
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
+
+        world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
 
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
     }

@@ -5,5 +5,10 @@ namespace Game.Flow;
 /// <summary>Scene switching bound to menu controls.</summary>
 public class SceneController : Component
 {
-    public void LoadGameScene() => GameManager.LoadScene(GameManager.GameScene);
+    /// <summary>Starts the chosen game; the menu opens on this choice next time.</summary>
+    public void LoadGameScene()
+    {
+        MenuChoice.Store(World.Settings);
+        GameManager.LoadScene(GameManager.GameScene);
+    }
 }

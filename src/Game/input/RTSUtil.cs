@@ -40,6 +40,9 @@ public static class RTSUtil
     /// <summary>Effects shown on a victory.</summary>
     public static SceneObject? victoryEffects;
 
+    /// <summary>The banner an offline defeat shows before the map restarts; without one the map restarts at once.</summary>
+    public static SceneObject? defeatBanner;
+
     public static UIStateCurrent? uiState;
 
     /// <summary>The ground plane y = 0.</summary>
@@ -166,6 +169,7 @@ public static class RTSUtil
         bottomPanelUIElements = null;
         gameEndPanel = null;
         victoryEffects = null;
+        defeatBanner = null;
         uiState = null;
         raycastResults.Clear();
         eventDataCurrentPosition = null;

@@ -35,6 +35,7 @@ public class MainMenu : Behaviour
         var menu = root.AddComponent<MainMenu>();
         var picker = root.AddComponent<DifficultyPicker>();
         var scenes = root.AddComponent<SceneController>();
+        MenuChoice.Restore(world.Settings, mapNames);
         if (mapNames.Count > 0 && !mapNames.Contains(CrossSceneData.mapName)) CrossSceneData.mapName = mapNames[0];
 
         int rows = Math.Max(1, mapNames.Count);

@@ -15,6 +15,9 @@ public class Options : Behaviour
     public const string ResponseVolume = "ResponseVolume";
     public const string SFXVolume = "SFXVolume";
     public static readonly string[] VolumeKeys = { MasterVolume, MusicVolume, ResponseVolume, SFXVolume };
+    /// <summary>The volume sliders' range; a stored value is kept inside it.</summary>
+    public const float MinVolume = 0f;
+    public const float MaxVolume = 1f;
 
     public AudioMixer? mixer;
     /// <summary>Run once when the panel closes, then forgotten.</summary>
@@ -44,6 +47,7 @@ public class Options : Behaviour
 
     private void SetVolume(string key, float value)
     {
+        value = float.IsNaN(value) ? MaxVolume : Math.Clamp(value, MinVolume, MaxVolume);
         mixer?.SetFloat(key, ToDecibels(key, value));
         World.Settings.SetFloat(key, value);
     }
@@ -59,8 +63,15 @@ public class Options : Behaviour
         cb?.Invoke();
     }
 
-    /// <summary>A stored slider value; 1 (full volume) when the key was never stored.</summary>
-    public static float StoredVolume(SettingsStore settings, string key) => settings.GetFloat(key, 1f);
+    /// <summary>
+    /// A stored slider value, clamped to the sliders' range: a file edited by hand may hold a huge
+    /// or negative number. 1 (full volume) when the key was never stored or is not a number.
+    /// </summary>
+    public static float StoredVolume(SettingsStore settings, string key)
+    {
+        float v = settings.GetFloat(key, MaxVolume);
+        return float.IsNaN(v) ? MaxVolume : Math.Clamp(v, MinVolume, MaxVolume);
+    }
 
     /// <summary>
     /// Decibels of a slider value: 20·log10(v), 5 dB quieter for unit responses and 10 dB louder

@@ -53,9 +53,14 @@ public class PauseMenu : Behaviour
         if (!gameStarted || !Input.GetKeyDown(KeyCode.Escape)) return;
         // Escape while placing a building cancels the placement instead.
         if (RTSUtil.grid is { isPlacing: true }) return;
+        // A decided game has nothing to pause or resume: its panel or banner leads on.
+        if (!gameIsPaused && GameDecided) return;
         if (!gameIsPaused) Pause();
         else if (pauseMenu != null && pauseMenu.ActiveSelf && _returnedFromOptionsFrame != Time.frameCount) Resume();
     }
+
+    private static bool GameDecided =>
+        RTSUtil.gameEndPanel is { IsAlive: true, ActiveSelf: true } || RTSUtil.defeatBanner is { IsAlive: true, ActiveSelf: true };
 
     public void Pause() => StartCoroutine(PauseRoutine());
 
@@ -167,7 +172,7 @@ public class PauseMenu : Behaviour
         var text = UIBuilder.CreateText(panel, name + "Label", label, 20, UIBuilder.LabelColor, TextAnchor.MiddleLeft);
         text.wrap = false;
         text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(-250, -y), new Vector2(140, 36), new Vector2(0, 0.5f));
-        var slider = UIBuilder.CreateSlider(panel, name + "Volume", 0f, 1f, 1f, fillColor: MenuStyle.Chosen);
+        var slider = UIBuilder.CreateSlider(panel, name + "Volume", Options.MinVolume, Options.MaxVolume, Options.MaxVolume, fillColor: MenuStyle.Chosen);
         slider.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(30, -y), new Vector2(260, 22), new Vector2(0.5f, 0.5f));
         slider.onValueChanged.AddListener(onChange);
         var value = UIBuilder.CreateText(panel, name + "Value", SliderValueLabel.Percent(1f), 18, MenuStyle.Subtle, TextAnchor.MiddleRight);

@@ -4,9 +4,17 @@ using Engine.Rendering;
 
 namespace Game.Units;
 
-/// <summary>Keeps a health bar turned like the camera, re-turning only when it or the camera moved.</summary>
+/// <summary>
+/// Keeps a health bar turned like the camera, re-turning only when it or the camera moved; with
+/// <see cref="scalePerMetre"/> it also grows with the camera's distance, so it keeps its size on screen.
+/// </summary>
 public class Billboard : Behaviour
 {
+    /// <summary>World scale per metre of distance to the camera; 0 keeps the scale as it is.</summary>
+    public float scalePerMetre;
+    /// <summary>The world scale never goes below this, so that a close camera still sees a bar over the unit.</summary>
+    public float minScale;
+
     private Vector3 lastPosition;
     private Vector3 lastCameraPosition;
 
@@ -34,6 +42,13 @@ public class Billboard : Behaviour
         if (cam == null) return;
         var position = Transform.Position;
         Transform.LookAt(position + cam.Transform.Forward);
+        if (scalePerMetre > 0)
+        {
+            float distance = Vector3.Distance(position, cam.Transform.Position);
+            float parent = Transform.Parent != null ? MathF.Max(1e-4f, Transform.Parent.LossyScale.X) : 1f;
+            float scale = MathF.Max(minScale, scalePerMetre * distance) / parent;
+            if (Transform.LocalScale.X != scale) Transform.LocalScale = new Vector3(scale);
+        }
         lastPosition = position;
         lastCameraPosition = cam.Transform.Position;
     }

@@ -10,19 +10,22 @@ namespace Game.Units;
 /// </summary>
 public static class HealthBarTemplate
 {
-    /// <summary>Adds the bar as the child "HealthBar" of <paramref name="root"/>, <paramref name="height"/> metres up.</summary>
+    /// <summary>Adds the bar (hidden until the object is hurt or selected) as the child "HealthBar" of <paramref name="root"/>, <paramref name="height"/> metres up.</summary>
     public static SceneObject Build(World w, SceneObject root, float height)
     {
         var bar = w.CreateObject("HealthBar", root);
         bar.Layer = Layers.UI;
         var rect = bar.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vector2(100, 12);
+        rect.sizeDelta = new Vector2(100, 15);
         bar.Transform.LocalPosition = new Vector3(0, height, 0);
-        bar.Transform.LocalScale = new Vector3(0.011f);
+        bar.Transform.LocalScale = new Vector3(0.019f);
         var canvas = bar.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         canvas.blocksRaycasts = false;
-        bar.AddComponent<Billboard>();
+        // About 40 pixels wide on a 720-line view from any zoom: never smaller than the unit under it.
+        var billboard = bar.AddComponent<Billboard>();
+        billboard.scalePerMetre = 0.019f / 71f;
+        billboard.minScale = 0.012f;
 
         var health = w.CreateUIObject("Health", bar.Transform);
         health.Stretch();

@@ -71,6 +71,7 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
             }
             RenderSelected(_preSelected, value);
             _selected = value;
+            withStats?.RefreshHealthBar();
         }
     }
 
@@ -81,6 +82,7 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
         {
             RenderSelected(value, _selected);
             _preSelected = value;
+            withStats?.RefreshHealthBar();
         }
     }
 

@@ -3,13 +3,31 @@ using Engine.Rendering;
 
 namespace Game.Units;
 
-/// <summary>Dresses a unit's body in its team's material whenever the unit is activated.</summary>
+/// <summary>
+/// Dresses a unit's body in its team's material whenever the unit is activated, lights it up for
+/// a moment when it is hit, and dulls it when it falls.
+/// </summary>
 public class TeamColoredUnit : Behaviour
 {
+    /// <summary>Game seconds a hit lights the body.</summary>
+    public const float FlashSeconds = 0.14f;
+
     public Material? ownMaterial;
     public Material? enemyMaterial;
+    /// <summary>The team colours lit by a hit.</summary>
+    public Material? ownFlashMaterial;
+    public Material? enemyFlashMaterial;
+    /// <summary>The team colours of a fallen body: darker and greyer, so the dead stand apart from the living.</summary>
+    public Material? ownDeadMaterial;
+    public Material? enemyDeadMaterial;
 
     private MeshRenderer[] meshRenderers = Array.Empty<MeshRenderer>();
+    private float flashUntil;
+    private bool flashing;
+    private bool fallen;
+
+    /// <summary>True while a hit lights the body.</summary>
+    public bool Flashing => flashing;
 
     protected override void Awake()
     {
@@ -20,8 +38,40 @@ public class TeamColoredUnit : Behaviour
 
     protected override void OnEnable()
     {
-        if (enemyMaterial == null) return;
-        var material = CompareTag(RTSUtil.enemy) ? enemyMaterial : ownMaterial;
+        flashing = false;
+        fallen = false;
+        Dress(ownMaterial, enemyMaterial);
+    }
+
+    protected override void Update()
+    {
+        if (!flashing || Time.time < flashUntil) return;
+        flashing = false;
+        if (!fallen) Dress(ownMaterial, enemyMaterial);
+    }
+
+    /// <summary>Lights the body for a moment; a fallen body stays as it is.</summary>
+    public void Flash()
+    {
+        if (fallen || ownFlashMaterial == null) return;
+        flashUntil = Time.time + FlashSeconds;
+        if (flashing) return;
+        flashing = true;
+        Dress(ownFlashMaterial, enemyFlashMaterial);
+    }
+
+    /// <summary>Dulls the body for the rest of this life.</summary>
+    public void Fall()
+    {
+        fallen = true;
+        flashing = false;
+        Dress(ownDeadMaterial ?? ownMaterial, enemyDeadMaterial ?? enemyMaterial);
+    }
+
+    private void Dress(Material? own, Material? enemy)
+    {
+        if (enemy == null) return;
+        var material = CompareTag(RTSUtil.enemy) ? enemy : own;
         if (material == null) return;
         foreach (var r in meshRenderers) r.Material = material;
     }

@@ -158,6 +158,13 @@ public partial class Unit : PathAgent
         networkObject.Register<uint, int>(DamageCall, Damage);
     }
 
+    // The marker lives in the persistent root, so it would outlive a unit that is destroyed.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (targetDestination != null && targetDestination.IsAlive) World.Destroy(targetDestination);
+    }
+
     private void CreateMarker()
     {
         targetDestination = ResourcesManager.InstantiateActor(UnitTemplates.Empty);

@@ -62,15 +62,24 @@ public static class UnitDefinitionReader
         };
     }
 
-    /// <summary>The "cost" of every balance entry, by type.</summary>
+    /// <summary>The "cost" of every balance entry, by type; none at all for a table that does not read (the start check reports it).</summary>
     public static Dictionary<string, int> ReadCosts(string? balanceJson)
     {
         var costs = new Dictionary<string, int>(StringComparer.Ordinal);
         if (balanceJson == null) return costs;
-        using var doc = JsonDocument.Parse(balanceJson);
-        foreach (var entry in doc.RootElement.EnumerateObject())
-            if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("cost", out var c) && c.TryGetInt32(out var cost))
-                costs[entry.Name] = cost;
+        try
+        {
+            using var doc = JsonDocument.Parse(balanceJson);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return costs;
+            foreach (var entry in doc.RootElement.EnumerateObject())
+                if (entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("cost", out var c) && c.TryGetInt32(out var cost))
+                    costs[entry.Name] = Math.Max(0, cost);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Broken JSON, or text that does not decode (a lone surrogate escape).
+            costs.Clear();
+        }
         return costs;
     }
 

@@ -20,13 +20,21 @@ public static class UnitTemplates
     public const string Worker = "Templates/Units/Worker";
     public const string Arrow = "Templates/Projectiles/Arrow";
     public const string HitEffect = "Templates/Effects/Hit";
+    /// <summary>The puff of dust where a unit falls.</summary>
+    public const string FallEffect = "Templates/Effects/Fall";
 
     private const float BodyRadius = 0.4f;
+    /// <summary>Half the distance units keep between each other.</summary>
+    public const float SpacingRadius = 0.7f;
     private const float BodyHeight = 1.8f;
     private const float HealthBarHeight = 2.3f;
 
     private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
     private static readonly Material EnemyTeam = new(new Color(0.78f, 0.16f, 0.12f)) { Name = "EnemyTeam" };
+    private static readonly Material OwnFlash = new(new Color(0.75f, 0.85f, 1f)) { Name = "OwnFlash" };
+    private static readonly Material EnemyFlash = new(new Color(1f, 0.75f, 0.6f)) { Name = "EnemyFlash" };
+    private static readonly Material OwnDead = new(new Color(0.2f, 0.25f, 0.38f)) { Name = "OwnDead" };
+    private static readonly Material EnemyDead = new(new Color(0.36f, 0.16f, 0.14f)) { Name = "EnemyDead" };
     private static readonly Material Skin = new(new Color(0.93f, 0.76f, 0.6f)) { Name = "Skin" };
     private static readonly Material Steel = new(new Color(0.78f, 0.8f, 0.84f)) { Name = "Steel" };
     private static readonly Material Wood = new(new Color(0.5f, 0.33f, 0.17f)) { Name = "Wood" };
@@ -57,6 +65,7 @@ public static class UnitTemplates
             registry.RegisterTemplate(definition.TemplatePath, w => BuildUnit(w, definition));
         registry.RegisterTemplate(Arrow, BuildArrow);
         registry.RegisterTemplate(HitEffect, BuildHitEffect);
+        registry.RegisterTemplate(FallEffect, BuildFallEffect);
     }
 
     /// <summary>
@@ -121,7 +130,8 @@ public static class UnitTemplates
         unit.spawnAudioClip = SoundLibrary.Get(def.SpawnSound);
         unit.projectilePath = def.ProjectilePath;
         unit.maxSpeed = def.MaxSpeed;
-        unit.radius = BodyRadius;
+        // A little personal room beyond the body, so that a crowd or a melee stays readable.
+        unit.radius = SpacingRadius;
 
         selectable.cost = def.Cost;
         var replies = def.ReplySounds.Select(SoundLibrary.Get).ToArray();
@@ -133,6 +143,10 @@ public static class UnitTemplates
         var team = root.AddComponent<TeamColoredUnit>();
         team.ownMaterial = OwnTeam;
         team.enemyMaterial = EnemyTeam;
+        team.ownFlashMaterial = OwnFlash;
+        team.enemyFlashMaterial = EnemyFlash;
+        team.ownDeadMaterial = OwnDead;
+        team.enemyDeadMaterial = EnemyDead;
 
         root.AddComponent<UnitAnimation>();
         return root;
@@ -221,6 +235,22 @@ public static class UnitTemplates
         var effect = root.AddComponent<HitEffect>();
         effect.effect = burst;
         root.AddComponent<Instantiatable>().path = HitEffect;
+        return root;
+    }
+
+    private static SceneObject BuildFallEffect(World w)
+    {
+        var root = w.CreateObject("FallEffect");
+        var burst = root.AddComponent<ParticleBurst>();
+        burst.count = 12;
+        burst.lifetime = 0.8f;
+        burst.speed = 1.8f;
+        burst.size = 0.16f;
+        burst.gravity = 2f;
+        burst.color = new Color(0.62f, 0.56f, 0.45f);
+        var effect = root.AddComponent<HitEffect>();
+        effect.effect = burst;
+        root.AddComponent<Instantiatable>().path = FallEffect;
         return root;
     }
 

@@ -29,6 +29,8 @@ public class WithStats : Behaviour, ISavedStats
     private const float BuildingSinkHeight = -1.5f;
     private const float UnitSinkTime = 15f;
     private const float BuildingSinkTime = 5f;
+    /// <summary>Chest height of a unit, where a blow's sparks fly.</summary>
+    private const float HitHeight = 1.1f;
 
     public static readonly Color greenHealth = new(0.5f, 1, 0, 1);
     public static readonly Color redHealth = new(1, 0, 0, 1);
@@ -53,6 +55,8 @@ public class WithStats : Behaviour, ISavedStats
     public SceneObject? shadowCaster;
     public SelectableObject? selectable;
     public Unit? unit;
+    /// <summary>Lights the body on a hit and dulls it on a death; units only.</summary>
+    public TeamColoredUnit? teamColor;
     /// <summary>The building component of a building; switched on and off like a unit.</summary>
     public Building? building;
     public NetworkObject? networkObject;
@@ -100,6 +104,7 @@ public class WithStats : Behaviour, ISavedStats
         selectable ??= GetComponent<SelectableObject>();
         unit ??= GetComponent<Unit>();
         building ??= GetComponent<Building>();
+        teamColor ??= GetComponent<TeamColoredUnit>();
     }
 
     /// <summary>Finds the health bar's slider and fill picture once.</summary>
@@ -186,7 +191,8 @@ public class WithStats : Behaviour, ISavedStats
         if (!statsLoaded)
         {
             var entry = GameManager.GetBalanceStats()?[type];
-            var loaded = entry?.TryGetValue<Stats>();
+            // The checked entry: the table's load has logged what it corrected or left out.
+            var loaded = entry == null ? null : GameManager.GetBalanceTable()?.Get(type);
             if (loaded == null)
             {
                 Log.Error(type + " is invalid object type or missing in balance json");
@@ -196,7 +202,7 @@ public class WithStats : Behaviour, ISavedStats
             defaultStats = loaded;
             statsLoaded = true;
         }
-        if (died) stats = jsonStats!.TryGetValue<Stats>() ?? stats;
+        if (died) stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
         SetHealthBar();
     }
 
@@ -208,9 +214,38 @@ public class WithStats : Behaviour, ISavedStats
         if (healthFill != null) healthFill.color = color;
         selectedPortrait?.SetHealth(stats.health, defaultStats.health, color);
         uiElement?.SetHealth(ratio, color);
+        RefreshHealthBar();
     }
 
-    public void TakeDamage(WithStats attacker, int damage) => SetHealth(attacker, stats.health - damage);
+    /// <summary>
+    /// The bar's picture shows only while the object is hurt, selected or under the pointer: a
+    /// field of full bars over a calm army says nothing and hides the fight.
+    /// </summary>
+    public void RefreshHealthBar()
+    {
+        var picture = healthSlider?.SceneObject;
+        if (picture == null) return;
+        bool show = !died && (stats.health < defaultStats.health || (selectable != null && (selectable.selected || selectable.preSelected)));
+        if (picture.ActiveSelf != show) picture.SetActive(show);
+    }
+
+    public void TakeDamage(WithStats attacker, int damage)
+    {
+        SetHealth(attacker, stats.health - damage);
+        // The blow shows on the one it struck: a flash, and for a blade the sparks where it landed.
+        if (!died) teamColor?.Flash();
+        if (hasUnit && attacker.combatType == COMBAT_TYPE.Melee) Effect(UnitTemplates.HitEffect, HitHeight);
+    }
+
+    /// <summary>A pooled effect over the object, <paramref name="height"/> metres up.</summary>
+    private void Effect(string path, float height)
+    {
+        var effect = ResourcesManager.CreateActor(path);
+        if (effect == null) return;
+        var p = Transform.Position;
+        effect.Transform.Position = new Vector3(p.X, height, p.Z);
+        effect.SetActive(true);
+    }
 
     /// <summary>Sets the health; an idle, patrolling, following or fighting unit without a target turns on an enemy attacker.</summary>
     public void SetHealth(WithStats attacker, int health)
@@ -256,6 +291,8 @@ public class WithStats : Behaviour, ISavedStats
             healthBar?.SetActive(false);
             if (hasShadowCaster) shadowCaster!.SetActive(false);
             if (hasAnimator) animator!.SetTrigger("Died");
+            teamColor?.Fall();
+            if (hasUnit) Effect(UnitTemplates.FallEffect, 0.2f);
             Destroy(SceneObject, DeactivateAfterDeath);
             if (diedAudio != null) audioSource?.PlayOneShot(diedAudio, DiedAudioVolume);
         }

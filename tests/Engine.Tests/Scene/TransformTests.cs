@@ -96,4 +96,50 @@ public class TransformTests
         Assert.NotEqual(v, c.Version);
         Near(new Vector3(1, 0, 0), c.Position);
     }
+
+    [Fact]
+    public void ReadCachesFollowEveryLaterMoveOfAnyAncestor()
+    {
+        var world = new World();
+        var root = world.CreateObject("root").Transform;
+        var mid = world.CreateObject("mid", root).Transform;
+        var leaf = world.CreateObject("leaf", mid).Transform;
+        mid.LocalPosition = new Vector3(0, 1, 0);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        var seen = new HashSet<int>();
+        for (int i = 1; i <= 3; i++)
+        {
+            // Reading the leaf and the middle caches both; the next move of the root must still reach the leaf.
+            root.Position = new Vector3(i, 0, 0);
+            Near(new Vector3(i, 1, 0), mid.Position);
+            Near(new Vector3(i, 1, 0) + Vector3.Transform(Vector3.UnitZ, Mathf.Euler(0, 90 * (i - 1), 0)), leaf.Position);
+            Assert.True(seen.Add(leaf.Version));
+            mid.LocalRotation = Mathf.Euler(0, 90 * i, 0);
+            Near(new Vector3(i, 1, 0) + Vector3.Transform(Vector3.UnitZ, Mathf.Euler(0, 90 * i, 0)), leaf.Position);
+            Assert.True(seen.Add(leaf.Version));
+        }
+    }
+
+    [Fact]
+    public void ReparentingNeverBringsBackAVersionACacheHasSeen()
+    {
+        var world = new World();
+        var a = world.CreateObject("a").Transform;
+        var b = world.CreateObject("b").Transform;
+        var child = world.CreateObject("c", a).Transform;
+        var grandchild = world.CreateObject("g", child).Transform;
+        for (int i = 0; i < 5; i++) a.Position = new Vector3(i, 0, 0);
+        b.Position = new Vector3(0, 0, 7);
+        var seenChild = new HashSet<int> { child.Version };
+        var seenGrand = new HashSet<int> { grandchild.Version };
+        _ = grandchild.Position;
+        child.SetParent(b, worldPositionStays: false);
+        Assert.True(seenChild.Add(child.Version));
+        Assert.True(seenGrand.Add(grandchild.Version));
+        Near(new Vector3(0, 0, 7), grandchild.Position);
+        child.SetParent(a, worldPositionStays: false);
+        Assert.True(seenChild.Add(child.Version));
+        Assert.True(seenGrand.Add(grandchild.Version));
+        Near(new Vector3(4, 0, 0), grandchild.Position);
+    }
 }

@@ -9,8 +9,8 @@ public class AutoPlayerEconomyTests
     {
       "name": "Farm",
       "cameraInitialCenter": [0, 0, 12],
-      "terrain": { "center": [0, 0, 25], "width": 60, "length": 50 },
-      "obstacles": [ { "type": "wall", "from": [-31, 0, 34], "to": [31, 0, 34], "height": 2.2, "thickness": 0.8 } ],
+      "terrain": { "center": [0, 0, 25], "width": 64, "length": 50 },
+      "obstacles": [ { "type": "wall", "from": [-31.5, 0, 34], "to": [31.5, 0, 34], "height": 2.2, "thickness": 0.8 } ],
       "grid": { "gridWidth": 6, "gridHeight": 4, "cellSize": 5, "origin": [-25, 0, 2], "buildingTypes": ["Templates/Buildings/House", "Templates/Buildings/Barracks"] },
       "defaultSaveables": [
         { "path": "Templates/Units/Worker", "position": [-18, 0, 8], "tag": "Own" },

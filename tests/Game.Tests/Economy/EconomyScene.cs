@@ -13,6 +13,7 @@ public sealed class EconomyScene : IDisposable
     {
         T = TestWorld.WithMap(120, 120);
         BuildingTemplates.Register(World.Resources);
+        TextPopupTemplate.Register(World.Resources);
         PickupTemplates.Register(World.Resources);
         Sound = GlobalSound.Create(World);
         Gold = new PlayerStateCurrent();

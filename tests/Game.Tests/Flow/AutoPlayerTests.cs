@@ -41,4 +41,21 @@ public class AutoPlayerTests
         Assert.Same(target, unit.attackTarget);
         Assert.All(w.Side("Own").Where(s => s.GetUnit() != unit), s => Assert.Equal(Unit.STATE.Combat, s.GetUnit()!.GetState()));
     }
+
+    [Fact]
+    public void TheCameraFollowsTheOwnUnitsSoAWatchedRunShowsTheFight()
+    {
+        using var w = FlowWorld.WithMaps(TestMaps.Only("Tiny", TestMaps.Tiny));
+        CrossSceneData.mapName = "Tiny";
+        GameScene.autoplay = true;
+        w.Start("GameScene").Frames(2);
+        var rig = RTSUtil.cam!.Transform.Parent!;
+        rig.Position = new System.Numerics.Vector3(RTSUtil.xMapClamp[1], 0, RTSUtil.zMapClamp[1]);
+
+        w.Step(4f);
+
+        var own = w.Side("Own");
+        var centre = own.Aggregate(System.Numerics.Vector3.Zero, (sum, s) => sum + s.Transform.Position) / own.Count;
+        Assert.True(Mathf.PlanarDistance(rig.Position, centre) < 3f, "the camera looks at " + rig.Position + ", the units stand around " + centre);
+    }
 }

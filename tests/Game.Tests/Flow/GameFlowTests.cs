@@ -31,7 +31,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void AnOfflineDefeatReloadsTheSameMapAtOnceWithGoldBackAtZero()
+    public void AnOfflineDefeatShowsTheDefeatBannerThenReloadsTheSameMapWithGoldBackAtZero()
     {
         using var w = TinyGame();
         var firstController = MapController.instance;
@@ -40,11 +40,19 @@ public class GameFlowTests
         foreach (var s in w.Side("Own")) FlowWorld.Kill(s);
         w.Frames(2);
 
+        Assert.True(RTSUtil.defeatBanner!.ActiveSelf);
+        Assert.Same(firstController, MapController.instance);
+        Assert.False(RTSUtil.gameEndPanel!.ActiveSelf);
+
+        w.Step(DefeatBanner.ShowSeconds + 0.2f).Frames(2);
+
         Assert.NotSame(firstController, MapController.instance);
         Assert.Equal("Tiny", MapController.instance!.mapComp!.name);
         Assert.Equal(0, PlayerData.GetGold());
         Assert.Equal(2, w.Side("Own").Count);
         Assert.Single(w.Side("Enemy"));
+        Assert.False(RTSUtil.defeatBanner!.ActiveSelf);
+        Assert.Equal(1f, w.World.Time.timeScale);
     }
 
     [Fact]
@@ -56,10 +64,15 @@ public class GameFlowTests
         foreach (var s in RTSSelection.GetSelectables().ToList()) s.SceneObject.SetActive(false);
 
         GameManager.CheckForGameEnd();
+        // A second death while the banner shows announces nothing new.
+        GameManager.CheckForGameEnd();
 
         Assert.Equal(new[] { GameOutcome.Defeat }, outcomes);
-        Assert.True(w.World.Scenes.HasPendingLoad);
+        Assert.True(RTSUtil.defeatBanner!.ActiveSelf);
         Assert.False(RTSUtil.gameEndPanel!.ActiveSelf);
+        w.Step(DefeatBanner.ShowSeconds + 0.2f);
+        Assert.Equal("GameScene", w.World.Scenes.ActiveSceneName);
+        Assert.NotEmpty(w.Side("Own"));
     }
 
     [Fact]
@@ -90,18 +103,50 @@ public class GameFlowTests
         Assert.True(RTSUtil.gameEndPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Online")]
+    [InlineData("Tiny")]
+    public void AMapPlayedOfflineRestartsOnDefeatWhateverItsMultiplayerFlag(string map)
+    {
+        using var w = FlowWorld.WithMaps(new Dictionary<string, string> { ["Online"] = TestMaps.Online, ["Tiny"] = TestMaps.Tiny });
+        CrossSceneData.mapName = map;
+        w.Start("GameScene").Frames(2);
+        var first = MapController.instance;
+
+        foreach (var s in w.Side("Own")) FlowWorld.Kill(s);
+        w.Step(DefeatBanner.ShowSeconds + 0.2f).Frames(2);
+
+        Assert.False(GameManager.PlayedOnline);
+        Assert.NotSame(first, MapController.instance);
+        Assert.Equal(1f, w.World.Time.timeScale);
+        Assert.NotEmpty(w.Side("Own"));
+    }
+
     [Fact]
-    public void AnOnlineLossStopsTimeInsteadOfReloading()
+    public void AnOnlineLossStopsTimeUnderTheDefeatPanelInsteadOfReloading()
     {
         using var w = FlowWorld.WithMaps(TestMaps.Only("Online", TestMaps.Online));
         CrossSceneData.mapName = "Online";
-        w.Start("GameScene").Frames(2);
-        Assert.True(MapController.multiplayer);
+        var o = w.World.CreateObject("Connection");
+        w.World.DontDestroyOnLoad(o);
+        var fake = o.AddComponent<FakeConnection>();
+        fake.State.connectedToServer = true;
+        fake.State.user = new UserData { username = "ann" };
+        w.Start("GameScene").Frames(1);
+        FakeConnection.ChannelJoined(7, 2);
+        w.World.Time.timeScale = 1;
+        Assert.True(GameManager.PlayedOnline);
 
         FlowWorld.Kill(w.Side("Own").Single());
+        w.Frames(3);
 
         Assert.Equal(0f, w.World.Time.timeScale);
         Assert.False(w.World.Scenes.HasPendingLoad);
+        Assert.False(RTSUtil.defeatBanner!.ActiveSelf);
+        Assert.True(RTSUtil.gameEndPanel!.ActiveSelf);
+        var panel = RTSUtil.gameEndPanel.GetComponent<GameEndPanel>()!;
+        Assert.Equal("Defeat", panel.title!.text);
+        Assert.Contains("fallen", panel.message!.text);
     }
 
     [Fact]

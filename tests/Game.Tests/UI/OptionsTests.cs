@@ -70,4 +70,29 @@ public class OptionsTests
         // Opening the panel rewrites nothing.
         Assert.Equal(-80f, Db(Options.ResponseVolume), 3);
     }
+
+    /// <summary>A settings file edited by hand: what it holds under a volume key, and the slider value the game uses.</summary>
+    [Theory]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("1e30", 1f)]
+    [InlineData("1e300", 1f)]
+    [InlineData("3", 1f)]
+    [InlineData("-5", 0f)]
+    [InlineData("-1e300", 0f)]
+    [InlineData("\"loud\"", 1f)]
+    [InlineData(null, 1f)]
+    public void AStoredVolumeIsClampedToTheSliderRange(string? stored, float expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "volume-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, "settings.json");
+            File.WriteAllText(file, stored == null ? "{}" : "{\"MusicVolume\": " + stored + "}");
+            var settings = new Engine.SettingsStore(file);
+            Assert.Equal(expected, Options.StoredVolume(settings, Options.MusicVolume));
+            Assert.InRange(Options.ToDecibels(Options.MusicVolume, Options.StoredVolume(settings, Options.MusicVolume)), -80f, 0f);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

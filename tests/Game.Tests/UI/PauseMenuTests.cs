@@ -170,4 +170,18 @@ public class PauseMenuTests
 
         Assert.Equal(new[] { 3 }, connection.leaves);
     }
+
+    [Fact]
+    public void EscapeNeitherPausesNorResumesADecidedGame()
+    {
+        using var g = HudGame.Start();
+        foreach (var s in g.Flow.Side("Own")) FlowWorld.Kill(s);
+        g.Flow.Frames(1);
+        Assert.True(RTSUtil.defeatBanner!.ActiveSelf);
+
+        g.Escape();
+
+        Assert.False(g.PauseShown);
+        Assert.Equal(1f, g.World.Time.timeScale);
+    }
 }

@@ -85,6 +85,7 @@ public class MapController : OnMessage<ConnectionStateChanged>
 
         if (!hasMap || mapComp == null) return;
 
+        Log.Info("Starting " + (string.IsNullOrEmpty(mapComp.name) ? "the map" : mapComp.name) + (mapComp.multiplayer ? " (online map)" : "") + ", difficulty " + CrossSceneData.difficulty);
         WebsocketConnect.SetIsLocalOfflineMode(!mapComp.multiplayer);
         if (cameraRig != null && cameraRig.IsAlive && mapComp.cameraInitialCenter != null)
             cameraRig.Transform.Position = mapComp.cameraInitialCenter.Position;
@@ -134,7 +135,9 @@ public class MapController : OnMessage<ConnectionStateChanged>
     {
         PauseMenu.gameStarted = true;
         if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
-        else GameManager.CheckForGameEnd();
+        // A map that starts without one side is decided at once, offline too, rather than
+        // waiting for a death that never comes.
+        GameManager.CheckForGameEnd();
     }
 
     private void SendJoinChannel()

@@ -1,8 +1,8 @@
 namespace Game.Data.Maps;
 
 /// <summary>
-/// One obstacle entry: a "tree", a "rock", a "wall" (a palisade from one point to another) or a
-/// "forest" (trees scattered in a circle).
+/// One obstacle entry: a "tree", a "rock", a "wall" (a palisade from one point to another), a
+/// "forest" (trees scattered in a circle) or a "hill" (a knoll of a radius and a height).
 /// </summary>
 public sealed class MapObstacleData
 {
@@ -17,7 +17,7 @@ public sealed class MapObstacleData
     public float[]? to;
     public float height = 2.2f;
     public float thickness = 0.8f;
-    /// <summary>Radius and tree count of a forest.</summary>
+    /// <summary>Radius and tree count of a forest; radius of a hill, whose height is <see cref="height"/>.</summary>
     public float radius = 6;
     public int count = 10;
     public int seed = 1;

@@ -15,6 +15,7 @@ public static class MapScenery
     private static readonly Color DarkWood = new(0.33f, 0.22f, 0.12f);
     private static readonly Color Leaf = new(0.16f, 0.45f, 0.18f);
     private static readonly Color Stone = new(0.52f, 0.52f, 0.50f);
+    private static readonly Color HillGrass = new(0.40f, 0.58f, 0.27f);
     /// <summary>Texture pixels per world unit of the ground.</summary>
     private const float PixelsPerUnit = 4f;
 
@@ -35,22 +36,31 @@ public static class MapScenery
         collider.width = width;
         collider.length = length;
 
-        // Beyond the edge the camera still sees land, never the sky.
+        // Beyond the edge the camera still sees land, never the sky: the grass goes on, a little darker.
         var rim = world.CreateObject("Rim", parent);
         rim.Transform.LocalPosition = center + new Vector3(0, -0.05f, 0);
-        rim.Transform.LocalScale = new Vector3(width / 10f * 4f, 1f, length / 10f * 4f);
+        float rimWidth = width + 2 * MapOutskirts.Reach + 40f, rimLength = length + 2 * MapOutskirts.Reach + 40f;
+        rim.Transform.LocalScale = new Vector3(rimWidth / 10f, 1f, rimLength / 10f);
         var rr = rim.AddComponent<MeshRenderer>();
         rr.Mesh = Primitives.Plane;
-        rr.Material = new Material(Color.Lerp(Hex(t.grassDark, new Color(0.3f, 0.5f, 0.22f)), Color.Black, 0.15f)) { Name = "Rim" };
+        rr.Material = new Material(new Color(0.9f, 0.9f, 0.9f)) { Name = "Rim", Texture = RimTexture(t, rimWidth, rimLength) };
         rr.CastShadows = false;
+        MapOutskirts.Create(world, parent, t);
         return ground;
     }
 
-    /// <summary>Grass in patches of the map's colours from its seed, with the paths painted in dirt.</summary>
-    internal static Texture2D GroundTexture(MapTerrainData t, Vector3 center, float width, float length)
+    /// <summary>The grass of the ground around the map: the same patches, coarser, without paths.</summary>
+    internal static Texture2D RimTexture(MapTerrainData t, float width, float length)
     {
-        int w = Math.Clamp((int)(width * PixelsPerUnit), 16, 512);
-        int h = Math.Clamp((int)(length * PixelsPerUnit), 16, 512);
+        var plain = new MapTerrainData { grass = t.grass, grassDark = t.grassDark, dry = t.dry, path = t.path, seed = t.seed + 1 };
+        return GroundTexture(plain, Vector3.Zero, width, length, 1.5f);
+    }
+
+    /// <summary>Grass in patches of the map's colours from its seed, with the paths painted in dirt.</summary>
+    internal static Texture2D GroundTexture(MapTerrainData t, Vector3 center, float width, float length, float pixelsPerUnit = PixelsPerUnit)
+    {
+        int w = Math.Clamp((int)(width * pixelsPerUnit), 16, 512);
+        int h = Math.Clamp((int)(length * pixelsPerUnit), 16, 512);
         var tex = new Texture2D(w, h) { Name = "Ground" };
         var light = Hex(t.grass, new Color(0.42f, 0.62f, 0.28f));
         var dark = Hex(t.grassDark, new Color(0.30f, 0.50f, 0.22f));
@@ -123,8 +133,11 @@ public static class MapScenery
             case "forest":
                 CreateForest(world, parent, pos, o.radius, o.count, o.seed, scale);
                 break;
+            case "hill":
+                CreateHill(world, parent, pos, o.radius, o.height, o.rotation);
+                break;
             default:
-                Log.Error("Unknown obstacle type \"" + o.type + "\"; known are tree, rock, wall and forest");
+                Log.Error("Unknown obstacle type \"" + o.type + "\"; known are tree, rock, wall, forest and hill");
                 break;
         }
     }
@@ -180,6 +193,25 @@ public static class MapScenery
         c.center = new Vector3(0, height / 2, 0);
         c.size = new Vector3(thickness * 1.3f, height, length + 0.3f);
         return wall;
+    }
+
+    /// <summary>
+    /// A grassy knoll with a crag on top: raised ground that units walk around, as they do a rock.
+    /// The ground stays the plane y = 0 for rays and paths; the knoll is an obstacle standing on it.
+    /// </summary>
+    public static SceneObject CreateHill(World world, SceneObject parent, Vector3 position, float radius, float height, float heading)
+    {
+        radius = radius > 0 ? radius : 6f;
+        height = height > 0 ? height : 3f;
+        var hill = Obstacle(world, parent, "Hill", position, heading);
+        Part(world, hill, "Mound", Primitives.Sphere, HillGrass, Vector3.Zero, new Vector3(radius * 2f, height * 2f, radius * 1.7f));
+        Part(world, hill, "Shoulder", Primitives.Sphere, Shade(HillGrass, 0.9f), new Vector3(radius * 0.35f, 0, radius * 0.2f), new Vector3(radius * 1.3f, height * 2.3f, radius * 1.1f));
+        Part(world, hill, "Crag", Primitives.Sphere, Stone, new Vector3(radius * 0.15f, height * 1.05f, 0), new Vector3(radius * 0.45f, height * 0.45f, radius * 0.35f), new Vector3(10f, 30f, 8f));
+        Part(world, hill, "Boulder", Primitives.Sphere, Shade(Stone, 0.85f), new Vector3(-radius * 0.3f, height * 0.75f, radius * 0.2f), new Vector3(radius * 0.3f, height * 0.3f, radius * 0.25f));
+        // The footprint a unit cannot step on: the mound's base, a little inside its visible rim.
+        var c = hill.AddComponent<SphereCollider>();
+        c.radius = radius * 0.8f;
+        return hill;
     }
 
     /// <summary>Trees scattered over a disc, the same for the same seed.</summary>

@@ -12,10 +12,13 @@ public static class MapTemplateLoader
 {
     public const string Folder = "Templates/Maps";
     public const string Prefix = Folder + "/";
+    /// <summary>A map file larger than this is not offered: the shipped maps are a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     /// <summary>
-    /// Registers a template for every map file that reads as a map; a file that does not is
-    /// logged and left out, so it is never offered or loaded.
+    /// Registers a template for every map file that reads as a map and passes
+    /// <see cref="MapValidator"/>; a file that does not is logged with the reason and left out,
+    /// so it is never offered or loaded.
     /// </summary>
     public static void RegisterAll(World world)
     {
@@ -28,6 +31,13 @@ public static class MapTemplateLoader
         }
     }
 
+    /// <summary>
+    /// Names of the map files no larger than <see cref="MaxFileBytes"/>, without reading them:
+    /// what a usage text needs.
+    /// </summary>
+    public static List<string> ListNames(ResourceRegistry resources) =>
+        resources.ListTexts(Folder).Where(n => resources.TextSize(Prefix + n) is >= 0 and <= MaxFileBytes).ToList();
+
     /// <summary>Template paths of the maps, in the resource listing's order (sorted by name).</summary>
     public static List<string> MapPaths(World world) =>
         world.Resources.ListTexts(Folder).Select(n => Prefix + n).Where(world.Resources.HasTemplate).ToList();
@@ -35,7 +45,13 @@ public static class MapTemplateLoader
     /// <summary>The map file at <paramref name="path"/>, or none with the fault logged.</summary>
     public static MapTemplate? Read(World world, string path)
     {
-        var text = world.Resources.LoadText(path);
+        long size = world.Resources.TextSize(path);
+        if (size > MaxFileBytes)
+        {
+            Log.Error($"Map {path} left out: the file has {size} bytes, more than {MaxFileBytes}");
+            return null;
+        }
+        var text = size < 0 ? null : world.Resources.LoadText(path);
         if (text == null)
         {
             Log.Error("Missing resource: " + path);
@@ -55,6 +71,12 @@ public static class MapTemplateLoader
         if (template == null)
         {
             Log.Error("Map " + path + " is not a map object");
+            return null;
+        }
+        var fault = MapValidator.Check(template, world.Navigation.Graph.NodeSize);
+        if (fault != null)
+        {
+            Log.Error("Map " + path + " left out: " + fault);
             return null;
         }
         return template;

@@ -20,4 +20,6 @@ public sealed class MapTerrainData
     /// <summary>Seed of the grass pattern, so a map always looks the same.</summary>
     public int seed = 1849;
     public List<MapPathData> paths = new();
+    /// <summary>The land beyond the edge: "forest" (the default), "hills" or "lake".</summary>
+    public string? outskirts;
 }

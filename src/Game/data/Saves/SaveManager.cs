@@ -50,28 +50,22 @@ public static class SaveManager
 
     /// <summary>
     /// Writes through a temporary file renamed at the end, so a write that fails halfway never
-    /// leaves a file that looks complete. Returns the path, or none with the error logged.
+    /// leaves a file that looks complete; the folder and the file are the user's alone, and the
+    /// folder is flushed after the rename, so a save that was reported survives a power cut.
+    /// Returns the path, or none with the error logged.
     /// </summary>
     internal static string? WriteFile(string folder, string fileName, Action<Stream> write)
     {
         var target = Path.Combine(folder, fileName);
-        var temporary = target + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(file);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, target, overwrite: true);
+            AtomicFile.CreatePrivateDirectory(folder);
+            AtomicFile.Write(target, write, userOnly: true, syncFolder: true);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error("Could not save the game to " + target + ": " + e.Message);
-            try { File.Delete(temporary); }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }

@@ -24,8 +24,9 @@ public class Saveable : Component
     public Component? selectable;
 
     /// <summary>
-    /// Every saveable ever created, by local identity. Entries stay after their object is
-    /// destroyed (so identities are never reused); lookups treat those as none.
+    /// Every live saveable, by local identity: unique among them, and kept through a pooled
+    /// object's reuse. A destroyed object's entry is released, so a long session of restarts
+    /// does not grow the table; drawn identities are far too many to meet again by chance.
     /// </summary>
     public static IReadOnlyDictionary<string, Saveable> allSaveables => Registry;
 
@@ -36,6 +37,11 @@ public class Saveable : Component
         if (string.IsNullOrEmpty(localId)) localId = RandomUtil.Id(LocalIdLength);
         while (Registry.ContainsKey(localId)) localId = RandomUtil.Id(LocalIdLength);
         Registry.Add(localId, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Registry.TryGetValue(localId, out var s) && s == this) Registry.Remove(localId);
     }
 
 #pragma warning disable IDE1006 // the design names this operation in lower camel case

@@ -26,6 +26,8 @@ public static class TextPopupTemplate
             text.bold = true;
             text.wrap = false;
             text.rectTransform.Stretch();
+            // Pickups name the template by this component and create popups through the pool.
+            canvas.SceneObject.AddComponent<Instantiatable>().path = Path;
             var popup = canvas.SceneObject.AddComponent<TextPopup>();
             popup.text = text;
             canvas.SceneObject.SetActive(false);

@@ -169,4 +169,106 @@ public sealed class JsonCompressTests : IDisposable
         Assert.True(p.ExitCode == 0, $"{path} failed: {errors.Result}");
         return output.ToArray();
     }
+
+    public enum Input { Whole, Truncated, FlippedTrailer, FlippedHeader, BombWithHonestLength, BombWithLyingLength, BombStreamingToItsEndMarker, AtTheLimit, Empty }
+
+    public enum Outcome { Text, StatedLengthOnly, EmptyWithError }
+
+    /// <summary>
+    /// Each compressed input, with the limit lowered to 1000 bytes: the text back, the empty text
+    /// and one logged error, or (LZMA, whose header length is the authority) no more than the
+    /// length the header states.
+    /// </summary>
+    [Theory]
+    [InlineData(false, Input.Whole, Outcome.Text)]
+    [InlineData(false, Input.AtTheLimit, Outcome.Text)]
+    [InlineData(false, Input.Empty, Outcome.Text)]
+    [InlineData(false, Input.Truncated, Outcome.EmptyWithError)]
+    [InlineData(false, Input.FlippedTrailer, Outcome.EmptyWithError)]
+    [InlineData(false, Input.FlippedHeader, Outcome.EmptyWithError)]
+    [InlineData(false, Input.BombWithHonestLength, Outcome.EmptyWithError)]
+    [InlineData(false, Input.BombWithLyingLength, Outcome.EmptyWithError)]
+    [InlineData(true, Input.Whole, Outcome.Text)]
+    [InlineData(true, Input.AtTheLimit, Outcome.Text)]
+    [InlineData(true, Input.Empty, Outcome.Text)]
+    [InlineData(true, Input.Truncated, Outcome.EmptyWithError)]
+    [InlineData(true, Input.FlippedHeader, Outcome.EmptyWithError)]
+    [InlineData(true, Input.BombWithHonestLength, Outcome.EmptyWithError)]
+    [InlineData(true, Input.BombWithLyingLength, Outcome.StatedLengthOnly)]
+    [InlineData(true, Input.BombStreamingToItsEndMarker, Outcome.EmptyWithError)]
+    public void CompressedInputsGiveTheTextOrTheEmptyTextWithAnError(bool best, Input input, Outcome outcome)
+    {
+        const int limit = 1000;
+        string text = input switch
+        {
+            Input.AtTheLimit => new string('a', limit),
+            Input.Empty => "",
+            Input.Whole or Input.Truncated or Input.FlippedTrailer or Input.FlippedHeader => "{\"units\":[1,2,3],\"name\":\"Ritter\"}",
+            _ => new string('{', 100_000),
+        };
+        var bytes = input == Input.BombStreamingToItsEndMarker ? LzmaWithEndMarker(Encoding.UTF8.GetBytes(text)) : JsonCompress.CompressJson(text, best);
+        switch (input)
+        {
+            case Input.Truncated: bytes = bytes[..^3]; break;
+            case Input.FlippedTrailer: bytes[^2] ^= 0x10; break;
+            // The first byte of GZip's magic, or LZMA's length field.
+            case Input.FlippedHeader: bytes[best ? 7 : 0] ^= 0x40; break;
+            // The length fields claim a small text.
+            case Input.BombWithLyingLength when best: BitConverter.GetBytes(10L).CopyTo(bytes, 5); break;
+            case Input.BombWithLyingLength: BitConverter.GetBytes(10).CopyTo(bytes, bytes.Length - 4); break;
+        }
+
+        var result = JsonCompress.DecompressJson(bytes, best, limit);
+
+        if (outcome == Outcome.Text)
+        {
+            Assert.Equal(text, result);
+            Assert.Empty(_log.Errors);
+        }
+        else if (outcome == Outcome.StatedLengthOnly)
+        {
+            Assert.Equal(text[..10], result);
+        }
+        else
+        {
+            Assert.Equal("", result);
+            Assert.StartsWith(Prefix, Assert.Single(_log.Errors));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABombIsRefusedByTheDefaultLimit(bool best)
+    {
+        // LZMA is refused on its header's length alone, so a short input shows it; GZip is refused while it inflates.
+        var bytes = best
+            ? new byte[] { 0x5D, 1, 0, 0, 0 }.Concat(BitConverter.GetBytes((long)JsonCompress.MaxDecompressedBytes + 1)).Concat(new byte[8]).ToArray()
+            : JsonCompress.CompressJson(new string(' ', JsonCompress.MaxDecompressedBytes + 1), best);
+        Assert.Equal("", JsonCompress.DecompressJson(bytes, best));
+        Assert.Contains("larger than the limit", Assert.Single(_log.Errors));
+    }
+
+    [Fact]
+    public void GzipOfTheEmptyTextIsAMemberThePlatformReads()
+    {
+        var bytes = JsonCompress.CompressJson("", false);
+        Assert.Equal(new byte[] { 0x1F, 0x8B, 0x08 }, bytes[..3]);
+        using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(bytes), System.IO.Compression.CompressionMode.Decompress);
+        Assert.Equal(-1, gzip.ReadByte());
+        Assert.Equal("", JsonCompress.DecompressJson(bytes, false));
+        Assert.Empty(_log.Errors);
+    }
+
+    private static byte[] LzmaWithEndMarker(byte[] raw)
+    {
+        using var body = new MemoryStream();
+        byte[] properties;
+        using (var encoder = SharpCompress.Compressors.LZMA.LzmaStream.Create(new SharpCompress.Compressors.LZMA.LzmaEncoderProperties(eos: true, dictionary: 1 << 16, numFastBytes: 64), false, body))
+        {
+            properties = encoder.Properties;
+            encoder.Write(raw, 0, raw.Length);
+        }
+        return properties.Concat(BitConverter.GetBytes(-1L)).Concat(body.ToArray()).ToArray();
+    }
 }

@@ -150,4 +150,97 @@ public class MapLoaderTests
             Assert.False(w.World.Physics.CheckBox(b.center, b.extents, System.Numerics.Quaternion.Identity, 1 << GameLayers.Obstacle), s.Name + " stands on an obstacle");
         });
     }
+
+    private static string MapWith(string terrain = "{ \"center\": [0, 0, 0], \"width\": 40, \"length\": 40 }", string obstacles = "[]",
+        string saveables = "[{ \"path\": \"Templates/Units/Swordsman\", \"position\": [-5, 0, 0], \"tag\": \"Own\" }, { \"path\": \"Templates/Units/Archer\", \"position\": [5, 0, 0], \"tag\": \"Enemy\" }]",
+        string grid = "{ \"gridWidth\": 4, \"gridHeight\": 4, \"cellSize\": 5 }") =>
+        $"{{ \"name\": \"M\", \"terrain\": {terrain}, \"grid\": {grid}, \"obstacles\": {obstacles}, \"defaultSaveables\": {saveables} }}";
+
+    /// <summary>A map entry and whether the map is offered (null) or left out with the logged reason containing the text.</summary>
+    [Theory]
+    [InlineData("valid", null)]
+    [InlineData("unit off the ground", "off the ground")]
+    [InlineData("unit at a huge coordinate", "not at a finite point")]
+    [InlineData("tree off the ground", "off the ground")]
+    [InlineData("wall ending off the ground", "off the ground")]
+    [InlineData("unknown tag", "has the tag \"Neutral\"")]
+    [InlineData("lower-case tag", "has the tag \"own\"")]
+    [InlineData("empty tag", "has the tag \"\"")]
+    [InlineData("no template path", "no template path")]
+    [InlineData("ground too large to scan", "too large to scan")]
+    [InlineData("ground of no size", "not a positive size")]
+    [InlineData("ground of infinite size", "not a positive size")]
+    [InlineData("negative building grid", "building grid")]
+    [InlineData("huge building grid", "building grid")]
+    [InlineData("building grid of cell size 0", "cell size")]
+    [InlineData("too many path points", "points")]
+    [InlineData("forest wider than the ground", "radius")]
+    public void AMapIsOfferedOnlyWhenItCanBeLoadedAndWon(string entry, string? reason)
+    {
+        string Sides(string pos, string tag = "Own", string path = "Templates/Units/Swordsman") =>
+            $"[{{ \"path\": \"{path}\", \"position\": {pos}, \"tag\": \"{tag}\" }}, {{ \"path\": \"Templates/Units/Archer\", \"position\": [5, 0, 0], \"tag\": \"Enemy\" }}]";
+        var points = string.Join(", ", Enumerable.Range(0, MapValidator.MaxPathPoints + 1).Select(i => $"[{i % 20 - 10}, 0]"));
+        string json = entry switch
+        {
+            "valid" => MapWith(),
+            "unit off the ground" => MapWith(saveables: Sides("[25, 0, 0]")),
+            "unit at a huge coordinate" => MapWith(saveables: Sides("[1e39, 0, 0]")),
+            "tree off the ground" => MapWith(obstacles: "[{ \"type\": \"tree\", \"position\": [0, 0, -30] }]"),
+            "wall ending off the ground" => MapWith(obstacles: "[{ \"type\": \"wall\", \"from\": [0, 0, 0], \"to\": [1e30, 0, 0] }]"),
+            "unknown tag" => MapWith(saveables: Sides("[0, 0, 0]", "Neutral")),
+            "lower-case tag" => MapWith(saveables: Sides("[0, 0, 0]", "own")),
+            "empty tag" => MapWith(saveables: Sides("[0, 0, 0]", "")),
+            "no template path" => MapWith(saveables: Sides("[0, 0, 0]", "Own", "")),
+            "ground too large to scan" => MapWith(terrain: "{ \"center\": [0, 0, 0], \"width\": 100000, \"length\": 100000 }"),
+            "ground of no size" => MapWith(terrain: "{ \"center\": [0, 0, 0], \"width\": 0, \"length\": 40 }"),
+            "ground of infinite size" => MapWith(terrain: "{ \"center\": [0, 0, 0], \"width\": 1e39, \"length\": 40 }"),
+            "negative building grid" => MapWith(grid: "{ \"gridWidth\": -4, \"gridHeight\": 4, \"cellSize\": 5 }"),
+            "huge building grid" => MapWith(grid: "{ \"gridWidth\": 100000, \"gridHeight\": 100000, \"cellSize\": 5 }"),
+            "building grid of cell size 0" => MapWith(grid: "{ \"gridWidth\": 4, \"gridHeight\": 4, \"cellSize\": 0 }"),
+            "too many path points" => MapWith(terrain: "{ \"center\": [0, 0, 0], \"width\": 40, \"length\": 40, \"paths\": [{ \"points\": [" + points + "] }] }"),
+            _ => MapWith(obstacles: "[{ \"type\": \"forest\", \"position\": [0, 0, 0], \"radius\": 1000 }]"),
+        };
+        using var w = FlowWorld.WithMaps(new Dictionary<string, string> { ["M"] = json, ["Tiny"] = TestMaps.Tiny });
+
+        if (reason == null)
+        {
+            Assert.Equal(new[] { "M", "Tiny" }, GameSetup.MapNames(w.World));
+            Assert.Empty(w.Log.Errors);
+        }
+        else
+        {
+            Assert.Equal(new[] { "Tiny" }, GameSetup.MapNames(w.World));
+            var line = Assert.Single(w.Log.Errors);
+            Assert.StartsWith("Map Templates/Maps/M left out: ", line);
+            Assert.Contains(reason, line);
+        }
+    }
+
+    [Fact]
+    public void AMapFileLargerThanTheCapIsLeftOutUnreadAndNotNamedInTheUsage()
+    {
+        var huge = MapWith().Replace("\"name\": \"M\"", "\"name\": \"" + new string('M', MapTemplateLoader.MaxFileBytes) + "\"");
+        using var w = FlowWorld.WithMaps(new Dictionary<string, string> { ["Huge"] = huge, ["Tiny"] = TestMaps.Tiny });
+
+        Assert.Equal(new[] { "Tiny" }, GameSetup.MapNames(w.World));
+        Assert.Equal(new[] { "Tiny" }, MapTemplateLoader.ListNames(w.World.Resources));
+        Assert.Contains(w.Log.Errors, e => e.Contains("Templates/Maps/Huge left out") && e.Contains("bytes"));
+    }
+
+    /// <summary>A map that starts without one side is decided on its first frame by the usual rule.</summary>
+    [Theory]
+    [InlineData("Own", GameOutcome.Victory)]
+    [InlineData("Enemy", GameOutcome.Defeat)]
+    public void AMapWithOnlyOneSideEndsAtOnce(string side, GameOutcome outcome)
+    {
+        var json = MapWith(saveables: $"[{{ \"path\": \"Templates/Units/Swordsman\", \"position\": [0, 0, 0], \"tag\": \"{side}\" }}]");
+        using var w = FlowWorld.WithMaps(TestMaps.Only("M", json));
+        var outcomes = new List<GameOutcome>();
+        GameManager.GameEnded += outcomes.Add;
+        CrossSceneData.mapName = "M";
+
+        w.Start("GameScene").Frames(2);
+
+        Assert.Equal(outcome, outcomes.FirstOrDefault());
+    }
 }

@@ -210,4 +210,31 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder));
         Assert.Contains(_w.Logs.Errors, e => e.Contains("disk full"));
     }
+
+    [Fact]
+    public void TheSaveFolderAndTheSaveFileAreForTheUserAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = SaveManager.Save(_w.World, new FakePicture(64, 36), _folder, DateTime.Now)!;
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        // The folder was flushed after the rename.
+        Assert.DoesNotContain(_w.Logs.Warnings, w => w.Contains("flush"));
+    }
+
+    [global::Tests.Shared.SmallDiskFact]
+    public void OnAFullDiskTheSaveIsReportedAsFailedAndLeavesNoFile()
+    {
+        using var disk = global::Tests.Shared.SmallDisk.Mount();
+        var folder = Path.Combine(disk.Path, "RtsGame");
+        Directory.CreateDirectory(folder);
+        disk.Fill();
+
+        var path = SaveManager.Save(_w.World, new FakePicture(1920, 1080), folder, DateTime.Now);
+
+        Assert.Null(path);
+        Assert.Contains(_w.Logs.Errors, e => e.StartsWith("Could not save the game to "));
+        Assert.Empty(Directory.GetFiles(folder));
+    }
 }

@@ -1,0 +1,431 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Numerics;
+
+namespace Engine.Physics;
+
+// Trigger volumes: compared with the step before at every physics step, then told what entered and left.
+public sealed partial class PhysicsWorld
+{
+    // A trigger keeps the solids within this distance of it as its candidates; the wider, the
+    // longer a list lasts and the longer it is.
+    private const float Skin = 2f;
+    // A collider that moves farther than this between two steps is re-sorted at once instead of
+    // stretching every list's budget.
+    private const float JumpLimit = 0.5f;
+
+    /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
+    private readonly List<TriggerEvent> _events = new();
+    private readonly List<Component> _notifyBuffer = new();
+    private readonly List<Collider> _leaving = new();
+    private readonly List<TriggerEntry> _dueScratch = new();
+
+    // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
+    // pair's gap can change by more than twice what the clock advanced since it was measured.
+    private double _clock;
+    private float[] _slotMoved = new float[64];
+    private int[] _slotGen = new int[64];
+    private bool[] _slotJumped = new bool[64];
+    /// <summary>For a trigger: the clock's reading at which it next has something to do.</summary>
+    private double[] _slotWake = new double[64];
+    private readonly List<int> _moved = new();
+    private readonly List<Jump> _jumps = new();
+
+    private readonly record struct Jump(int Slot, int Gen, bool HasOld, Vector3 OldMin, Vector3 OldMax);
+
+    /// <summary>What the last trigger step took without its notifications: reading the moved colliders and comparing the volumes.</summary>
+    public TimeSpan LastStepTime { get; private set; }
+
+    protected internal override void OnFixedStep() => StepTriggers();
+
+    /// <summary>Updates every trigger volume and tells the behaviours what entered and left; the engine runs it every physics step.</summary>
+    public void StepTriggers()
+    {
+        long start = Stopwatch.GetTimestamp();
+        SyncTransforms();
+        AdvanceClock();
+        SortJumps();
+        // A trigger with nothing due sleeps; while anything is being destroyed every one is asked,
+        // since whatever goes away inside must leave now.
+        bool all = World.HasPendingComponentDestroys || World.HasPendingDestroys;
+        var wake = _slotWake;
+        var slots = _triggerSlots;
+        for (int ti = 0; ti < slots.Count; ti++)
+            if (all || wake[slots[ti]] <= _clock) UpdateTrigger(_bySlot[slots[ti]]!);
+        LastStepTime = Stopwatch.GetElapsedTime(start);
+        Dispatch();
+    }
+
+    // ---------------------------------------------------------------- movement bookkeeping
+
+    /// <summary>
+    /// Called by <see cref="Refresh"/> with the slot's shape before it was overwritten: how far the
+    /// collider moved, or a jump when it moved too far, changed shape so that no distance says
+    /// how far its points went, or changed parents.
+    /// </summary>
+    private void TrackMove(int slot, bool known, bool reparented, bool wasCapsule, Vector3 oldA, Vector3 oldB, float oldR, Vector3 oldMin, Vector3 oldMax)
+    {
+        if (!known)
+        {
+            MarkJump(slot, false, default, default);
+            return;
+        }
+        // A change of parents may end or start a refusal (a trigger does not see its own object's family).
+        if (reparented || !wasCapsule || !_slotCapsule[slot])
+        {
+            MarkJump(slot, true, oldMin, oldMax);
+            return;
+        }
+        // Every point of a capsule's surface moves at most as far as the farther end of its
+        // segment plus the change of its radius (a unit that swells a little as it strikes).
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])))
+            + MathF.Abs(oldR - _slotR[slot]);
+        if (!float.IsFinite(d))
+        {
+            MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
+            return;
+        }
+        if (d == 0) return;
+        if (_slotMoved[slot] == 0) _moved.Add(slot);
+        _slotMoved[slot] += d;
+        if (_slotMoved[slot] > JumpLimit) MarkJump(slot, true, oldMin, oldMax);
+    }
+
+    private void MarkJump(int slot, bool hasOld, Vector3 oldMin, Vector3 oldMax)
+    {
+        if (_slotJumped[slot]) return;
+        _slotJumped[slot] = true;
+        _jumps.Add(new Jump(slot, _slotGen[slot], hasOld && Mathf.IsFinite(oldMin) && Mathf.IsFinite(oldMax), oldMin, oldMax));
+    }
+
+    private void AdvanceClock()
+    {
+        float farthest = 0;
+        var moved = _moved;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            int slot = moved[i];
+            if (!_slotJumped[slot]) farthest = MathF.Max(farthest, _slotMoved[slot]);
+            _slotMoved[slot] = 0;
+        }
+        moved.Clear();
+        _clock += farthest;
+    }
+
+    /// <summary>
+    /// Colliders that jumped: a trigger rebuilds its list; a solid is put into the lists of the
+    /// triggers near where it is now and re-tested by those that may still list it from before.
+    /// </summary>
+    private void SortJumps()
+    {
+        var jumps = _jumps;
+        for (int i = 0; i < jumps.Count; i++)
+        {
+            var j = jumps[i];
+            _slotJumped[j.Slot] = false;
+            if (_slotGen[j.Slot] != j.Gen) continue;
+            var c = _bySlot[j.Slot];
+            if (c == null) continue;
+            if (c.isTrigger)
+            {
+                c.NeedsRebuild = true;
+                _slotWake[j.Slot] = double.NegativeInfinity;
+                continue;
+            }
+            if (j.HasOld)
+            {
+                // A list holding it was built while it was within the skin, and since then each side
+                // moved less than half a skin, and it moved up to the jump limit before it was marked.
+                var grow = new Vector3(2 * Skin + JumpLimit);
+                var retest = new JumpVisit(j.Slot, j.Gen, add: false);
+                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, ++_stamp, ref retest);
+            }
+            if (!c.Shape.IsFinite) continue;
+            var near = new Vector3(Skin);
+            var add = new JumpVisit(j.Slot, j.Gen, add: true);
+            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, ++_stamp, ref add);
+        }
+        jumps.Clear();
+    }
+
+    private readonly struct JumpVisit(int slot, int gen, bool add) : ISlotVisitor
+    {
+        public void Visit(PhysicsWorld world, int triggerSlot)
+        {
+            var trigger = world._bySlot[triggerSlot]!;
+            if (trigger.NeedsRebuild) return;
+            var entries = trigger.Entries!;
+            for (int k = 0; k < trigger.EntryCount; k++)
+            {
+                if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
+                TriggerEntryHeap.DueNow(entries, k);
+                world._slotWake[triggerSlot] = double.NegativeInfinity;
+                return;
+            }
+            if (!add) return;
+            world.AddEntry(trigger, slot, inside: false);
+            world._slotWake[triggerSlot] = double.NegativeInfinity;
+        }
+    }
+
+    // ---------------------------------------------------------------- the step of one trigger
+
+    private void UpdateTrigger(Collider trigger)
+    {
+        _fresh.Clear();
+        _leaving.Clear();
+        if (!trigger.Shape.IsFinite || !trigger.Owner.IsAlive || trigger.Destroyed)
+        {
+            // A volume that is not there holds nothing.
+            _leaving.AddRange(trigger.Contacts!);
+            trigger.EntryCount = 0;
+            trigger.NeedsRebuild = true;
+        }
+        else
+        {
+            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot))
+                Rebuild(trigger);
+            // Components destroyed this frame stay registered until the frame ends; whatever of
+            // them is inside leaves now.
+            if (World.HasPendingComponentDestroys) RetestDestroyed(trigger);
+            TestEntries(trigger);
+        }
+        Apply(trigger);
+        _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
+            ? double.NegativeInfinity
+            : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
+    }
+
+    /// <summary>
+    /// How far into its budget a trigger's list is rebuilt: a fixed share between a half and all
+    /// of it, different from one trigger to the next, so that lists built in the same step are
+    /// not all rebuilt again in the same later step.
+    /// </summary>
+    private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
+
+    /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
+    private void Rebuild(Collider trigger)
+    {
+        // Marks the contacts, so that each new entry knows whether it is inside already.
+        int was = ++_stamp;
+        var contacts = trigger.ContactSlots!;
+        for (int i = 0; i < contacts.Count; i++) _slotMark[contacts[i]] = was;
+        trigger.EntryCount = 0;
+        var skin = new Vector3(Skin);
+        var min = trigger.Shape.Min - skin;
+        var max = trigger.Shape.Max + skin;
+        int visit = ++_stamp;
+        var large = _large;
+        for (int i = 0; i < large.Count; i++)
+        {
+            var c = large[i];
+            if (c.isTrigger || !c.Shape.AabbOverlaps(min, max)) continue;
+            _slotStamp[c.Slot] = visit;
+            AddEntry(trigger, c.Slot, _slotMark[c.Slot] == was);
+        }
+        var builder = new ListBuilder(trigger, was);
+        VisitBox(_hash, min, max, visit, ref builder);
+        // A contact left out is farther than the skin: it has left.
+        var all = trigger.Contacts!;
+        int now = ++_stamp;
+        var entries = trigger.Entries!;
+        for (int k = 0; k < trigger.EntryCount; k++) _slotMark[entries[k].Slot] = now;
+        for (int i = 0; i < contacts.Count; i++)
+            if (_slotMark[contacts[i]] != now) _leaving.Add(all[i]);
+        trigger.BuiltAt = _clock;
+        trigger.NeedsRebuild = false;
+    }
+
+    private readonly struct ListBuilder(Collider trigger, int was) : ISlotVisitor
+    {
+        public void Visit(PhysicsWorld world, int slot)
+        {
+            ref readonly var ts = ref trigger.Shape;
+            if (ts.Kind == ShapeKind.Capsule && world._slotCapsule[slot])
+            {
+                float rr = ts.Radius + world._slotR[slot] + Skin;
+                if (ShapeMath.SegmentSegment(ts.A, ts.B, world._slotA[slot], world._slotB[slot], out _, out _) > rr * rr) return;
+            }
+            // Other shapes: bounds within the skin are near enough.
+            world.AddEntry(trigger, slot, world._slotMark[slot] == was);
+        }
+    }
+
+    private void AddEntry(Collider trigger, int slot, bool inside) =>
+        TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
+
+    private void RetestDestroyed(Collider trigger)
+    {
+        var contacts = trigger.Contacts!;
+        var entries = trigger.Entries!;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            if (!contacts[i].Destroyed) continue;
+            int slot = contacts[i].Slot;
+            for (int k = 0; k < trigger.EntryCount; k++)
+                if (entries[k].Slot == slot) TriggerEntryHeap.DueNow(entries, k);
+        }
+    }
+
+    /// <summary>Tests the entries whose time has come; whatever changed side is noted as entering or leaving.</summary>
+    private void TestEntries(Collider trigger)
+    {
+        var entries = trigger.Entries;
+        if (entries == null) return;
+        double clock = _clock;
+        var due = _dueScratch;
+        due.Clear();
+        while (trigger.EntryCount > 0 && entries[0].Due <= clock) due.Add(TriggerEntryHeap.Pop(entries, ref trigger.EntryCount));
+        if (due.Count == 0) return;
+        bool destroyedPending = World.HasPendingComponentDestroys;
+        ref readonly var ts = ref trigger.Shape;
+        var min = ts.Min; var max = ts.Max;
+        bool capsule = ts.Kind == ShapeKind.Capsule;
+        bool sphere = capsule && ts.A == ts.B;
+        var span = CollectionsMarshal.AsSpan(due);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var e = ref span[k];
+            int slot = e.Slot;
+            // Unregistered since: its leave has been told already and the entry goes.
+            if (_slotGen[slot] != e.Gen) continue;
+            var c = _bySlot[slot]!;
+            bool touches;
+            double next = double.NegativeInfinity;
+            if (!SlotOverlaps(slot, min, max))
+            {
+                touches = false;
+                // Bounds move no farther than the shape's points; boxes that move count as jumps.
+                next = clock + BoundsGap(slot, min, max) * 0.5;
+            }
+            else if (capsule && _slotCapsule[slot])
+            {
+                float rr = ts.Radius + _slotR[slot];
+                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, _slotA[slot], _slotB[slot], out _, out _);
+                touches = d2 <= rr * rr;
+                // Until the clock has run half the gap (or the depth), neither side can have crossed.
+                next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
+            }
+            else
+            {
+                touches = ShapeMath.Overlaps(ts, c.Shape);
+                if (sphere && c.Shape.Kind == ShapeKind.Box)
+                {
+                    // A sphere and a box (the ground, a rock): the centre's distance to the box says how far from changing it is.
+                    float d = MathF.Sqrt(ShapeMath.DistSqPointBox(c.Shape, ts.A));
+                    next = clock + MathF.Max(0, MathF.Abs(d - ts.Radius) * 0.5f - 1e-3f * (1 + MathF.Abs(d) + ts.Radius));
+                }
+            }
+            if (touches && destroyedPending && c.Destroyed) { touches = false; next = double.NegativeInfinity; }
+            e.Due = next;
+            if (touches != e.Inside)
+            {
+                if (!touches)
+                {
+                    e.Inside = false;
+                    _leaving.Add(c);
+                }
+                else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
+                {
+                    e.Inside = true;
+                    _fresh.Add(c);
+                }
+                // Refused: its own body waits for a change of parents (which counts as a jump), an
+                // object going away for its end.
+                else e.Due = double.PositiveInfinity;
+            }
+        }
+        // Back into the heap only after the loop: what is due again at once waits for the next step.
+        for (int k = 0; k < span.Length; k++)
+            if (_slotGen[span[k].Slot] == span[k].Gen) TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, span[k]);
+        due.Clear();
+    }
+
+    /// <summary>How far apart two boxes are along the axis that separates them most: a lower bound of the gap.</summary>
+    private float BoundsGap(int slot, Vector3 min, Vector3 max)
+    {
+        var a = _slotMin[slot]; var b = _slotMax[slot];
+        float gx = MathF.Max(a.X - max.X, min.X - b.X);
+        float gy = MathF.Max(a.Y - max.Y, min.Y - b.Y);
+        float gz = MathF.Max(a.Z - max.Z, min.Z - b.Z);
+        float g = MathF.Max(gx, MathF.Max(gy, gz));
+        return float.IsFinite(g) ? MathF.Max(0, g - 1e-4f) : 0;
+    }
+
+    /// <summary>Tells what entered (in the order met) and then what left; the contact list keeps the order of entry.</summary>
+    private void Apply(Collider trigger)
+    {
+        var contacts = trigger.Contacts!;
+        var slots = trigger.ContactSlots!;
+        var fresh = _fresh;
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            var c = fresh[i];
+            (c.InsideOf ??= new List<Collider>()).Add(trigger);
+            _events.Add(new TriggerEvent(trigger, c, true));
+        }
+        var leaving = _leaving;
+        if (leaving.Count > 0)
+        {
+            int gone = ++_stamp;
+            for (int i = 0; i < leaving.Count; i++) _slotMark[leaving[i].Slot] = gone;
+            int w = 0;
+            for (int r = 0; r < contacts.Count; r++)
+            {
+                var c = contacts[r];
+                if (_slotMark[slots[r]] != gone)
+                {
+                    contacts[w] = c;
+                    slots[w++] = slots[r];
+                    continue;
+                }
+                c.InsideOf?.Remove(trigger);
+                _events.Add(new TriggerEvent(trigger, c, false));
+            }
+            contacts.RemoveRange(w, contacts.Count - w);
+            slots.RemoveRange(w, slots.Count - w);
+            leaving.Clear();
+        }
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            contacts.Add(fresh[i]);
+            slots.Add(fresh[i].Slot);
+        }
+        fresh.Clear();
+    }
+
+    private void Dispatch()
+    {
+        // Callbacks may switch colliders off; the leaves that causes are appended and told in this same pass.
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            Notify(e.Trigger, e.Other, e.Enter);
+            Notify(e.Other, e.Trigger, e.Enter);
+        }
+        _events.Clear();
+    }
+
+    private void Notify(Collider self, Collider other, bool enter)
+    {
+        var obj = self.Owner;
+        if (obj == null || !obj.IsAlive) return;
+        var buffer = _notifyBuffer;
+        int start = buffer.Count;
+        buffer.AddRange(obj.Components);
+        for (int i = start; i < buffer.Count; i++)
+        {
+            if (buffer[i] is not Behaviour b || !b.IsAlive) continue;
+            try
+            {
+                if (enter) b.OnTriggerEnter(other);
+                else b.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{b.GetType().Name} on {obj.Name}: {ex}");
+            }
+        }
+        buffer.RemoveRange(start, buffer.Count - start);
+    }
+}
