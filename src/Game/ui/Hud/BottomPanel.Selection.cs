@@ -68,6 +68,8 @@ public partial class BottomPanel
                 tile.SetHealth(v, color);
             }
             tile.selectable = o;
+            var source = tile.GetComponent<TooltipSource>();
+            if (source != null) source.tooltip = tooltip;
             if (i == 0)
             {
                 ShowPortrait(selectedPortrait?.portrait, o);

@@ -23,6 +23,17 @@ public class SelectedUnit : Behaviour, IHealthTile
     /// <summary>The tile vanishes but keeps its place among the others.</summary>
     public void Hide() => Transform.LocalScale = Vector3.Zero;
 
+    /// <summary>The object's name and health, and what a click does.</summary>
+    public string Tooltip()
+    {
+        if (selectable == null || !selectable.IsAlive) return "";
+        var name = BottomPanel.DisplayName(selectable);
+        var w = selectable.withStats;
+        var health = w != null ? "\n" + w.stats.health.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / "
+            + w.defaultStats.health.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        return name + health + "\nClick to select it alone.";
+    }
+
     /// <summary>Leaves the tile's object alone selected; the panel redraws as a single selection.</summary>
     public void OnClick()
     {

@@ -52,6 +52,7 @@ public static class SelectedUnitTemplates
             var tile = root.AddComponent<SelectedUnit>();
             tile.portrait = portrait;
             tile.fill = fill;
+            root.AddComponent<TooltipSource>().text = tile.Tooltip;
             button.onClick.AddListener(tile.OnClick);
             return root;
         });

@@ -127,9 +127,17 @@ public class SelectionDisplayTests
         s.Select(units.ToArray());
         var tile = s.ActiveTiles()[2];
 
+        var at = HudScene.CenterOf(tile);
+        s.Input.MoveTo(at.X, at.Y);
+        s.Frames(2);
+        Assert.StartsWith("Swordsman\n", s.Hud.tooltip.label!.text);
+        Assert.True(s.Hud.tooltip.IsShown);
+
         s.Click(tile);
 
         Assert.Equal(new[] { units[2] }, s.Selected);
+        // The tile went with the multiple selection, and its tooltip with it.
+        Assert.False(s.Hud.tooltip.IsShown);
         Assert.True(units[2].selected);
         Assert.All(units.Where(u => u != units[2]), u => Assert.False(u.selected));
         Assert.False(s.Panel.multipleSelected!.ActiveSelf);
