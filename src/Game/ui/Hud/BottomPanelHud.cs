@@ -182,6 +182,7 @@ public static partial class BottomPanelHud
         panel.selectedPortrait = portrait;
         panel.selectedName = name;
         portrait.singleSelected = stats.SceneObject;
+        portrait.nameText = name;
         return panel;
     }
 

@@ -17,6 +17,8 @@ public class SelectedPortrait : Behaviour, IHealthPortrait
     public Image? hpFill;
     /// <summary>The single object's stats panel, the same object as the bottom panel's.</summary>
     public SceneObject? singleSelected;
+    /// <summary>The name over the single object's stats; emptied with the portrait. May be absent.</summary>
+    public Text? nameText;
 
     public void Show()
     {
@@ -28,6 +30,7 @@ public class SelectedPortrait : Behaviour, IHealthPortrait
         Transform.LocalScale = Vector3.Zero;
         var selection = RTSUtil.uiState?.GetSelected();
         if (selection is { Count: 1 } && singleSelected != null && singleSelected.ActiveSelf) singleSelected.SetActive(false);
+        if (nameText != null) nameText.text = "";
     }
 
     public void SetHealth(int value, int maxValue, Color color)

@@ -161,6 +161,21 @@ public class SelectionDisplayTests
     }
 
     [Fact]
+    public void TheDeathOfALoneSelectedUnitTakesItsPortraitNameAndStatsOffTheBar()
+    {
+        using var s = new HudScene();
+        var unit = s.Spawn(UnitTemplates.Swordsman, Own, 0, 14);
+        s.Select(unit);
+        Assert.True(s.Panel.singleSelected!.ActiveSelf);
+
+        unit.withStats!.SetHealth(0, false);
+
+        Assert.Equal(Vector3.Zero, s.Panel.selectedPortrait!.Transform.LocalScale);
+        Assert.False(s.Panel.singleSelected.ActiveSelf);
+        Assert.Equal("", s.Panel.selectedName!.text);
+    }
+
+    [Fact]
     public void ManyObjectsGetSmallerTilesThatStillFitTheBar()
     {
         using var s = new HudScene();
