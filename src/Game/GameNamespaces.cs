@@ -13,6 +13,7 @@ global using Game.Economy;
 global using Game.Network;
 global using Game.UI;
 global using Game.UI.Minimap;
+global using Game.UI.Hud;
 global using Game.UI.Feedback;
 // The wire format's types, shared with the server.
 global using PropertyNode = Protocol.Values.PropertyNode;

@@ -17,6 +17,8 @@ public sealed class RaylibUiPass : IRaylibPass
     private readonly RaylibRenderTargets _renderTargets;
     private readonly RaylibFontLibrary _fonts;
     private readonly RaylibTextureCache _textures = new();
+    private Shader _gray;
+    private bool _grayLoaded;
     private bool _scissor;
     private Engine.Rect _scissorRect;
     private int _screenHeight;
@@ -64,6 +66,8 @@ public sealed class RaylibUiPass : IRaylibPass
 
     public void Unload()
     {
+        if (_grayLoaded && _gray.Id != 0) RL.UnloadShader(_gray);
+        _grayLoaded = false;
         _textures.Dispose();
         _fonts.Dispose();
     }
@@ -146,8 +150,36 @@ public sealed class RaylibUiPass : IRaylibPass
         var tex = rt.Texture;
         // A render target's rows start at the bottom, like the engine's uv: a negative height flips it upright.
         var source = new Rectangle(c.Uv.x * tex.Width, c.Uv.y * tex.Height, c.Uv.width * tex.Width, -c.Uv.height * tex.Height);
+        // A greyed render target (a picture of a button that cannot be used) loses its colour on the GPU.
+        bool gray = c.Grayscale && GrayShader() is { Id: not 0 };
+        if (gray) RL.BeginShaderMode(_gray);
         RL.DrawTexturePro(tex, source, ToRl(c.Rect), Vector2.Zero, 0, ToRl(c.Color));
+        if (gray) RL.EndShaderMode();
     }
+
+    private Shader GrayShader()
+    {
+        if (_grayLoaded) return _gray;
+        _grayLoaded = true;
+        _gray = RL.LoadShaderFromMemory(null, GrayscaleFragment);
+        if (_gray.Id == 0) Log.Warning("The greyscale interface shader did not compile; greyed pictures keep their colours");
+        return _gray;
+    }
+
+    private const string GrayscaleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(t.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(vec3(l), t.a);
+        }
+        """;
 
     private void DrawText(in UIDrawCommand c)
     {

@@ -11,6 +11,8 @@ public static class GameLayers
     public const int Terrain = 11;
     /// <summary>Markers seen only by the minimap camera.</summary>
     public const int Minimap = 12;
+    /// <summary>Models posed for the heads-up display's portraits, seen only by the portrait cameras.</summary>
+    public const int Portrait = 13;
 
     /// <summary>Layers whose colliders block the path graph's cells.</summary>
     public const int NavigationObstacleMask = (1 << Obstacle) | (1 << Building);
@@ -23,5 +25,6 @@ public static class GameLayers
         Layers.Name(Unit, "Unit");
         Layers.Name(Terrain, "Terrain");
         Layers.Name(Minimap, "Minimap");
+        Layers.Name(Portrait, "Portrait");
     }
 }

@@ -6,7 +6,7 @@ using Engine.Rendering;
 namespace Game.Flow;
 
 /// <summary>
-/// "GameScene": light, the minimap, the camera rig with the input controller, the victory effects and the
+/// "GameScene": light, the minimap, the bottom panel, the camera rig with the input controller, the victory effects and the
 /// game-end panel, the player's gold with its counter, the pause menu and the map controller that
 /// loads the chosen map.
 /// </summary>
@@ -30,7 +30,10 @@ public static class GameScene
         var gameEnd = GameEndPanel.Create(world).SceneObject;
         RTSUtil.defeatBanner = DefeatBanner.Create(world);
         var minimap = MinimapHud.Create(world);
-        var input = CameraRig.Create(world, victory, null, gameEnd, MinimapHud.FrameOf(minimap));
+        // Before the rig: its creation offers the first tip, which the tip line must hear.
+        var bottomPanel = BottomPanelHud.Create(world);
+        var input = CameraRig.Create(world, victory, bottomPanel.root, gameEnd, MinimapHud.FrameOf(minimap));
+        bottomPanel.Connect(input);
         var gameplayCamera = input.cameraTransform?.SceneObject.GetComponent<Camera>();
         if (gameplayCamera != null) MinimapHud.AddViewPort(world, gameplayCamera, minimap);
 

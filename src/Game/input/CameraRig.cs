@@ -56,8 +56,8 @@ public static class CameraRig
             camObject.Transform.LookAt(rig.Transform.Position);
             var camera = camObject.AddComponent<Camera>();
             camera.fieldOfView = FieldOfView;
-            // Minimap markers are for the minimap camera only.
-            camera.cullingMask = ~(1 << GameLayers.Minimap);
+            // Minimap markers are for the minimap camera only, portrait poses for the portrait cameras.
+            camera.cullingMask = ~((1 << GameLayers.Minimap) | (1 << GameLayers.Portrait));
             camera.farClipPlane = 400f;
 
             var box = CreateSelectionBox(world);

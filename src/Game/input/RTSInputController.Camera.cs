@@ -40,14 +40,20 @@ public partial class RTSInputController
         OrderInput(isOverUI);
     }
 
-    /// <summary>Whether the last press or release was over the minimap or one of its parts.</summary>
+    /// <summary>
+    /// Whether the last press or release was over the minimap or the bottom panel, or one of their
+    /// parts: a press on a button there must not drag the view.
+    /// </summary>
     private bool StartedOnMinimap()
     {
-        if (minimap == null) return false;
+        if (minimap == null && bottomPanelUIElements == null) return false;
         for (var t = raycastResult.sceneObject?.Transform; t != null; t = t.Parent)
-            if (t.SceneObject == minimap) return true;
+            if (t.SceneObject == minimap || t.SceneObject == bottomPanelUIElements) return true;
         return false;
     }
+
+    /// <summary>A letter pans the view unless the heads-up display uses it as a hotkey just now.</summary>
+    private bool PanLetter(KeyCode key) => Input.GetKey(key) && keyTaken?.Invoke(key) != true;
 
     private void CentreOn(List<SelectableObject> objects)
     {
@@ -62,15 +68,15 @@ public partial class RTSInputController
         Math.Clamp(p.X, RTSUtil.xMapClamp[0], RTSUtil.xMapClamp[1]), p.Y,
         Math.Clamp(p.Z, RTSUtil.zMapClamp[0], RTSUtil.zMapClamp[1]));
 
-    /// <summary>Arrow keys, W A S D and the window's edges pan the rig along the ground, as seen from the camera.</summary>
+    /// <summary>Arrow keys, W A S D (while not hotkeys) and the window's edges pan the rig along the ground, as seen from the camera.</summary>
     private void KeyboardCameraInput()
     {
         if (BoxActive || cameraTransform == null) return;
         float right = 0, forward = 0;
-        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D)) right += 1;
-        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A)) right -= 1;
-        if (Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W)) forward += 1;
-        if (Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S)) forward -= 1;
+        if (Input.GetKey(KeyCode.RightArrow) || PanLetter(KeyCode.D)) right += 1;
+        if (Input.GetKey(KeyCode.LeftArrow) || PanLetter(KeyCode.A)) right -= 1;
+        if (Input.GetKey(KeyCode.UpArrow) || PanLetter(KeyCode.W)) forward += 1;
+        if (Input.GetKey(KeyCode.DownArrow) || PanLetter(KeyCode.S)) forward -= 1;
         if (Input.PointerInside)
         {
             var p = Input.PointerPosition;

@@ -41,6 +41,8 @@ public partial class RTSInputController : Behaviour
     public SceneObject? bottomPanelUIElements;
     public SceneObject? gameEndPanel;
     public List<GameTip> gameTips = new();
+    /// <summary>Letters the heads-up display uses as hotkeys at the moment; they do not pan the view then.</summary>
+    public Func<KeyCode, bool>? keyTaken;
     /// <summary>Rig speed, world units per second, for the arrow keys, W A S D and the window's edges.</summary>
     public float keyPanSpeed = 25f;
     /// <summary>Pixels from the window's edge within which the pointer pans the camera.</summary>
