@@ -108,6 +108,9 @@ public sealed class ServerOptions
             return "Server:NodeName must be at most 64 letters, digits, '-', '.' or '_'";
         if (RedisPrefix.Length is < 1 or > 64 || RedisPrefix.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')))
             return "Server:RedisPrefix must be 1 to 64 letters, digits, '-', '.' or '_'";
+        // A token one node signs must open every other: the nodes need one key.
+        if (ChannelService == "redis" && string.IsNullOrEmpty(SigningKey) && !Path.IsPathRooted(SigningKeyFile))
+            return "Server:ChannelService=redis serves several nodes: set Server:SigningKey (the same for every node) or Server:SigningKeyFile to one absolute path they share";
         if (HeartbeatSeconds <= 0 || NodeTimeoutSeconds < HeartbeatSeconds * 2)
             return "Server:HeartbeatSeconds must be above 0 and Server:NodeTimeoutSeconds at least twice it";
         return null;

@@ -101,6 +101,8 @@ public sealed class RestartTests
     [InlineData("--Server:GracePeriodSeconds=-1")]
     [InlineData("--Server:AccountStore=nosuch")]
     [InlineData("--Server:SigningKey=c2hvcnQ=")]
+    [InlineData("--Server:ChannelService=redis")]
+    [InlineData("--Server:NodeName=two words")]
     public async Task Bad_settings_stop_the_start_with_a_clear_error(string setting)
     {
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(setting));
