@@ -26,7 +26,7 @@ public sealed partial class RedisChannelService
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Lost(e.Message);
+            Failed(e);
             return new JoinResult(JoinStatus.Unavailable, request.ChannelId, 0);
         }
         switch ((int)result[0])
@@ -52,7 +52,7 @@ public sealed partial class RedisChannelService
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Lost(e.Message);
+            Failed(e);
             // Left here and now; Redis hears it once it is back.
             var quiet = (RedisValue[])args.Clone();
             quiet[4] = 0;
@@ -74,7 +74,7 @@ public sealed partial class RedisChannelService
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Lost(e.Message);
+            Failed(e);
             _pending.Enqueue((RedisScripts.Drop, args));
         }
         _log.LogInformation("Channel {Channel}: player {Player} ({Name}) dropped; seat kept for {Seconds} s",
@@ -91,7 +91,7 @@ public sealed partial class RedisChannelService
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Lost(e.Message);
+            Failed(e);
             return new ClaimResult(ClaimStatus.Unavailable);
         }
         var status = (int)result[0] switch

@@ -19,7 +19,7 @@ public sealed partial class RedisChannelService
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Lost(e.Message);
+            Failed(e);
             return false;
         }
     }

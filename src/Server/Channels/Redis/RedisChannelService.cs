@@ -117,10 +117,16 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
         return Db.ScriptEvaluateAsync(script, null, all);
     }
 
+    private void Failed(Exception e)
+    {
+        if (e is RedisServerException) _log.LogError("Node {Node}: a channel script failed in Redis: {Error}", Node, Shown(e.Message));
+        else Lost(e.Message);
+    }
+
     private void Lost(string why)
     {
         if (_crashed) return;
-        _problem = "unreachable: " + LogText.Printable(why.Trim()).Trim();
+        _problem = "unreachable: " + Shown(why);
         if (!_available) return;
         _available = false;
         _log.LogWarning("Node {Node}: Redis lost ({Why}); not accepting joins until it is back", Node, _problem);
@@ -159,6 +165,11 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
             var ended = (long)await RunAsync(RedisScripts.Expire);
             if (ended > 0) _log.LogInformation("Node {Node}: {Count} dropped player(s) did not return in time", Node, ended);
         }
+        catch (RedisServerException e)
+        {
+            // Redis answered, with an error of ours: a fault to fix, not an outage.
+            _log.LogError("Node {Node}: channel upkeep failed in Redis: {Error}", Node, Shown(e.Message));
+        }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
         {
             Lost(e.Message);
@@ -167,6 +178,13 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
         {
             _log.LogError(e, "Node {Node}: channel upkeep failed", Node);
         }
+    }
+
+    /// <summary>An error text fit for one log line.</summary>
+    private static string Shown(string text)
+    {
+        var printable = new string(text.Select(c => c is >= ' ' and <= '~' ? c : ' ').Take(200).ToArray());
+        return printable.Trim();
     }
 
     private long GraceMs => (long)(_options.GracePeriodSeconds * 1000);

@@ -106,7 +106,7 @@ internal static class RedisScripts
 
     /// <summary>ARGV: prefix, channel, node, connection, account, name, password hash, limit, persistent, level, new epoch.
     /// Returns {status (0 joined, 1 wrong password, 2 full), player, rejoined, epoch}.</summary>
-    public const string Join = Prelude + """
+    public const string Join = Prelude + "\n" + """
         local c, node, conn, user, name = ARGV[2], ARGV[3], ARGV[4], ARGV[5], ARGV[6]
         local now = now_ms()
         local k = ck(c)
@@ -162,7 +162,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>ARGV: prefix, channel, node, connection, player, tell (1/0). Returns 1 when the seat was left.</summary>
-    public const string Leave = Prelude + """
+    public const string Leave = Prelude + "\n" + """
         local c = ARGV[2]
         local seat = get_seat(c, ARGV[5])
         if not holds(seat, ARGV[3], ARGV[4]) then return 0 end
@@ -172,7 +172,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>ARGV: prefix, channel, node, connection, player, grace (ms). Returns 1 when the seat was dropped.</summary>
-    public const string Drop = Prelude + """
+    public const string Drop = Prelude + "\n" + """
         local c = ARGV[2]
         local seat = get_seat(c, ARGV[5])
         if not holds(seat, ARGV[3], ARGV[4]) then return 0 end
@@ -182,7 +182,7 @@ internal static class RedisScripts
 
     /// <summary>ARGV: prefix, channel, node, connection, player, message, saved (1/0), includes sender (1/0), key,
     /// max calls, max bytes. Returns 1 when relayed.</summary>
-    public const string Forward = Prelude + """
+    public const string Forward = Prelude + "\n" + """
         local c, player, msg = ARGV[2], ARGV[5], ARGV[6]
         local seat = get_seat(c, player)
         if not holds(seat, ARGV[3], ARGV[4]) then return 0 end
@@ -210,7 +210,7 @@ internal static class RedisScripts
 
     /// <summary>ARGV: prefix, channel, node, connection, player, grace (ms).
     /// Returns {status (0 won, 1 not in channel, 2 not alone, 3 too early), ms remaining}.</summary>
-    public const string Claim = Prelude + """
+    public const string Claim = Prelude + "\n" + """
         local c = ARGV[2]
         local seat = get_seat(c, ARGV[5])
         if not holds(seat, ARGV[3], ARGV[4]) then return {1, 0} end
@@ -229,7 +229,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>Ends the grace periods that are over, once for all nodes. ARGV: prefix. Returns the seats removed.</summary>
-    public const string Expire = Prelude + """
+    public const string Expire = Prelude + "\n" + """
         local now = now_ms()
         local due = redis.call('ZRANGEBYSCORE', P .. ':g', '-inf', now)
         local removed = 0
@@ -247,7 +247,7 @@ internal static class RedisScripts
 
     /// <summary>Renews this node's heartbeat; ARGV: prefix, node, lifetime (ms). Returns 0 when the key was gone
     /// (Redis lost its data, or the others took this node for dead), then the node restores its seats.</summary>
-    public const string Heartbeat = Prelude + """
+    public const string Heartbeat = Prelude + "\n" + """
         local key = P .. ':n:' .. ARGV[2]
         local had = redis.call('EXISTS', key)
         redis.call('SET', key, '1', 'PX', ARGV[3])
@@ -256,7 +256,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>Drops the players of every node whose heartbeat expired; ARGV: prefix, node, grace (ms). Returns the nodes.</summary>
-    public const string Reap = Prelude + """
+    public const string Reap = Prelude + "\n" + """
         local now = now_ms()
         local grace = tonumber(ARGV[3])
         local dead = {}
@@ -280,7 +280,7 @@ internal static class RedisScripts
     /// ARGV: prefix, channel, node, connection, account, name, player, epoch, password hash, limit, persistent, level.
     /// Returns 1 when the seat is held again, 0 when the player's game there is over.
     /// </summary>
-    public const string Restore = Prelude + """
+    public const string Restore = Prelude + "\n" + """
         local c, node, conn, user, player = ARGV[2], ARGV[3], ARGV[4], ARGV[5], tonumber(ARGV[7])
         local k = ck(c)
         local now = now_ms()
@@ -313,7 +313,7 @@ internal static class RedisScripts
         """;
 
     /// <summary>A node that stops cleanly takes its heartbeat away; ARGV: prefix, node.</summary>
-    public const string Depart = Prelude + """
+    public const string Depart = Prelude + "\n" + """
         redis.call('DEL', P .. ':n:' .. ARGV[2], P .. ':n:' .. ARGV[2] .. ':c')
         redis.call('SREM', P .. ':nodes', ARGV[2])
         return 1
