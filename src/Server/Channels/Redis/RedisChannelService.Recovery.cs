@@ -12,9 +12,15 @@ public sealed partial class RedisChannelService
         await _recovering.WaitAsync(_stop.Token);
         try
         {
-            // Before anything is decided for this node's players, it must hear about it.
-            _stream ??= await _redis!.GetSubscriber().SubscribeAsync(RedisChannel.Literal($"{_prefix}:t:{Node}"));
-            _stream.OnMessage(OnEvent);
+            // Before anything is decided for this node's players, it must hear about it. (The
+            // subscription itself comes back with the connection; until then the node waits.)
+            var stream = RedisChannel.Literal($"{_prefix}:t:{Node}");
+            if (_stream == null)
+            {
+                _stream = await _redis!.GetSubscriber().SubscribeAsync(stream);
+                _stream.OnMessage(OnEvent);
+            }
+            if (!_redis!.GetSubscriber().IsConnected(stream)) return;
             int sent = 0, restored = 0, gone = 0;
             while (_pending.TryPeek(out var action))
             {
