@@ -45,6 +45,34 @@ public static class LocalProcess
         return info;
     }
 
+    /// <summary>
+    /// Starts <paramref name="info"/> with a watcher that stops it once this test process is gone,
+    /// however it ends: a server left running would outlive the run. <paramref name="removeAfter"/>, a
+    /// folder of the tests' own making, goes with it.
+    /// </summary>
+    public static Process StartWatched(ProcessStartInfo info, string? removeAfter = null)
+    {
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!OperatingSystem.IsWindows())
+        {
+            string me = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string it = process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var watcher = new ProcessStartInfo("sh")
+            {
+                ArgumentList = { "-c", $"while kill -0 {me} 2>/dev/null && kill -0 {it} 2>/dev/null; do sleep 1; done; kill -INT {it} 2>/dev/null; sleep 5; kill -KILL {it} 2>/dev/null{(removeAfter == null ? "" : $"; rm -rf '{removeAfter}'")}" },
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            Process.Start(watcher)?.Dispose();
+        }
+        return process;
+    }
+
     /// <summary>Runs to the end; throws with its output when it fails.</summary>
     public static async Task RunAsync(ProcessStartInfo info, TimeSpan timeout)
     {

@@ -47,13 +47,9 @@ public sealed class PostgresInstance : IAsyncDisposable
         await LocalProcess.RunAsync(LocalProcess.Start(Path.Combine(bin, "initdb"), user, "-D", data, "-U", "rts", "--pwfile=" + pwfile,
             "--auth=scram-sha-256", "-E", "UTF8", "--no-sync"), TimeSpan.FromSeconds(60));
         int port = LocalProcess.FreePort();
-        var process = Process.Start(LocalProcess.Start(Path.Combine(bin, "postgres"), user, "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var process = LocalProcess.StartWatched(LocalProcess.Start(Path.Combine(bin, "postgres"), user, "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + folder, "-c", "fsync=off", "-c", "synchronous_commit=off",
-            "-c", "full_page_writes=off", "-c", "max_connections=300"))!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+            "-c", "full_page_writes=off", "-c", "max_connections=300"), removeAfter: folder);
         var instance = new PostgresInstance(process, folder, port, password);
         for (int i = 0; ; i++)
         {
