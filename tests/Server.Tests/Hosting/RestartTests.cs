@@ -79,6 +79,10 @@ public sealed class RestartTests
         var health = await http.GetFromJsonAsync<JsonElement>("/health");
         Assert.Equal("ok", health.GetProperty("status").GetString());
         Assert.Equal("ok", health.GetProperty("database").GetString());
+        Assert.Equal("in-process", health.GetProperty("channelService").GetString());
+        Assert.Equal("not used", health.GetProperty("redis").GetString());
+        Assert.True(health.GetProperty("acceptingJoins").GetBoolean());
+        Assert.False(string.IsNullOrEmpty(health.GetProperty("node").GetString()));
         Assert.Equal(1, health.GetProperty("connections").GetInt32());
         Assert.Equal(1, health.GetProperty("channels").GetInt32());
         Assert.Equal(1, health.GetProperty("playersConnected").GetInt32());
