@@ -43,8 +43,8 @@ public static class ServerLoad
         connections = Math.Max(2, connections & ~1);
         var settings = new List<string>
         {
-            // Every bench client registers from this one address; the flood gets what is left over.
-            "--Server:LoginAttemptsPerMinute=" + (connections + 50),
+            // Every bench client registers from this one address (a node's share of them); the flood gets what is left over.
+            "--Server:LoginAttemptsPerMinute=" + ((connections + nodeCount - 1) / nodeCount + 50),
         };
         if (iterations != null) settings.Add("--Server:PasswordIterations=" + iterations);
         settings.AddRange(extra);

@@ -21,7 +21,7 @@ public sealed partial class RedisChannelService
         RedisResult[] result;
         try
         {
-            result = (RedisResult[])(await RunAsync(RedisScripts.Join, request.ChannelId, Node, member.ConnectionId, member.UserId, member.UserName,
+            result = (RedisResult[])(await RunAsync(RedisScripts.Join, request.ChannelId, _self, member.ConnectionId, member.UserId, member.UserName,
                 password, limit, request.Persistent ? 1 : 0, request.LevelName ?? "", Guid.NewGuid().ToString("N")))!;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -45,7 +45,7 @@ public sealed partial class RedisChannelService
     public async Task<bool> LeaveAsync(IChannelMember member, bool tellMember, CancellationToken cancellationToken)
     {
         if (!_seats.TryRemove(member.ConnectionId, out var seat)) return false;
-        var args = new RedisValue[] { seat.Channel, Node, member.ConnectionId, seat.Player, tellMember ? 1 : 0 };
+        var args = new RedisValue[] { seat.Channel, _self, member.ConnectionId, seat.Player, tellMember ? 1 : 0 };
         try
         {
             if ((long)await RunAsync(RedisScripts.Leave, args) == 0) return false;
@@ -67,7 +67,7 @@ public sealed partial class RedisChannelService
     {
         _members.TryRemove(member.ConnectionId, out _);
         if (!_seats.TryRemove(member.ConnectionId, out var seat) || _crashed) return;
-        var args = new RedisValue[] { seat.Channel, Node, member.ConnectionId, seat.Player, GraceMs };
+        var args = new RedisValue[] { seat.Channel, _self, member.ConnectionId, seat.Player, GraceMs };
         try
         {
             await RunAsync(RedisScripts.Drop, args);
@@ -87,7 +87,7 @@ public sealed partial class RedisChannelService
         RedisResult[] result;
         try
         {
-            result = (RedisResult[])(await RunAsync(RedisScripts.Claim, seat.Channel, Node, member.ConnectionId, seat.Player, GraceMs))!;
+            result = (RedisResult[])(await RunAsync(RedisScripts.Claim, seat.Channel, _self, member.ConnectionId, seat.Player, GraceMs))!;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

@@ -14,7 +14,7 @@ public sealed partial class RedisChannelService
         {
             // Before anything is decided for this node's players, it must hear about it. (The
             // subscription itself comes back with the connection; until then the node waits.)
-            var stream = RedisChannel.Literal($"{_prefix}:t:{Node}");
+            var stream = RedisChannel.Literal($"{_prefix}:t:{_self}");
             if (_stream == null)
             {
                 _stream = await _redis!.GetSubscriber().SubscribeAsync(stream);
@@ -30,7 +30,7 @@ public sealed partial class RedisChannelService
             }
             foreach (var (connection, seat) in _seats)
             {
-                var back = (long)await RunAsync(RedisScripts.Restore, seat.Channel, Node, connection, seat.Member.UserId, seat.Member.UserName,
+                var back = (long)await RunAsync(RedisScripts.Restore, seat.Channel, _self, connection, seat.Member.UserId, seat.Member.UserName,
                     seat.Player, seat.Epoch, seat.PasswordHash, seat.Limit, seat.Request.Persistent ? 1 : 0, seat.Request.LevelName ?? "");
                 if (back == 1)
                 {

@@ -14,7 +14,7 @@ public sealed partial class RedisChannelService
         string key = message.CallUid + (message.FunctionName == null ? "#" : "=" + message.FunctionName);
         try
         {
-            return (long)await RunAsync(RedisScripts.Forward, seat.Channel, Node, member.ConnectionId, seat.Player, message.Message,
+            return (long)await RunAsync(RedisScripts.Forward, seat.Channel, _self, member.ConnectionId, seat.Player, message.Message,
                 message.IsSaved ? 1 : 0, message.IncludesSender ? 1 : 0, key, _options.MaxSavedCallsPerPlayer, _options.MaxSavedBytesPerPlayer) == 1;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)

@@ -18,6 +18,8 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
     private readonly ServerOptions _options;
     private readonly ILogger<RedisChannelService> _log;
     private readonly string _prefix;
+    private readonly string _self;
+    private static readonly ConcurrentDictionary<string, byte[]> Scripts = new();
     private readonly ConcurrentDictionary<long, IChannelMember> _members = new();
     private readonly ConcurrentDictionary<long, LocalSeat> _seats = new();
     // Leaves and drops that could not reach Redis, sent once it is back.
@@ -37,6 +39,9 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
         _log = log;
         _prefix = options.RedisPrefix;
         Node = node.Name;
+        // The name in Redis is this process's own: a node restarted under the same name must not
+        // be taken for the old one, whose seats and connection numbers were other ones.
+        _self = node.Name + "~" + Guid.NewGuid().ToString("N")[..6];
     }
 
     public string Node { get; }
@@ -89,7 +94,7 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
         {
             try
             {
-                await RunAsync(RedisScripts.Depart);
+                await RunAsync(RedisScripts.Depart, _self);
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
@@ -108,13 +113,23 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
 
     private IDatabase Db => _redis!.GetDatabase();
 
-    private Task<RedisResult> RunAsync(string script, params RedisValue[] args)
+    private async Task<RedisResult> RunAsync(string script, params RedisValue[] args)
     {
         if (_crashed || _redis == null) throw new RedisException("this node stopped");
         var all = new RedisValue[args.Length + 1];
         all[0] = _prefix;
         args.CopyTo(all, 1);
-        return Db.ScriptEvaluateAsync(script, null, all);
+        // By its SHA-1 (Redis's name for a script), so the text goes over the wire only when Redis
+        // does not know it yet: on the first run, and after a restart.
+        byte[] sha = Scripts.GetOrAdd(script, text => System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(text)));
+        try
+        {
+            return await Db.ScriptEvaluateAsync(sha, null, all);
+        }
+        catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+        {
+            return await Db.ScriptEvaluateAsync(script, null, all);
+        }
     }
 
     private void Failed(Exception e)
@@ -155,12 +170,16 @@ public sealed partial class RedisChannelService : IChannelService, IAsyncDisposa
         {
             if (heartbeat)
             {
-                var beat = (RedisResult[])(await RunAsync(RedisScripts.Heartbeat, Node, (long)(_options.NodeTimeoutSeconds * 1000)))!;
+                var beat = (RedisResult[])(await RunAsync(RedisScripts.Heartbeat, _self, (long)(_options.NodeTimeoutSeconds * 1000)))!;
                 Volatile.Write(ref _dropped, (int)beat[1]);
                 if (!_available || (long)beat[0] == 0) await RecoverAsync(wasAvailable: _available);
-                var dead = (RedisResult[])(await RunAsync(RedisScripts.Reap, Node, GraceMs))!;
+                var dead = (RedisResult[])(await RunAsync(RedisScripts.Reap, _self, GraceMs))!;
                 foreach (var node in dead)
-                    _log.LogWarning("Node {Node}: node {Dead} stopped its heartbeat; its players are dropped", Node, LogText.Printable((string?)node));
+                {
+                    string name = (string?)node ?? "";
+                    int cut = name.LastIndexOf('~');
+                    _log.LogWarning("Node {Node}: node {Dead} stopped its heartbeat; its players are dropped", Node, LogText.Printable(cut > 0 ? name[..cut] : name));
+                }
             }
             var ended = (long)await RunAsync(RedisScripts.Expire);
             if (ended > 0) _log.LogInformation("Node {Node}: {Count} dropped player(s) did not return in time", Node, ended);
