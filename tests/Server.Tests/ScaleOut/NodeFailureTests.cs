@@ -41,6 +41,31 @@ public sealed class NodeFailureTests
     }
 
     [ScaleOutFact]
+    public async Task A_node_restarted_under_its_old_name_is_not_taken_for_the_dead_one()
+    {
+        await using var community = await Community.CreateAsync();
+        var old = await community.StartNodeAsync("node-a", "--Server:GracePeriodSeconds=30");
+        var nodeB = await community.StartNodeAsync("node-b", "--Server:GracePeriodSeconds=30");
+        var (a, _) = await TestClient.RegisteredAsync(nodeB.Url, "Ann");
+        var (b, _) = await TestClient.RegisteredAsync(old.Url, "Bob");
+        await using var ownA = a;
+        await a.JoinAsync(6);
+        await b.JoinAsync(6);
+        await a.ExpectPacketAsync<PlayerJoinedResponse>();
+        old.CrashChannels();
+        b.Drop();
+        await old.DisposeAsync();
+
+        // The new process numbers its connections from 1 again, as the dead one did: Cid's is Bob's old number.
+        var again = await community.StartNodeAsync("node-a", "--Server:GracePeriodSeconds=30");
+        var (c, _) = await TestClient.RegisteredAsync(again.Url, "Cid");
+        await using var ownC = c;
+        await a.SendPacketAsync(Players.SyncPos(1, Vector3.One));
+        Assert.Equal(new PlayerLeftResponse(6, 2, true), await a.ExpectPacketAsync<PlayerLeftResponse>());
+        await c.ExpectSilenceAsync(TimeSpan.FromMilliseconds(300));
+    }
+
+    [ScaleOutFact]
     public async Task The_end_of_a_grace_period_is_told_once_whatever_the_number_of_nodes()
     {
         await using var community = await Community.CreateAsync();
