@@ -38,7 +38,9 @@ public sealed class PostgresInstance : IAsyncDisposable
         string bin = FindBinaries() ?? throw new InvalidOperationException("PostgreSQL (initdb, postgres) not found");
         string? user = LocalProcess.IsRoot ? "postgres" : null;
         if (user != null && !File.ReadAllText("/etc/passwd").Contains("\npostgres:", StringComparison.Ordinal)) user = "nobody";
-        string folder = Directory.CreateTempSubdirectory("rts-test-pg-").FullName;
+        // The plain user must reach the folder: under /tmp, whatever the test process's own temporary folder.
+        string folder = user != null ? Path.Combine("/tmp", "rts-test-pg-" + Guid.NewGuid().ToString("N")[..12]) : Directory.CreateTempSubdirectory("rts-test-pg-").FullName;
+        Directory.CreateDirectory(folder);
         string data = Path.Combine(folder, "data");
         string pwfile = Path.Combine(folder, "pw");
         string password = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));

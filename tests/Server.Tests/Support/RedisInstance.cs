@@ -46,7 +46,7 @@ public sealed class RedisInstance : IAsyncDisposable
     {
         var info = LocalProcess.Start(_program, null, "--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1",
             "--save", "", "--appendonly", "no", "--dir", _folder, "--requirepass", Password, "--daemonize", "no", "--loglevel", "warning");
-        _process = LocalProcess.StartWatched(info);
+        _process = LocalProcess.StartWatched(info, removeAfter: _folder);
         for (int i = 0; i < 100; i++)
         {
             if (_process.HasExited) break;
