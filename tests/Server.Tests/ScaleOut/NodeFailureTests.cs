@@ -41,6 +41,29 @@ public sealed class NodeFailureTests
     }
 
     [ScaleOutFact]
+    public async Task A_node_process_killed_mid_game_drops_its_player_for_the_others()
+    {
+        await using var community = await Community.CreateAsync();
+        var nodeA = await community.StartNodeAsync("node-a", "--Server:GracePeriodSeconds=1");
+        await using var nodeB = await NodeProcess.StartAsync(community.Settings("node-b", "--Server:GracePeriodSeconds=1"));
+        var (a, _) = await TestClient.RegisteredAsync(nodeA.Url, "Ann");
+        var (b, _) = await TestClient.RegisteredAsync(nodeB.Url, "Bob");
+        await using var ownA = a;
+        await using var ownB = b;
+        await a.JoinAsync(6);
+        await b.JoinAsync(6);
+        await a.ExpectPacketAsync<PlayerJoinedResponse>();
+        await b.SendPacketAsync(Players.SyncPos(3, Vector3.One));
+        Assert.Equal(2, (await a.ExpectPacketAsync<ForwardedCall>()).PlayerId);
+
+        await nodeB.KillAsync();
+        Assert.Equal(new PlayerLeftResponse(6, 2, true), await a.ExpectPacketAsync<PlayerLeftResponse>());
+        Assert.Equal(new PlayerLeftResponse(6, 2, false), await a.ExpectPacketAsync<PlayerLeftResponse>());
+        await a.SendPacketAsync(Claim(1, 6));
+        Assert.Equal(new PlayerLeftResponse(6, 0, false), await a.ExpectPacketAsync<PlayerLeftResponse>());
+    }
+
+    [ScaleOutFact]
     public async Task A_node_restarted_under_its_old_name_is_not_taken_for_the_dead_one()
     {
         await using var community = await Community.CreateAsync();
