@@ -17,9 +17,9 @@ public static class Program
             await app.StartAsync();
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or FormatException
-                                      or Microsoft.Data.Sqlite.SqliteException)
+                                      or System.Data.Common.DbException or TimeoutException)
         {
-            // A setting, the data folder, the key file or the address (in use, say): one clear line, no stack.
+            // A setting, the data folder, the key file, the database or the address (in use, say): one clear line, no stack.
             Console.Error.WriteLine("The server cannot start: " + e.Message);
             return 1;
         }

@@ -9,4 +9,6 @@ public enum ClaimStatus
     NotAlone,
     /// <summary>Alone for less than the grace period; see <see cref="ClaimResult.Remaining"/>.</summary>
     TooEarly,
+    /// <summary>The channel service cannot be reached.</summary>
+    Unavailable,
 }

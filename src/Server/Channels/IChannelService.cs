@@ -9,6 +9,15 @@ namespace Server.Channels;
 /// </summary>
 public interface IChannelService
 {
+    /// <summary>"in-process" or "redis", for /health.</summary>
+    string Kind { get; }
+
+    /// <summary>Null while the service works, else what is wrong (for /health); joins are refused meanwhile.</summary>
+    string? Problem { get; }
+
+    /// <summary>Connects and starts whatever runs in the background. Called once at start.</summary>
+    Task InitialiseAsync(CancellationToken cancellationToken);
+
     /// <summary>Joins (or creates) a channel, leaving the member's current channel first.</summary>
     Task<JoinResult> JoinAsync(IChannelMember member, JoinChannelRequest request, CancellationToken cancellationToken);
 

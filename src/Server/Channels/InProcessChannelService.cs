@@ -26,6 +26,12 @@ public sealed partial class InProcessChannelService : IChannelService, IDisposab
         _log = log;
     }
 
+    public string Kind => "in-process";
+
+    public string? Problem => null;
+
+    public Task InitialiseAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public ChannelStats Stats()
     {
         int channels = 0, connected = 0, dropped = 0;

@@ -7,4 +7,6 @@ public enum JoinStatus
     BadChannel,
     Full,
     WrongPassword,
+    /// <summary>The channel service cannot be reached (Redis lost): no joins until it is back.</summary>
+    Unavailable,
 }

@@ -8,7 +8,23 @@ namespace Server.Connections;
 // The text protocol: login, registration, logout, and the token presented at connection.
 public sealed partial class ClientSession
 {
+    public const string AccountsUnavailable = "accounts are unavailable right now; try again shortly";
+
     private async Task HandleTextAsync(string? text)
+    {
+        try
+        {
+            await HandleAccountTextAsync(text);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+        {
+            // The database is away (a server of its own with PostgreSQL): this request fails, the connection stays.
+            _log.LogWarning("Connection {Connection}: account request failed, database unreachable: {Error}", ConnectionId, e.Message);
+            SendText(AccountMessages.ErrorReply(AccountsUnavailable));
+        }
+    }
+
+    private async Task HandleAccountTextAsync(string? text)
     {
         if (!AccountMessages.TryReadRequest(text, out var request))
         {
@@ -51,7 +67,18 @@ public sealed partial class ClientSession
 
     private async Task ResumeAsync(string token)
     {
-        var result = await _services.Accounts.ResumeAsync(token, _stop.Token);
+        AccountResult? result;
+        try
+        {
+            result = await _services.Accounts.ResumeAsync(token, _stop.Token);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+        {
+            _log.LogWarning("Connection {Connection}: token not checked, database unreachable: {Error}", ConnectionId, e.Message);
+            SendText(AccountMessages.ErrorReply(AccountsUnavailable));
+            SendText(AccountMessages.UserReply(null));
+            return;
+        }
         if (result == null)
         {
             _log.LogInformation("Connection {Connection}: token refused (invalid, expired or revoked)", ConnectionId);

@@ -58,6 +58,9 @@ public sealed partial class ClientSession
             case JoinStatus.WrongPassword:
                 RefuseJoin(join.ChannelId, "wrong channel password");
                 return;
+            case JoinStatus.Unavailable:
+                RefuseJoin(join.ChannelId, "the server cannot take joins now: its channel service is unreachable; try again shortly");
+                return;
             default:
                 RefuseJoin(join.ChannelId, "channel numbers start at 1");
                 return;
@@ -94,6 +97,7 @@ public sealed partial class ClientSession
             ClaimStatus.Won => null,
             ClaimStatus.NotInChannel => "claim of victory refused: not in a channel",
             ClaimStatus.NotAlone => "claim of victory refused: another player is connected",
+            ClaimStatus.Unavailable => "claim of victory refused: the channel service is unreachable; try again shortly",
             _ => $"claim of victory refused: {Math.Ceiling(result.Remaining.TotalSeconds):0} s to wait",
         };
         if (refusal == null) return;

@@ -8,15 +8,22 @@ namespace Server.Hosting;
 /// <summary>What GET /health answers: whether the database answers, the load, and the process's CPU time and memory.</summary>
 public static class HealthReport
 {
-    public static async Task<IResult> Handle(IAccountStore store, IChannelService channels, ConnectionRegistry registry, CancellationToken cancellationToken)
+    public static async Task<IResult> Handle(IAccountStore store, IChannelService channels, ConnectionRegistry registry, NodeIdentity node,
+        CancellationToken cancellationToken)
     {
         string? database = await store.CheckAsync(cancellationToken);
+        string? relay = channels.Problem;
+        bool healthy = database == null && relay == null;
         var stats = channels.Stats();
         using var process = Process.GetCurrentProcess();
         var body = new
         {
-            status = database == null ? "ok" : "degraded",
+            status = healthy ? "ok" : "degraded",
+            node = node.Name,
             database = database ?? "ok",
+            channelService = channels.Kind,
+            redis = channels.Kind == "redis" ? relay ?? "ok" : "not used",
+            acceptingJoins = relay == null,
             connections = registry.Count,
             channels = stats.Channels,
             playersConnected = stats.Connected,
@@ -26,6 +33,6 @@ public static class HealthReport
             workingSetBytes = process.WorkingSet64,
             managedHeapBytes = GC.GetTotalMemory(false),
         };
-        return Results.Json(body, statusCode: database == null ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+        return Results.Json(body, statusCode: healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
     }
 }

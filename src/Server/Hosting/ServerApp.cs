@@ -14,11 +14,16 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultUrl);
+        var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
+        if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
+        var node = new NodeIdentity(options.NodeName);
+        // Several nodes write to one place: each line names its node. (The name is letters, digits, '-', '.', '_' only.)
+        bool named = options.ChannelService != "in-process" || options.NodeName.Length > 0;
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss ";
+            o.TimestampFormat = named ? $"HH:mm:ss '[{node.Name}]' " : "HH:mm:ss ";
             o.ColorBehavior = LoggerColorBehavior.Disabled;
         });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
@@ -26,22 +31,25 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
-        var options = builder.Configuration.GetSection(ServerOptions.Section).Get<ServerOptions>() ?? new ServerOptions();
-        if (options.Problem() is { } problem) throw new InvalidOperationException(problem);
         string data = DataFolder.Resolve(options.DataFolder);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections);
 
+        if (options.AccountStore is not ("sqlite" or "postgres"))
+            throw new InvalidOperationException($"Unknown Server:AccountStore '{options.AccountStore}' (known: sqlite, postgres)");
+        if (options.ChannelService is not ("in-process" or "redis"))
+            throw new InvalidOperationException($"Unknown Server:ChannelService '{options.ChannelService}' (known: in-process, redis)");
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(node);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<IAccountStore>(sp => options.AccountStore switch
         {
-            "sqlite" => new SqliteAccountStore(Path.Combine(data, "accounts.db"), sp.GetRequiredService<ILogger<SqliteAccountStore>>()),
-            _ => throw new InvalidOperationException($"Unknown Server:AccountStore '{options.AccountStore}' (known: sqlite)"),
+            "postgres" => new PostgresAccountStore(options.Postgres, sp.GetRequiredService<ILogger<PostgresAccountStore>>()),
+            _ => new SqliteAccountStore(Path.Combine(data, "accounts.db"), sp.GetRequiredService<ILogger<SqliteAccountStore>>()),
         });
         builder.Services.AddSingleton<IChannelService>(sp => options.ChannelService switch
         {
-            "in-process" => new InProcessChannelService(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<InProcessChannelService>>()),
-            _ => throw new InvalidOperationException($"Unknown Server:ChannelService '{options.ChannelService}' (known: in-process)"),
+            "redis" => new Channels.Redis.RedisChannelService(options, node, sp.GetRequiredService<ILogger<Channels.Redis.RedisChannelService>>()),
+            _ => new InProcessChannelService(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<InProcessChannelService>>()),
         });
         builder.Services.AddSingleton(sp => new PasswordHasher(options.PasswordIterations, options.PasswordHashConcurrency));
         builder.Services.AddSingleton(sp =>
@@ -70,7 +78,8 @@ public static class ServerApp
         app.Map("/", WebSocketEndpoint.Handle);
 
         var lifetime = app.Lifetime;
-        lifetime.ApplicationStarted.Register(() => log.LogInformation("Game server listening on {Urls}; data in {Data}", string.Join(", ", app.Urls), data));
+        lifetime.ApplicationStarted.Register(() => log.LogInformation("Game server node {Node} listening on {Urls}; data in {Data}; accounts {Accounts}, channels {Channels}",
+            node.Name, string.Join(", ", app.Urls), data, options.AccountStore, options.ChannelService));
         lifetime.ApplicationStopping.Register(() =>
         {
             log.LogInformation("Stopping: closing {Count} connection(s)", app.Services.GetRequiredService<ConnectionRegistry>().Count);
@@ -84,6 +93,7 @@ public static class ServerApp
     public static async Task InitialiseAsync(WebApplication app, CancellationToken cancellationToken = default)
     {
         await app.Services.GetRequiredService<IAccountStore>().InitialiseAsync(cancellationToken);
+        await app.Services.GetRequiredService<IChannelService>().InitialiseAsync(cancellationToken);
         // Made now so a bad key or key file stops the start, not the first login.
         app.Services.GetRequiredService<TokenService>();
     }

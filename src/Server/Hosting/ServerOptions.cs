@@ -8,11 +8,29 @@ public sealed class ServerOptions
     /// <summary>Where the database and the generated signing key live. Empty: the user's local data folder.</summary>
     public string DataFolder { get; set; } = "";
 
-    /// <summary>Which account store serves: "sqlite" (built in).</summary>
+    /// <summary>Which account store serves: "sqlite" (built in) or "postgres" (<see cref="Postgres"/>).</summary>
     public string AccountStore { get; set; } = "sqlite";
 
-    /// <summary>Which channel service serves: "in-process" (built in).</summary>
+    /// <summary>Which channel service serves: "in-process" (built in) or "redis" (<see cref="Redis"/>), for several nodes.</summary>
     public string ChannelService { get; set; } = "in-process";
+
+    /// <summary>The PostgreSQL connection string of the "postgres" account store. The default is a local database without a password.</summary>
+    public string Postgres { get; set; } = "Host=127.0.0.1;Port=5432;Database=rts;Username=rts";
+
+    /// <summary>The Redis configuration of the "redis" channel service (StackExchange.Redis form: host:port[,password=…]).</summary>
+    public string Redis { get; set; } = "127.0.0.1:6379";
+
+    /// <summary>Prefix of every Redis key and pub/sub channel: nodes with the same prefix serve one community.</summary>
+    public string RedisPrefix { get; set; } = "rts";
+
+    /// <summary>This node's name in logs, /health and Redis. Empty: the host name, the process id and a random suffix.</summary>
+    public string NodeName { get; set; } = "";
+
+    /// <summary>How often a node renews its heartbeat key and looks for dead nodes and ended grace periods.</summary>
+    public double HeartbeatSeconds { get; set; } = 1;
+
+    /// <summary>How long a node's heartbeat key lives: a node silent this long is dead, and its players dropped.</summary>
+    public double NodeTimeoutSeconds { get; set; } = 5;
 
     /// <summary>PBKDF2-SHA256 rounds for new password hashes. Below 100,000 only for tests.</summary>
     public int PasswordIterations { get; set; } = 600_000;
@@ -86,6 +104,15 @@ public sealed class ServerOptions
         if (MaxConnections < 1) return "Server:MaxConnections must be at least 1";
         if (SendQueueLength < 8) return "Server:SendQueueLength must be at least 8";
         if (KeepAliveSeconds < 0) return "Server:KeepAliveSeconds must not be negative";
+        if (NodeName.Length > 64 || NodeName.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')))
+            return "Server:NodeName must be at most 64 letters, digits, '-', '.' or '_'";
+        if (RedisPrefix.Length is < 1 or > 64 || RedisPrefix.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')))
+            return "Server:RedisPrefix must be 1 to 64 letters, digits, '-', '.' or '_'";
+        // A token one node signs must open every other: the nodes need one key.
+        if (ChannelService == "redis" && string.IsNullOrEmpty(SigningKey) && !Path.IsPathRooted(SigningKeyFile))
+            return "Server:ChannelService=redis serves several nodes: set Server:SigningKey (the same for every node) or Server:SigningKeyFile to one absolute path they share";
+        if (HeartbeatSeconds <= 0 || NodeTimeoutSeconds < HeartbeatSeconds * 2)
+            return "Server:HeartbeatSeconds must be above 0 and Server:NodeTimeoutSeconds at least twice it";
         return null;
     }
 }

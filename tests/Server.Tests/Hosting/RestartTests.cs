@@ -79,6 +79,10 @@ public sealed class RestartTests
         var health = await http.GetFromJsonAsync<JsonElement>("/health");
         Assert.Equal("ok", health.GetProperty("status").GetString());
         Assert.Equal("ok", health.GetProperty("database").GetString());
+        Assert.Equal("in-process", health.GetProperty("channelService").GetString());
+        Assert.Equal("not used", health.GetProperty("redis").GetString());
+        Assert.True(health.GetProperty("acceptingJoins").GetBoolean());
+        Assert.False(string.IsNullOrEmpty(health.GetProperty("node").GetString()));
         Assert.Equal(1, health.GetProperty("connections").GetInt32());
         Assert.Equal(1, health.GetProperty("channels").GetInt32());
         Assert.Equal(1, health.GetProperty("playersConnected").GetInt32());
@@ -101,6 +105,8 @@ public sealed class RestartTests
     [InlineData("--Server:GracePeriodSeconds=-1")]
     [InlineData("--Server:AccountStore=nosuch")]
     [InlineData("--Server:SigningKey=c2hvcnQ=")]
+    [InlineData("--Server:ChannelService=redis")]
+    [InlineData("--Server:NodeName=two words")]
     public async Task Bad_settings_stop_the_start_with_a_clear_error(string setting)
     {
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(setting));

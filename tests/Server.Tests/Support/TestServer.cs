@@ -14,6 +14,7 @@ namespace Server.Tests.Support;
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private bool _disposed;
 
     private TestServer(WebApplication app, string dataFolder, LogCapture log)
     {
@@ -65,8 +66,13 @@ public sealed class TestServer : IAsyncDisposable
 
     public T Get<T>() where T : notnull => _app.Services.GetRequiredService<T>();
 
+    /// <summary>The node's channel service dies as a killed process would: no heartbeat, no word to Redis.</summary>
+    public void CrashChannels() => ((Server.Channels.Redis.RedisChannelService)Get<Server.Channels.IChannelService>()).Crash();
+
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
