@@ -46,6 +46,13 @@ public sealed class RaylibHost : IDisposable
     public bool ShowFrameRate { get; set; } = true;
     /// <summary>Frames run since <see cref="Open"/>.</summary>
     public int Frames { get; private set; }
+    /// <summary>Every frame's time, update, drawing and draw calls, for benchmark reports.</summary>
+    public FrameTimings Timings { get; } = new();
+    /// <summary>
+    /// Holds the window to the world's target frame rate; off, frames come as fast as they can be
+    /// drawn, which is how benchmarks see the headroom.
+    /// </summary>
+    public bool LimitFrameRate { get; set; } = true;
     /// <summary>Why the last <see cref="Open"/> or <see cref="Run"/> failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
@@ -114,6 +121,7 @@ public sealed class RaylibHost : IDisposable
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        if (maxFrames > 0) Timings.Reserve(maxFrames);
         bool first = true;
         bool captured = false;
         bool saved = true;
@@ -129,6 +137,7 @@ public sealed class RaylibHost : IDisposable
             _input.Capture(World.Screen.Height);
             foreach (var pass in _passes) pass.BeforeFrame(World);
             World.RunFrame(dt);
+            double updated = clock.Elapsed.TotalSeconds;
 
             Frames++;
             bool lastFrame = maxFrames > 0 && Frames >= maxFrames;
@@ -140,8 +149,11 @@ public sealed class RaylibHost : IDisposable
                 captured = true;
             }
             RL.EndDrawing();
+            double drawn = clock.Elapsed.TotalSeconds;
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
+            double end = clock.Elapsed.TotalSeconds;
+            Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _renderer.DrawCalls);
             if (lastFrame) break;
         }
 
@@ -198,7 +210,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = World.TargetFrameRate > 0 ? World.TargetFrameRate : 0;
+        int fps = LimitFrameRate && World.TargetFrameRate > 0 ? World.TargetFrameRate : 0;
         if (fps == _appliedFrameRate) return;
         RL.SetTargetFPS(fps);
         _appliedFrameRate = fps;

@@ -45,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Func<RenderTexture, RenderTexture2D?>? ResolveTarget { get; set; }
 
     public bool ShadowsAvailable => _shadow.Loaded;
+    /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
+    public int DrawCalls { get; private set; }
 
     public bool Load(out string error)
     {
@@ -80,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         var registry = world.GetSystem<RenderRegistry>();
+        DrawCalls = 0;
         RL.ClearBackground(RaylibColors.ToRaylib(registry.SkyColor));
 
         _cameras.Clear();
@@ -234,6 +237,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
         RL.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
+        DrawCalls++;
 
         if (mirrored) Rlgl.SetCullFace(CullFront);
     }
@@ -279,6 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool mirrored = world.GetDeterminant() < 0;
             if (mirrored) Rlgl.SetCullFace(CullFront);
             RL.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(world));
+            DrawCalls++;
             if (mirrored) Rlgl.SetCullFace(CullBack);
         }
         RL.EndMode3D();

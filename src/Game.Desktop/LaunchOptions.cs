@@ -23,9 +23,16 @@ public sealed class LaunchOptions
     /// <summary>Runs that choose a map, play by script or have no window skip the menu.</summary>
     public bool StartInGame => ChoiceGiven || Autoplay || Headless;
     public bool ShowHelp { get; private set; }
+    /// <summary>Benchmark: units a side sent at each other where the camera looks once the map is loaded; 0 for none.</summary>
+    public int BenchUnits { get; private set; }
+    /// <summary>Benchmark: the window draws as fast as it can instead of at the game's frame rate.</summary>
+    public bool Uncapped { get; private set; }
 
-    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report" };
-    private static readonly string[] SwitchFlags = { "--headless", "--autoplay" };
+    /// <summary>The most units a side the benchmark fight takes.</summary>
+    public const int MaxBenchUnits = 5000;
+
+    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--bench-units" };
+    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped" };
 
     /// <param name="args">The command line after the program name.</param>
     /// <param name="mapNames">Names of the map templates that exist; --map accepts only these.</param>
@@ -57,6 +64,7 @@ public sealed class LaunchOptions
             {
                 if (value != null) return Fail($"{flag} takes no value");
                 if (flag == "--autoplay") o.Autoplay = true;
+                else if (flag == "--uncapped") o.Uncapped = true;
                 else o.Headless = true;
                 continue;
             }
@@ -74,6 +82,7 @@ public sealed class LaunchOptions
                 "--difficulty" => o.SetDifficulty(value),
                 "--frames" => o.SetFrames(value),
                 "--screenshot" => o.SetScreenshot(value),
+                "--bench-units" => o.SetBenchUnits(value),
                 _ => o.SetReport(value),
             };
             if (error != null) return Fail(error);
@@ -114,6 +123,17 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private string? SetBenchUnits(string value)
+    {
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return $"--bench-units needs a whole number, not '{value}'";
+        if (n < 1 || n > MaxBenchUnits) return $"--bench-units must be between 1 and {MaxBenchUnits}, not {value}";
+        BenchUnits = (int)n;
+        // A fight needs a map: the menu is skipped as with --map.
+        ChoiceGiven = true;
+        return null;
+    }
+
     private string? SetScreenshot(string value)
     {
         if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot writes a PNG file; the name must end in .png, not '{value}'";
@@ -141,6 +161,8 @@ public sealed class LaunchOptions
         sb.AppendLine("  --headless                 no window: run the same game without drawing (needs --frames)");
         sb.AppendLine("  --report FILE              write a JSON summary at exit");
         sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
+        sb.AppendLine("  --bench-units N            benchmark: N units a side fight where the camera looks (1.." + MaxBenchUnits + ")");
+        sb.AppendLine("  --uncapped                 benchmark: draw as fast as possible instead of at the game's frame rate");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();
         sb.AppendLine("Without --map, --difficulty, --autoplay or --headless the game opens its menu.");

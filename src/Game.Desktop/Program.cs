@@ -79,7 +79,7 @@ public static class Program
 
     private static int RunWindowed(World world, LaunchOptions options)
     {
-        using var host = new RaylibHost(world, GameSetup.GameName);
+        using var host = new RaylibHost(world, GameSetup.GameName) { LimitFrameRate = !options.Uncapped };
         host.AddPasses(CreatePasses(host));
         if (!host.Open())
         {
@@ -87,10 +87,11 @@ public static class Program
             return ExitFailure;
         }
         world.Scenes.LoadSceneNow(StartScene(options));
+        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().perSide = options.BenchUnits;
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
         if (!ok) Console.Error.WriteLine(host.Error);
-        bool reported = WriteReport(world, host.Frames, options);
+        bool reported = WriteReport(world, host.Frames, options, host.Timings.Summarize(RunReport.WarmupFrames(host.Timings.Count)));
         return ok && reported ? ExitOk : ExitFailure;
     }
 
@@ -98,6 +99,7 @@ public static class Program
     {
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
         world.Scenes.LoadSceneNow(StartScene(options));
+        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().perSide = options.BenchUnits;
         host.Step(options.Frames);
         world.NotifyApplicationQuitting();
         return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
@@ -105,10 +107,10 @@ public static class Program
 
     private static string StartScene(LaunchOptions options) => options.StartInGame ? GameScene.SceneName : GameSetup.StartScene;
 
-    private static bool WriteReport(World world, int frames, LaunchOptions options)
+    private static bool WriteReport(World world, int frames, LaunchOptions options, FrameSummary? window = null)
     {
         if (options.ReportPath == null) return true;
-        if (RunReport.Collect(world, frames, options, _outcome).TryWrite(options.ReportPath, out var error)) return true;
+        if (RunReport.Collect(world, frames, options, _outcome, window).TryWrite(options.ReportPath, out var error)) return true;
         Console.Error.WriteLine(error);
         return false;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Raylib;
 
 namespace Game.Desktop;
 
@@ -17,14 +18,20 @@ public sealed class RunReport
     public string map { get; init; } = "";
     public string difficulty { get; init; } = "";
     public bool headless { get; init; }
+    /// <summary>The window's frame times after the warm-up; null for headless runs.</summary>
+    public FrameSummary? window { get; init; }
+
+    /// <summary>Frames left out of the window's summary at the start: loading, first uploads, the benchmark's spawn.</summary>
+    public static int WarmupFrames(int frames) => Math.Min(60, frames / 4);
 
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
     /// "Enemy", leaving out the dead still sinking into the ground (their selection is off); gold is the player's gold while a game scene is loaded, else 0; the
     /// outcome is the first decision of the game flow in this run, "none" when there was none.
     /// </summary>
-    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null) => new()
+    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null, FrameSummary? window = null) => new()
     {
+        window = window,
         frames = frames,
         gameTime = world.Time.time,
         ownAlive = CountAlive(world, RTSUtil.own),
@@ -53,6 +60,21 @@ public sealed class RunReport
             ["difficulty"] = difficulty,
             ["headless"] = headless,
         };
+        if (window != null)
+        {
+            o["window"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["frames"] = window.Frames,
+                ["fps"] = Math.Round(window.Fps, 2),
+                ["frameMsMean"] = Math.Round(window.FrameMsMean, 3),
+                ["frameMsP50"] = Math.Round(window.FrameMsP50, 3),
+                ["frameMsP99"] = Math.Round(window.FrameMsP99, 3),
+                ["frameMsMax"] = Math.Round(window.FrameMsMax, 3),
+                ["updateMsMean"] = Math.Round(window.UpdateMsMean, 3),
+                ["drawMsMean"] = Math.Round(window.DrawMsMean, 3),
+                ["drawCallsMean"] = Math.Round(window.DrawCallsMean, 1),
+            };
+        }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
