@@ -3,7 +3,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// Frame times of a window run in milliseconds. The update is the world's frame, the drawing
 /// everything from the start of drawing to the hand-over to the driver (the frame-rate cap's wait
-/// included when the frame came in early); draw calls are the scene's, the interface not counted.
+/// included when the frame came in early), the scene the part of it that submits the 3D passes (a
+/// software driver shades vertices there; pixels are filled when the frame is handed over); draw
+/// calls and vertices are the scene's, the interface not counted.
 /// </summary>
 public sealed record FrameSummary(
     int Frames,
@@ -14,4 +16,6 @@ public sealed record FrameSummary(
     double Fps,
     double UpdateMsMean,
     double DrawMsMean,
-    double DrawCallsMean);
+    double SceneMsMean,
+    double DrawCallsMean,
+    double VerticesMean);

@@ -1,8 +1,8 @@
 namespace Engine.Raylib;
 
 /// <summary>
-/// Per-frame measurements of the window's loop (whole frame, the world's update, the drawing,
-/// the scene's draw calls), kept in arrays grown ahead so that recording costs nothing, and
+/// Per-frame measurements of the window's loop (whole frame, the world's update, the drawing and
+/// its 3D part, the scene's draw calls and vertices), kept in arrays grown ahead so that recording costs nothing, and
 /// summarised for benchmark reports.
 /// </summary>
 public sealed class FrameTimings
@@ -10,7 +10,9 @@ public sealed class FrameTimings
     private float[] _frame = new float[1024];
     private float[] _update = new float[1024];
     private float[] _draw = new float[1024];
+    private float[] _scene = new float[1024];
     private int[] _drawCalls = new int[1024];
+    private long[] _vertices = new long[1024];
     private float[] _sorted = Array.Empty<float>();
 
     /// <summary>Frames recorded.</summary>
@@ -22,13 +24,17 @@ public sealed class FrameTimings
         if (frames > _frame.Length) Grow(frames);
     }
 
-    public void Record(double frameMs, double updateMs, double drawMs, int drawCalls)
+    /// <param name="sceneMs">The part of the drawing spent handing the 3D scene to the driver.</param>
+    /// <param name="vertices">Vertices the scene's draw calls ran through, copies counted.</param>
+    public void Record(double frameMs, double updateMs, double drawMs, double sceneMs, int drawCalls, long vertices)
     {
         if (Count == _frame.Length) Grow(Count * 2);
         _frame[Count] = (float)frameMs;
         _update[Count] = (float)updateMs;
         _draw[Count] = (float)drawMs;
+        _scene[Count] = (float)sceneMs;
         _drawCalls[Count] = drawCalls;
+        _vertices[Count] = vertices;
         Count++;
     }
 
@@ -41,13 +47,15 @@ public sealed class FrameTimings
         if (Count == 0) return null;
         if (skip >= Count) skip = 0;
         int n = Count - skip;
-        double frame = 0, update = 0, draw = 0, calls = 0;
+        double frame = 0, update = 0, draw = 0, scene = 0, calls = 0, vertices = 0;
         for (int i = skip; i < Count; i++)
         {
             frame += _frame[i];
             update += _update[i];
             draw += _draw[i];
+            scene += _scene[i];
             calls += _drawCalls[i];
+            vertices += _vertices[i];
         }
         if (_sorted.Length < n) _sorted = new float[n];
         Array.Copy(_frame, skip, _sorted, 0, n);
@@ -62,7 +70,9 @@ public sealed class FrameTimings
             Fps: mean > 0 ? 1000.0 / mean : 0,
             UpdateMsMean: update / n,
             DrawMsMean: draw / n,
-            DrawCallsMean: calls / n);
+            SceneMsMean: scene / n,
+            DrawCallsMean: calls / n,
+            VerticesMean: vertices / n);
     }
 
     /// <summary>Nearest-rank percentile of the first <paramref name="n"/> sorted values.</summary>
@@ -77,6 +87,8 @@ public sealed class FrameTimings
         Array.Resize(ref _frame, size);
         Array.Resize(ref _update, size);
         Array.Resize(ref _draw, size);
+        Array.Resize(ref _scene, size);
         Array.Resize(ref _drawCalls, size);
+        Array.Resize(ref _vertices, size);
     }
 }

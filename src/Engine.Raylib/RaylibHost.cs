@@ -21,6 +21,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<IRaylibPass> _loadedPasses = new();
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private double _sceneMs;
 
     public RaylibHost(World world, string title, IEnumerable<IRaylibPass>? passes = null)
     {
@@ -153,7 +154,7 @@ public sealed class RaylibHost : IDisposable
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
             double end = clock.Elapsed.TotalSeconds;
-            Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _renderer.DrawCalls);
+            Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
             if (lastFrame) break;
         }
 
@@ -168,9 +169,12 @@ public sealed class RaylibHost : IDisposable
         return saved;
     }
 
+    /// <summary>Draws the scene and the overlays; the scene's share of the time goes to <see cref="_sceneMs"/>.</summary>
     private void DrawScene()
     {
+        long start = Stopwatch.GetTimestamp();
         _renderer.Draw(World);
+        _sceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         foreach (var pass in _passes) pass.DrawOverlay(World);
         if (ShowFrameRate) DrawFrameRate();
     }

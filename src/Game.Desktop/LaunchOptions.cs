@@ -27,12 +27,14 @@ public sealed class LaunchOptions
     public int BenchUnits { get; private set; }
     /// <summary>Benchmark: the window draws as fast as it can instead of at the game's frame rate.</summary>
     public bool Uncapped { get; private set; }
+    /// <summary>Benchmark: the sun casts no shadows, as on a machine the performance check found slow.</summary>
+    public bool NoShadows { get; private set; }
 
     /// <summary>The most units a side the benchmark fight takes.</summary>
     public const int MaxBenchUnits = 5000;
 
     private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--bench-units" };
-    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped" };
+    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped", "--no-shadows" };
 
     /// <param name="args">The command line after the program name.</param>
     /// <param name="mapNames">Names of the map templates that exist; --map accepts only these.</param>
@@ -65,6 +67,7 @@ public sealed class LaunchOptions
                 if (value != null) return Fail($"{flag} takes no value");
                 if (flag == "--autoplay") o.Autoplay = true;
                 else if (flag == "--uncapped") o.Uncapped = true;
+                else if (flag == "--no-shadows") o.NoShadows = true;
                 else o.Headless = true;
                 continue;
             }
@@ -163,6 +166,7 @@ public sealed class LaunchOptions
         sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
         sb.AppendLine("  --bench-units N            benchmark: N units a side fight where the camera looks (1.." + MaxBenchUnits + ")");
         sb.AppendLine("  --uncapped                 benchmark: draw as fast as possible instead of at the game's frame rate");
+        sb.AppendLine("  --no-shadows               benchmark: draw without the sun's shadows");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();
         sb.AppendLine("Without --map, --difficulty, --autoplay or --headless the game opens its menu.");

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Game.Desktop;
 
@@ -88,6 +89,7 @@ public static class Program
         }
         world.Scenes.LoadSceneNow(StartScene(options));
         if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().perSide = options.BenchUnits;
+        if (options.NoShadows) world.GetSystem<RenderRegistry>().ShadowsEnabled = false;
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
         if (!ok) Console.Error.WriteLine(host.Error);

@@ -72,7 +72,9 @@ public sealed class RunReport
                 ["frameMsMax"] = Math.Round(window.FrameMsMax, 3),
                 ["updateMsMean"] = Math.Round(window.UpdateMsMean, 3),
                 ["drawMsMean"] = Math.Round(window.DrawMsMean, 3),
+                ["sceneMsMean"] = Math.Round(window.SceneMsMean, 3),
                 ["drawCallsMean"] = Math.Round(window.DrawCallsMean, 1),
+                ["verticesMean"] = Math.Round(window.VerticesMean),
             };
         }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
