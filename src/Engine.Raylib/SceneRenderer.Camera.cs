@@ -49,7 +49,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        BatchView(cam, new Frustum(viewProjection));
+        BatchView(cam, new Frustum(viewProjection), ph);
         uint buffer = _buffers.Upload(_batch.Instances);
         if (buffer != 0)
         {
@@ -87,14 +87,20 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Sorts what the camera sees into the batch: opaque by group, then transparent far to near, then overlays.</summary>
-    private void BatchView(Engine.Rendering.Camera cam, in Frustum frustum)
+    private void BatchView(Engine.Rendering.Camera cam, in Frustum frustum, int viewportHeight)
     {
         _batch.Clear();
         _transparent.Clear();
         _overlay.Clear();
         _lines.Clear();
         var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
         int mask = cam.cullingMask;
+        // Pixels a world unit covers: at unit depth in perspective, everywhere in orthographic.
+        bool ortho = cam.orthographic;
+        float pixelsPerUnit = ortho
+            ? viewportHeight * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
+            : viewportHeight * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
@@ -103,9 +109,16 @@ internal sealed unsafe partial class SceneRenderer
             if (e.Mesh.IsLines) { _lines.Add(i); continue; }
             if (!frustum.Intersects(e.Center, e.Extents)) continue;
             var m = e.Renderer.Material;
+            var mesh = e.Mesh;
+            if (mesh.LowDetail != null)
+            {
+                float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
+                if (depth > 1e-3f) mesh = Detail(mesh, MaxComponent(e.Extents) * pixelsPerUnit / depth);
+            }
+            _entries[i].Drawn = mesh;
             if (m.Overlay) _overlay.Add(i);
             else if (m.IsTransparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
-            else _batch.AddOpaque(e.Mesh, m.Texture, e.Mirrored, Instance(e, m));
+            else _batch.AddOpaque(mesh, m.Texture, e.Mirrored, Instance(e, m));
         }
         _batch.Finish();
 
@@ -114,13 +127,13 @@ internal sealed unsafe partial class SceneRenderer
         {
             ref readonly var e = ref _entries[i];
             var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Transparent, e.Mesh, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
         }
         foreach (int i in _overlay)
         {
             ref readonly var e = ref _entries[i];
             var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Overlay, e.Mesh, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
         }
     }
 

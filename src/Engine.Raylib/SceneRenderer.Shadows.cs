@@ -18,6 +18,7 @@ internal sealed unsafe partial class SceneRenderer
         _batch.Clear();
         var box = new Frustum(_shadow.ViewProjection);
         int mask = focus.cullingMask;
+        float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize;
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
@@ -26,7 +27,8 @@ internal sealed unsafe partial class SceneRenderer
             if (m.Unlit || m.Overlay || m.IsTransparent) continue;
             if (!Layers.InMask(e.Layer, mask)) continue;
             if (!box.Intersects(e.Center, e.Extents)) continue;
-            _batch.AddOpaque(e.Mesh, null, e.Mirrored, new InstanceData { World = e.World });
+            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, MaxComponent(e.Extents) * texelsPerUnit) : e.Mesh;
+            _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
         }
         _batch.Finish();
         uint buffer = _buffers.Upload(_batch.Instances);

@@ -25,6 +25,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private static readonly Camera3D Neutral = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+    // The primitives' coarser copies halve their segments; below these sizes the outline moves by under a pixel.
+    private static readonly float[] DetailPixels = { 16f, 6f };
     private static readonly Comparison<(int Entry, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly MeshCache _meshes = new();
@@ -156,6 +158,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // A mirrored object (negative scale) turns its winding around.
         e.Mirrored = Determinant3(e.World) < 0;
     }
+
+    /// <summary>
+    /// The mesh to draw for a copy whose largest half-extent covers <paramref name="pixels"/>
+    /// pixels (or shadow-map texels): one step coarser below each of <see cref="DetailPixels"/>.
+    /// </summary>
+    private static Engine.Rendering.Mesh Detail(Engine.Rendering.Mesh mesh, float pixels)
+    {
+        for (int level = 0; level < DetailPixels.Length && pixels < DetailPixels[level] && mesh.LowDetail != null; level++)
+            mesh = mesh.LowDetail;
+        return mesh;
+    }
+
+    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)

@@ -8,6 +8,8 @@ internal struct SceneEntry
 {
     public MeshRenderer Renderer;
     public Mesh Mesh;
+    /// <summary>The level of detail the current pass chose for it.</summary>
+    public Mesh Drawn;
     public Matrix4x4 World;
     public Vector3 Center;
     public Vector3 Extents;
