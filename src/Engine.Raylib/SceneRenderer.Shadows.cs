@@ -18,7 +18,9 @@ internal sealed unsafe partial class SceneRenderer
         _batch.Clear();
         var box = new Frustum(_shadow.ViewProjection);
         int mask = focus.cullingMask;
-        float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize;
+        // The lit shader's 3x3 filter blurs shadow edges over a texel or two, so copies may be
+        // chosen as if they covered half their texels.
+        float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize * 0.5f;
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
