@@ -113,7 +113,7 @@ internal sealed unsafe partial class SceneRenderer
             if (mesh.LowDetail != null)
             {
                 float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
-                if (depth > 1e-3f) mesh = Detail(mesh, MaxComponent(e.Extents) * pixelsPerUnit / depth);
+                if (depth > 1e-3f) mesh = Detail(mesh, DetailSize(e.Extents) * pixelsPerUnit / depth);
             }
             _entries[i].Drawn = mesh;
             if (m.Overlay) _overlay.Add(i);

@@ -29,7 +29,7 @@ internal sealed unsafe partial class SceneRenderer
             if (m.Unlit || m.Overlay || m.IsTransparent) continue;
             if (!Layers.InMask(e.Layer, mask)) continue;
             if (!box.Intersects(e.Center, e.Extents)) continue;
-            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, MaxComponent(e.Extents) * texelsPerUnit) : e.Mesh;
+            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, DetailSize(e.Extents) * texelsPerUnit) : e.Mesh;
             _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
         }
         _batch.Finish();

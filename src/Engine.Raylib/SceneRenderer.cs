@@ -28,6 +28,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // The primitives' coarser copies have 10, 8 and 6 segments to a turn; below these sizes their
     // outlines stay within 0.8 pixels of the full mesh's.
     private static readonly float[] DetailPixels = { 16f, 10f, 6f };
+    private const float DetailSizeFloor = 0.5f;
     private static readonly Comparison<(int Entry, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly MeshCache _meshes = new();
@@ -171,7 +172,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return mesh;
     }
 
-    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+    /// <summary>
+    /// The size a copy picks its detail by: its largest half-extent, but no less than
+    /// <see cref="DetailSizeFloor"/>. Parts of one figure sit closely inside each other (a belt
+    /// round a body); picked by their own sizes they would drop detail at different distances, and
+    /// the coarser one would sink into the finer one in stripes.
+    /// </summary>
+    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)));
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
