@@ -87,12 +87,32 @@ public class LaunchOptionsTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--bench-units", "--bench-units needs a value")]
+    [InlineData("--bench-units many", "--bench-units needs a whole number")]
+    [InlineData("--bench-units 0", "--bench-units must be between 1 and 5000")]
+    [InlineData("--bench-units 5001", "--bench-units must be between 1 and 5000")]
+    [InlineData("--uncapped=1", "--uncapped takes no value")]
+    [InlineData("--no-shadows --no-shadows", "--no-shadows is given more than once")]
     public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
     {
         var r = Parse(commandLine);
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void BenchmarkSwitchesAreOffUnlessGiven()
+    {
+        var plain = Parse("--frames 60").Options!;
+        Assert.Equal(0, plain.BenchUnits);
+        Assert.False(plain.Uncapped);
+        Assert.False(plain.NoShadows);
+
+        var bench = Parse("--bench-units=250 --uncapped --no-shadows --frames 300").Options!;
+        Assert.Equal(250, bench.BenchUnits);
+        Assert.True(bench.Uncapped);
+        Assert.True(bench.NoShadows);
     }
 
     [Fact]
@@ -114,7 +134,7 @@ public class LaunchOptionsTests
     public void UsageNamesEveryFlagAndTheInstalledMaps()
     {
         var usage = LaunchOptions.Usage(Maps);
-        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--help" })
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--bench-units", "--uncapped", "--no-shadows", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
     }
@@ -126,6 +146,9 @@ public class LaunchOptionsTests
     [InlineData("--difficulty hard", true)]
     [InlineData("--autoplay --frames 90", true)]
     [InlineData("--headless --frames 90", true)]
+    // A benchmark fight needs a map, so it starts in the game too.
+    [InlineData("--bench-units 250 --frames 300", true)]
+    [InlineData("--uncapped --no-shadows --frames 300", false)]
     public void OnlyRunsThatChooseOrPlayByThemselvesSkipTheMenu(string commandLine, bool inGame)
     {
         var r = Parse(commandLine);
