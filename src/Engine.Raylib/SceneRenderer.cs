@@ -42,6 +42,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<Engine.Rendering.Camera> _cameras = new();
     private SceneEntry[] _entries = new SceneEntry[1024];
     private int _entryCount;
+    // The lowest point of any renderer's box this frame: no shadow falls further down.
+    private float _lowestPoint;
+    private Frustum[] _views = new Frustum[4];
 
     private RlShader _lit;
     private RlShader _depth;
@@ -138,6 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void CollectEntries(RenderRegistry registry)
     {
         _entryCount = 0;
+        _lowestPoint = float.MaxValue;
         // The registry's set enumerates without allocating when seen as what it is.
         if (registry.Renderers is HashSet<MeshRenderer> set)
             foreach (var mr in set) AddEntry(mr);
@@ -159,6 +163,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Frustum.TransformBounds(bounds, e.World, out e.Center, out e.Extents);
         // A mirrored object (negative scale) turns its winding around.
         e.Mirrored = Determinant3(e.World) < 0;
+        _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
     }
 
     /// <summary>
