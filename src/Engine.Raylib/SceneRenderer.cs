@@ -183,7 +183,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// round a body); picked by their own sizes they would drop detail at different distances, and
     /// the coarser one would sink into the finer one in stripes.
     /// </summary>
-    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)));
+    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, LargestHalfExtent(extents));
+
+    private static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
