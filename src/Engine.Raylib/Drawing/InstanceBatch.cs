@@ -17,6 +17,8 @@ internal sealed class InstanceBatch
     private int[] _opaqueGroup = new int[1024];
     private int _opaqueCount;
     private int[] _groupFill = new int[64];
+    private int[] _order = new int[64];
+    private DrawGroup[] _sortedGroups = new DrawGroup[64];
 
     private InstanceData[] _instances = new InstanceData[1024];
     private DrawGroup[] _groups = new DrawGroup[64];
@@ -67,20 +69,43 @@ internal sealed class InstanceBatch
     /// <summary>
     /// Puts the opaque instances in group order; after this only <see cref="AddInOrder"/> may follow.
     /// Counting sort: every group's range is known from its count, and instances land in the order they came.
+    /// Groups of many copies come first and single large things such as the ground last, so the
+    /// depth test spares the ground's pixels under the crowd.
     /// </summary>
     public void Finish()
     {
         if (_finished) return;
         _finished = true;
         EnsureInstances(_opaqueCount);
-        if (_groupFill.Length < _opaqueGroups) _groupFill = new int[Math.Max(_opaqueGroups, _groupFill.Length * 2)];
-        int start = 0;
-        for (int g = 0; g < _opaqueGroups; g++)
+        int n = _opaqueGroups;
+        if (_groupFill.Length < n)
         {
-            _groups[g].Start = start;
+            int size = Math.Max(n, _groupFill.Length * 2);
+            _groupFill = new int[size];
+            _order = new int[size];
+            _sortedGroups = new DrawGroup[size];
+        }
+        // Insertion sort by falling count, stable; a pass has a few dozen groups.
+        for (int g = 0; g < n; g++)
+        {
+            int at = g;
+            while (at > 0 && _groups[_order[at - 1]].Count < _groups[g].Count)
+            {
+                _order[at] = _order[at - 1];
+                at--;
+            }
+            _order[at] = g;
+        }
+        int start = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int g = _order[k];
             _groupFill[g] = start;
+            _sortedGroups[k] = _groups[g];
+            _sortedGroups[k].Start = start;
             start += _groups[g].Count;
         }
+        Array.Copy(_sortedGroups, _groups, n);
         for (int i = 0; i < _opaqueCount; i++) _instances[_groupFill[_opaqueGroup[i]]++] = _opaque[i];
         _instanceCount = _opaqueCount;
         _opaqueCount = 0;
