@@ -47,7 +47,10 @@ public sealed class RaylibHost : IDisposable
     public bool ShowFrameRate { get; set; } = true;
     /// <summary>Frames run since <see cref="Open"/>.</summary>
     public int Frames { get; private set; }
-    /// <summary>Every frame's time, update, drawing and draw calls, for benchmark reports.</summary>
+    /// <summary>
+    /// Every frame's time, update, drawing and draw calls, for benchmark reports; kept for runs
+    /// with a frame limit only, so an open-ended session does not grow it without end.
+    /// </summary>
     public FrameTimings Timings { get; } = new();
     /// <summary>
     /// Holds the window to the world's target frame rate; off, frames come as fast as they can be
@@ -154,7 +157,7 @@ public sealed class RaylibHost : IDisposable
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
             double end = clock.Elapsed.TotalSeconds;
-            Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
+            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
             if (lastFrame) break;
         }
 
