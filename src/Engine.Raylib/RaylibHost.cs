@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly List<IRaylibPass> _loadedPasses = new();
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
+    private double _sceneMs;
 
     public RaylibHost(World world, string title, IEnumerable<IRaylibPass>? passes = null)
     {
@@ -48,6 +49,16 @@ public sealed class RaylibHost : IDisposable
     public bool ShowFrameRate { get; set; } = true;
     /// <summary>Frames run since <see cref="Open"/>.</summary>
     public int Frames { get; private set; }
+    /// <summary>
+    /// Every frame's time, update, drawing and draw calls, for benchmark reports; kept for runs
+    /// with a frame limit only, so an open-ended session does not grow it without end.
+    /// </summary>
+    public FrameTimings Timings { get; } = new();
+    /// <summary>
+    /// Holds the window to the world's target frame rate; off, frames come as fast as they can be
+    /// drawn, which is how benchmarks see the headroom.
+    /// </summary>
+    public bool LimitFrameRate { get; set; } = true;
     /// <summary>Why the last <see cref="Open"/> or <see cref="Run"/> failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
@@ -116,6 +127,7 @@ public sealed class RaylibHost : IDisposable
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
+        if (maxFrames > 0) Timings.Reserve(maxFrames);
         bool first = true;
         bool captured = false;
         bool saved = true;
@@ -131,6 +143,7 @@ public sealed class RaylibHost : IDisposable
             _input.Capture(World.Screen.Height);
             foreach (var pass in _passes) pass.BeforeFrame(World);
             World.RunFrame(dt);
+            double updated = clock.Elapsed.TotalSeconds;
 
             Frames++;
             bool lastFrame = maxFrames > 0 && Frames >= maxFrames;
@@ -142,8 +155,11 @@ public sealed class RaylibHost : IDisposable
                 captured = true;
             }
             RL.EndDrawing();
+            double drawn = clock.Elapsed.TotalSeconds;
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
+            double end = clock.Elapsed.TotalSeconds;
+            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
             if (lastFrame) break;
         }
 
@@ -158,9 +174,12 @@ public sealed class RaylibHost : IDisposable
         return saved;
     }
 
+    /// <summary>Draws the scene and the overlays; the scene's share of the time goes to <see cref="_sceneMs"/>.</summary>
     private void DrawScene()
     {
+        long start = Stopwatch.GetTimestamp();
         _renderer.Draw(World);
+        _sceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         foreach (var pass in _passes) pass.DrawOverlay(World);
         if (ShowFrameRate) DrawFrameRate();
     }
@@ -188,7 +207,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = World.TargetFrameRate > 0 ? World.TargetFrameRate : 0;
+        int fps = LimitFrameRate && World.TargetFrameRate > 0 ? World.TargetFrameRate : 0;
         if (fps == _appliedFrameRate) return;
         RL.SetTargetFPS(fps);
         _appliedFrameRate = fps;

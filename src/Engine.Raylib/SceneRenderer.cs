@@ -1,42 +1,56 @@
 using System.Numerics;
+using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlShader = Raylib_cs.Shader;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the world's cameras: every active mesh renderer whose layer a camera sees, lit by the
-/// sun with ambient light, opaque first, then transparent ones back to front, then overlays.
+/// Draws the world's cameras: every active mesh renderer whose layer a camera sees and whose box
+/// is in its view, lit by the sun with ambient light, opaque first, then transparent ones back to
+/// front, then overlays. Copies of one mesh are drawn together, one instanced call per mesh,
+/// texture and winding, with each copy's matrix and colours in a per-instance buffer.
 ///
 /// The engine's matrices go to the GPU unchanged (transposed, because System.Numerics multiplies
 /// row vectors and GLSL column vectors), so the picture is exactly what the camera's picking math
 /// sees. Our world is left-handed: a triangle wound outward appears clockwise on screen, so the
 /// 3D passes cull OpenGL's "front" (counter-clockwise) faces.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlFloat = 0x1406;
 
     private static readonly Camera3D Neutral = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
+    // The primitives' coarser copies have 10, 8 and 6 segments to a turn; below these sizes their
+    // outlines stay within 0.8 pixels of the full mesh's.
+    private static readonly float[] DetailPixels = { 16f, 10f, 6f };
+    private const float DetailSizeFloor = 0.5f;
+    private static readonly Comparison<(int Entry, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private readonly ShadowMap _shadow = new();
-    private readonly List<(MeshRenderer Renderer, float Distance)> _transparent = new();
-    private readonly List<MeshRenderer> _overlay = new();
-    private readonly List<MeshRenderer> _lines = new();
+    private readonly InstanceBuffers _buffers = new();
+    private readonly InstanceBatch _batch = new();
+    private readonly List<(int Entry, float Distance)> _transparent = new();
+    private readonly List<int> _overlay = new();
+    private readonly List<int> _lines = new();
     private readonly List<Engine.Rendering.Camera> _cameras = new();
+    private SceneEntry[] _entries = new SceneEntry[1024];
+    private int _entryCount;
+    // The lowest point of any renderer's box this frame: no shadow falls further down.
+    private float _lowestPoint;
+    private Frustum[] _views = new Frustum[4];
 
     private RlShader _lit;
     private RlShader _depth;
-    private RlMaterial _litMaterial;
-    private RlMaterial _depthMaterial;
-    private int _locBaseColor, _locEmission, _locUnlit, _locSunDirection, _locSunColor, _locAmbient;
-    private int _locShadowsOn, _locShadowTexel, _locLightViewProjection;
+    private int _locViewProjection, _locSunDirection, _locSunColor, _locAmbient;
+    private int _locShadowsOn, _locShadowTexel, _locLightViewProjection, _locTexture0, _locTexture1;
+    private int _locDepthViewProjection;
     private bool _loaded;
     private bool _shadowsThisFrame;
     private bool _warnedNoTargets;
@@ -45,6 +59,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public Func<RenderTexture, RenderTexture2D?>? ResolveTarget { get; set; }
 
     public bool ShadowsAvailable => _shadow.Loaded;
+    /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Vertices the last frame's draw calls sent through the vertex shader, copies counted.</summary>
+    public long Vertices { get; private set; }
 
     public bool Load(out string error)
     {
@@ -56,20 +74,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             error = "The GPU driver could not compile the scene shaders (OpenGL 3.3 is needed)";
             return false;
         }
-        _locBaseColor = RL.GetShaderLocation(_lit, "baseColor");
-        _locEmission = RL.GetShaderLocation(_lit, "emission");
-        _locUnlit = RL.GetShaderLocation(_lit, "unlit");
+        _locViewProjection = RL.GetShaderLocation(_lit, "viewProjection");
         _locSunDirection = RL.GetShaderLocation(_lit, "sunDirection");
         _locSunColor = RL.GetShaderLocation(_lit, "sunColor");
         _locAmbient = RL.GetShaderLocation(_lit, "ambientColor");
         _locShadowsOn = RL.GetShaderLocation(_lit, "shadowsOn");
         _locShadowTexel = RL.GetShaderLocation(_lit, "shadowTexel");
         _locLightViewProjection = RL.GetShaderLocation(_lit, "lightViewProjection");
-
-        _litMaterial = RL.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = _depth;
+        _locTexture0 = RL.GetShaderLocation(_lit, "texture0");
+        _locTexture1 = RL.GetShaderLocation(_lit, "texture1");
+        _locDepthViewProjection = RL.GetShaderLocation(_depth, "viewProjection");
 
         if (!_shadow.Load()) Log.Warning("This GPU cannot draw the sun's depth map; the game runs without shadows");
         _loaded = true;
@@ -80,23 +94,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         var registry = world.GetSystem<RenderRegistry>();
+        DrawCalls = 0;
+        Vertices = 0;
         RL.ClearBackground(RaylibColors.ToRaylib(registry.SkyColor));
-
-        _cameras.Clear();
-        foreach (var c in registry.Cameras) if (c.IsAlive && c.IsActiveAndEnabled) _cameras.Add(c);
-        // Stable sort: cameras of equal depth keep the order they were enabled in.
-        var ordered = _cameras.OrderBy(c => c.depth).ToArray();
+        CollectEntries(registry);
+        OrderCameras(registry);
 
         var sun = registry.Sun is { IsAlive: true, IsActiveAndEnabled: true } s ? s : null;
         _shadowsThisFrame = false;
-        var focus = registry.Main ?? ordered.FirstOrDefault(c => c.targetTexture == null);
+        var focus = registry.Main ?? FirstWindowCamera();
         if (_shadow.Loaded && registry.ShadowsEnabled && sun is { shadows: true } && focus != null)
         {
-            DrawShadowMap(registry, sun, focus);
+            DrawShadowMap(sun, focus);
             _shadowsThisFrame = true;
         }
 
-        foreach (var cam in ordered)
+        foreach (var cam in _cameras)
         {
             if (cam.targetTexture != null)
             {
@@ -124,194 +137,138 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    private void DrawCamera(Engine.Rendering.Camera cam, int width, int height, Color clear, RenderRegistry registry, Light? sun)
+    /// <summary>Every drawable renderer with its world pose and box, shared by the shadow pass and all cameras.</summary>
+    private void CollectEntries(RenderRegistry registry)
     {
-        var r = cam.rect;
-        float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
-        float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
-        int px = (int)MathF.Round(x0 * width), py = (int)MathF.Round(y0 * height);
-        int pw = (int)MathF.Round(x1 * width) - px, ph = (int)MathF.Round(y1 * height) - py;
-        if (pw <= 0 || ph <= 0) return;
-
-        Rlgl.DrawRenderBatchActive();
-        // Viewport and scissor take OpenGL's bottom-left origin, like the engine's viewport rectangle.
-        Rlgl.Viewport(px, py, pw, ph);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(px, py, pw, ph);
-        if (cam.clearColor)
-        {
-            var c = RaylibColors.ToRaylib(clear);
-            Rlgl.ClearColor(c.R, c.G, c.B, 255);
-            Rlgl.ClearScreenBuffers();
-        }
+        _entryCount = 0;
+        _lowestPoint = float.MaxValue;
+        // The registry's set enumerates without allocating when seen as what it is.
+        if (registry.Renderers is HashSet<MeshRenderer> set)
+            foreach (var mr in set) AddEntry(mr);
         else
-        {
-            // Depth only: the clear respects the colour mask.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-
-        RL.BeginMode3D(Neutral);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-        SetLighting(registry, sun);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-
-        var eye = cam.Transform.Position;
-        _transparent.Clear();
-        _overlay.Clear();
-        _lines.Clear();
-        foreach (var mr in registry.Renderers)
-        {
-            if (!mr.IsAlive || !mr.IsActiveAndEnabled || mr.Mesh == null) continue;
-            if (!Layers.InMask(mr.SceneObject.Layer, cam.cullingMask)) continue;
-            var m = mr.Material;
-            if (mr.Mesh.IsLines) _lines.Add(mr);
-            else if (m.Overlay) _overlay.Add(mr);
-            else if (m.IsTransparent) _transparent.Add((mr, Vector3.DistanceSquared(eye, WorldCenter(mr))));
-            else DrawRenderer(mr);
-        }
-
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
-            Rlgl.DisableDepthMask();
-            foreach (var (mr, _) in _transparent) DrawRenderer(mr);
-            Rlgl.EnableDepthMask();
-        }
-
-        foreach (var mr in _lines) if (!mr.Material.Overlay) DrawLines(mr);
-        Rlgl.DrawRenderBatchActive();
-
-        if (_overlay.Count > 0 || _lines.Count > 0)
-        {
-            Rlgl.DisableDepthTest();
-            foreach (var mr in _overlay) DrawRenderer(mr);
-            foreach (var mr in _lines) if (mr.Material.Overlay) DrawLines(mr);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
-        }
-
-        RL.EndMode3D();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
+            foreach (var mr in registry.Renderers) AddEntry(mr);
     }
 
-    private void SetLighting(RenderRegistry registry, Light? sun)
+    private void AddEntry(MeshRenderer mr)
     {
-        var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
-        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
-        var ambient = registry.AmbientColor;
-        RL.SetShaderValue(_lit, _locSunDirection, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_lit, _locShadowTexel, ShadowMap.Texel, ShaderUniformDataType.Float);
-        RL.SetShaderValueMatrix(_lit, _locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
-        _litMaterial.Maps[(int)MaterialMapIndex.Specular].Texture = _shadowsThisFrame ? _shadow.DepthTexture : default;
-    }
-
-    private void DrawRenderer(MeshRenderer mr)
-    {
-        if (!_meshes.TryGet(mr.Mesh!, out var gpu)) return;
-        var m = mr.Material;
-        var world = mr.Transform.LocalToWorldMatrix;
+        var mesh = mr.Mesh;
+        if (mesh == null || !mr.IsAlive || !mr.IsActiveAndEnabled) return;
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        ref var e = ref _entries[_entryCount++];
+        e.Renderer = mr;
+        e.Mesh = mesh;
+        e.World = mr.Transform.LocalToWorldMatrix;
+        e.Layer = mr.SceneObject.Layer;
+        var bounds = mesh.Bounds;
+        Frustum.TransformBounds(bounds, e.World, out e.Center, out e.Extents);
         // A mirrored object (negative scale) turns its winding around.
-        bool mirrored = world.GetDeterminant() < 0;
-        if (mirrored) Rlgl.SetCullFace(CullBack);
-
-        RL.SetShaderValue(_lit, _locBaseColor, new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locEmission, new Vector3(m.emission.r, m.emission.g, m.emission.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locUnlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-        uint texture = m.Texture != null ? _textures.Get(m.Texture) : Rlgl.GetTextureIdDefault();
-        _litMaterial.Maps[(int)MaterialMapIndex.Diffuse].Texture = new Raylib_cs.Texture2D
-        {
-            Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        RL.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
-
-        if (mirrored) Rlgl.SetCullFace(CullFront);
+        e.Mirrored = Determinant3(e.World) < 0;
+        _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
     }
 
-    private static void DrawLines(MeshRenderer mr)
+    /// <summary>
+    /// The mesh to draw for a copy whose largest half-extent covers <paramref name="pixels"/>
+    /// pixels (or shadow-map texels): one step coarser below each of <see cref="DetailPixels"/>.
+    /// </summary>
+    private static Engine.Rendering.Mesh Detail(Engine.Rendering.Mesh mesh, float pixels)
     {
-        var mesh = mr.Mesh!;
-        var v = mesh.Vertices;
-        var t = mesh.Triangles;
-        var world = mr.Transform.LocalToWorldMatrix;
-        var color = RaylibColors.ToRaylib(mr.Material.color);
-        for (int i = 0; i + 1 < t.Length; i += 2)
+        for (int level = 0; level < DetailPixels.Length && pixels < DetailPixels[level] && mesh.LowDetail != null; level++)
+            mesh = mesh.LowDetail;
+        return mesh;
+    }
+
+    /// <summary>
+    /// The size a copy picks its detail by: its largest half-extent, but no less than
+    /// <see cref="DetailSizeFloor"/>. Parts of one figure sit closely inside each other (a belt
+    /// round a body); picked by their own sizes they would drop detail at different distances, and
+    /// the coarser one would sink into the finer one in stripes.
+    /// </summary>
+    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, LargestHalfExtent(extents));
+
+    private static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+        - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+        + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    /// <summary>Active cameras by rising depth; cameras of equal depth keep the order they were enabled in.</summary>
+    private void OrderCameras(RenderRegistry registry)
+    {
+        _cameras.Clear();
+        var all = registry.Cameras;
+        for (int i = 0; i < all.Count; i++)
         {
-            if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length) continue;
-            RL.DrawLine3D(Vector3.Transform(v[t[i]], world), Vector3.Transform(v[t[i + 1]], world), color);
+            var c = all[i];
+            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].depth > c.depth) at--;
+            _cameras.Insert(at, c);
         }
     }
 
-    private void DrawShadowMap(RenderRegistry registry, Light sun, Engine.Rendering.Camera focus)
+    private Engine.Rendering.Camera? FirstWindowCamera()
     {
-        var dir = Vector3.Normalize(sun.Transform.Forward);
-        var (center, halfSize) = ShadowFocus(focus);
-        _shadow.Aim(dir, center, halfSize);
-
-        RL.BeginTextureMode(_shadow.Target);
-        RL.ClearBackground(Raylib_cs.Color.White);
-        RL.BeginMode3D(Neutral);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_shadow.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_shadow.View));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        // The depth map keeps the faces turned away from the light, which spares the lit faces
-        // from shadow acne without a large bias.
-        Rlgl.SetCullFace(CullBack);
-        foreach (var mr in registry.Renderers)
-        {
-            if (!mr.IsAlive || !mr.IsActiveAndEnabled || !mr.CastShadows || mr.Mesh == null || mr.Mesh.IsLines) continue;
-            var m = mr.Material;
-            if (m.Unlit || m.Overlay || m.IsTransparent) continue;
-            if (!Layers.InMask(mr.SceneObject.Layer, focus.cullingMask)) continue;
-            if (!_meshes.TryGet(mr.Mesh, out var gpu)) continue;
-            var world = mr.Transform.LocalToWorldMatrix;
-            bool mirrored = world.GetDeterminant() < 0;
-            if (mirrored) Rlgl.SetCullFace(CullFront);
-            RL.DrawMesh(gpu, _depthMaterial, Matrix4x4.Transpose(world));
-            if (mirrored) Rlgl.SetCullFace(CullBack);
-        }
-        RL.EndMode3D();
-        RL.EndTextureMode();
+        foreach (var c in _cameras) if (c.targetTexture == null) return c;
+        return null;
     }
 
-    /// <summary>The ground around where the camera looks, pushed a little toward the far side the camera sees more of.</summary>
-    private static (Vector3 Center, float HalfSize) ShadowFocus(Engine.Rendering.Camera cam)
+    private static InstanceData Instance(in SceneEntry e, Engine.Rendering.Material m) => new()
     {
-        var pos = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
-        Vector3 focus;
-        float distance;
-        if (fwd.Y < -0.05f)
+        World = e.World,
+        Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a),
+        Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f),
+    };
+
+    /// <summary>
+    /// Draws the batch's groups of one phase from the instance buffer with the shader in use.
+    /// The lit shader takes colour and glow besides the matrix; the depth pass only the matrix.
+    /// </summary>
+    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull)
+    {
+        uint bound = uint.MaxValue;
+        int cull = -1;
+        foreach (ref readonly var g in _batch.Groups)
         {
-            distance = pos.Y / -fwd.Y;
-            focus = pos + fwd * distance;
+            if (g.Phase != phase) continue;
+            if (!_meshes.TryGet(g.Mesh, out var gpu)) continue;
+            if (lit)
+            {
+                uint texture = g.Texture != null ? _textures.Get(g.Texture) : Rlgl.GetTextureIdDefault();
+                if (texture != bound)
+                {
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(texture);
+                    bound = texture;
+                }
+            }
+            int want = g.Mirrored ? mirroredCull : normalCull;
+            if (want != cull) { Rlgl.SetCullFace(want); cull = want; }
+
+            Rlgl.EnableVertexArray(gpu.VaoId);
+            Rlgl.EnableVertexBuffer(buffer);
+            int offset = g.Start * InstanceData.Stride;
+            for (uint c = 0; c < 4; c++)
+                InstanceAttribute((uint)ShaderSources.InstanceTransformLocation + c, offset + (int)c * 16);
+            if (lit)
+            {
+                InstanceAttribute(ShaderSources.InstanceColorLocation, offset + InstanceData.ColorOffset);
+                InstanceAttribute(ShaderSources.InstanceEmissionLocation, offset + InstanceData.EmissionOffset);
+            }
+            if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, g.Count);
+            else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, g.Count);
+            DrawCalls++;
+            Vertices += (long)(gpu.Indices != null ? gpu.TriangleCount * 3 : gpu.VertexCount) * g.Count;
         }
-        else
-        {
-            distance = 40f;
-            focus = new Vector3(pos.X, 0, pos.Z) + new Vector3(fwd.X, 0, fwd.Z) * distance;
-        }
-        float halfSize = Math.Clamp(distance * 0.9f, 20f, 120f);
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        if (flat.LengthSquared() > 1e-6f) focus += Vector3.Normalize(flat) * halfSize * 0.3f;
-        return (focus, halfSize);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
     }
 
-    private static Vector3 WorldCenter(MeshRenderer mr)
+    private static void InstanceAttribute(uint location, int offset)
     {
-        var b = mr.Mesh!.Bounds;
-        return Vector3.Transform(b.center, mr.Transform.LocalToWorldMatrix);
+        Rlgl.SetVertexAttribute(location, 4, GlFloat, false, InstanceData.Stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+        Rlgl.SetVertexAttributeDivisor(location, 1);
     }
 
     public void Dispose()
@@ -320,9 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _textures.Dispose();
         _shadow.Dispose();
-        // The materials' textures belong to the caches above; only the map arrays and shaders are ours.
-        RL.MemFree(_litMaterial.Maps);
-        RL.MemFree(_depthMaterial.Maps);
+        _buffers.Dispose();
         RL.UnloadShader(_lit);
         RL.UnloadShader(_depth);
         _loaded = false;

@@ -1,27 +1,42 @@
 namespace Engine.Raylib;
 
-/// <summary>The GLSL 330 programs of the 3D drawing: lit surfaces and the sun's depth pass.</summary>
+/// <summary>The GLSL 330 programs of the 3D drawing, instanced: lit surfaces and the sun's depth pass.</summary>
 internal static class ShaderSources
 {
+    /// <summary>First vertex attribute of the per-instance data: the model matrix takes four, colour and glow one each.</summary>
+    public const int InstanceTransformLocation = 8;
+    public const int InstanceColorLocation = 12;
+    public const int InstanceEmissionLocation = 13;
+
+    // The normal turns with the cofactor of the model matrix: the inverse transpose up to a
+    // factor, with the determinant's sign so that mirrored parts keep their normals outward.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
+        layout(location = 13) in vec4 instanceEmission;
+        uniform mat4 viewProjection;
         uniform mat4 lightViewProjection;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragLightPos;
+        flat out vec4 fragColor;
+        flat out vec4 fragEmission;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
+            fragNormal = cofactor * vertexNormal * handedness;
             fragTexCoord = vertexTexCoord;
             fragLightPos = lightViewProjection * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = instanceColor;
+            fragEmission = instanceEmission;
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -31,11 +46,10 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragLightPos;
+        flat in vec4 fragColor;
+        flat in vec4 fragEmission;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 baseColor;
-        uniform vec3 emission;
-        uniform int unlit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -63,9 +77,9 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * baseColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             vec3 rgb;
-            if (unlit == 1)
+            if (fragEmission.w > 0.5)
             {
                 rgb = base.rgb;
             }
@@ -77,15 +91,16 @@ internal static class ShaderSources
                 float sky = 0.85 + 0.15 * n.y;
                 rgb = base.rgb * (ambientColor * sky + sunColor * ndl * sunVisibility(ndl));
             }
-            finalColor = vec4(rgb + emission, base.a);
+            finalColor = vec4(rgb + fragEmission.rgb, base.a);
         }
         """;
 
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 viewProjection;
+        void main() { gl_Position = viewProjection * (instanceTransform * vec4(vertexPosition, 1.0)); }
         """;
 
     public const string DepthFragment = """

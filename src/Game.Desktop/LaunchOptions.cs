@@ -26,8 +26,18 @@ public sealed class LaunchOptions
     /// <summary>The game server's address for this run; none keeps the stored one.</summary>
     public string? Server { get; private set; }
 
-    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server" };
-    private static readonly string[] SwitchFlags = { "--headless", "--autoplay" };
+    /// <summary>Benchmark: units a side sent at each other where the camera looks once the map is loaded; 0 for none.</summary>
+    public int BenchUnits { get; private set; }
+    /// <summary>Benchmark: the window draws as fast as it can instead of at the game's frame rate.</summary>
+    public bool Uncapped { get; private set; }
+    /// <summary>Benchmark: the sun casts no shadows, as on a machine the performance check found slow.</summary>
+    public bool NoShadows { get; private set; }
+
+    /// <summary>The most units a side the benchmark fight takes.</summary>
+    public const int MaxBenchUnits = 5000;
+
+    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server", "--bench-units" };
+    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped", "--no-shadows" };
 
     /// <summary>True when the command line asks for the usage text.</summary>
     public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
@@ -61,6 +71,8 @@ public sealed class LaunchOptions
             {
                 if (value != null) return Fail($"{flag} takes no value");
                 if (flag == "--autoplay") o.Autoplay = true;
+                else if (flag == "--uncapped") o.Uncapped = true;
+                else if (flag == "--no-shadows") o.NoShadows = true;
                 else o.Headless = true;
                 continue;
             }
@@ -79,6 +91,7 @@ public sealed class LaunchOptions
                 "--frames" => o.SetFrames(value),
                 "--screenshot" => o.SetScreenshot(value),
                 "--server" => o.SetServer(value),
+                "--bench-units" => o.SetBenchUnits(value),
                 _ => o.SetReport(value),
             };
             if (error != null) return Fail(error);
@@ -119,6 +132,17 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private string? SetBenchUnits(string value)
+    {
+        if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            return $"--bench-units needs a whole number, not '{value}'";
+        if (n < 1 || n > MaxBenchUnits) return $"--bench-units must be between 1 and {MaxBenchUnits}, not {value}";
+        BenchUnits = (int)n;
+        // A fight needs a map: the menu is skipped as with --map.
+        ChoiceGiven = true;
+        return null;
+    }
+
     private string? SetScreenshot(string value)
     {
         if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot writes a PNG file; the name must end in .png, not '{value}'";
@@ -154,6 +178,9 @@ public sealed class LaunchOptions
         sb.AppendLine("  --report FILE              write a JSON summary at exit");
         sb.AppendLine("  --server URL               game server for online maps, ws:// or wss:// (default the stored one, else " + ServerAddress.Default + ")");
         sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
+        sb.AppendLine("  --bench-units N            benchmark: N units a side fight where the camera looks (1.." + MaxBenchUnits + ")");
+        sb.AppendLine("  --uncapped                 benchmark: draw as fast as possible instead of at the game's frame rate");
+        sb.AppendLine("  --no-shadows               benchmark: draw without the sun's shadows");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();
         sb.AppendLine("Without --map, --difficulty, --autoplay or --headless the game opens its menu.");

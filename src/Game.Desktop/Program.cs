@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using Engine.Rendering;
 
 namespace Game.Desktop;
 
@@ -109,7 +110,7 @@ public static class Program
     private static int RunWindowed(World world, LaunchOptions options)
     {
         // The game shows its own frame rate (F3), so the backend's readout stays off.
-        using var host = new RaylibHost(world, GameSetup.GameName) { ShowFrameRate = false };
+        using var host = new RaylibHost(world, GameSetup.GameName) { ShowFrameRate = false, LimitFrameRate = !options.Uncapped };
         host.AddPasses(CreatePasses(host));
         if (!host.Open())
         {
@@ -117,11 +118,13 @@ public static class Program
             return ExitFailure;
         }
         world.Scenes.LoadSceneNow(StartScene(options));
+        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
+        if (options.NoShadows) world.GetSystem<RenderRegistry>().ShadowsEnabled = false;
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (!ok) Console.Error.WriteLine(host.Error);
-        bool reported = WriteReport(world, host.Frames, options);
+        bool reported = WriteReport(world, host.Frames, options, host.Timings.Summarize(RunReport.WarmupFrames(host.Timings.Count)));
         return ok && reported ? ExitOk : ExitFailure;
     }
 
@@ -130,6 +133,7 @@ public static class Program
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
         var pacer = new RealTimePacer(host.FrameSeconds);
         world.Scenes.LoadSceneNow(StartScene(options));
+        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
         for (int i = 0; i < options.Frames && !world.QuitRequested; i++)
         {
             host.Step(1);
@@ -142,10 +146,10 @@ public static class Program
 
     private static string StartScene(LaunchOptions options) => options.StartInGame ? GameScene.SceneName : GameSetup.StartScene;
 
-    private static bool WriteReport(World world, int frames, LaunchOptions options)
+    private static bool WriteReport(World world, int frames, LaunchOptions options, FrameSummary? window = null)
     {
         if (options.ReportPath == null) return true;
-        if (RunReport.Collect(world, frames, options, _outcome).TryWrite(options.ReportPath, out var error)) return true;
+        if (RunReport.Collect(world, frames, options, _outcome, window).TryWrite(options.ReportPath, out var error)) return true;
         Console.Error.WriteLine(error);
         return false;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Raylib;
 
 namespace Game.Desktop;
 
@@ -21,14 +22,20 @@ public sealed class RunReport
     public int GoldCollected { get; init; }
     /// <summary>Units the player's buildings produced.</summary>
     public int UnitsHired { get; init; }
+    /// <summary>The window's frame times after the warm-up; null for headless runs.</summary>
+    public FrameSummary? Window { get; init; }
+
+    /// <summary>Frames left out of the window's summary at the start: loading, first uploads, the benchmark's spawn.</summary>
+    public static int WarmupFrames(int frames) => Math.Min(60, frames / 4);
 
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
     /// "Enemy", leaving out the dead still sinking into the ground (their selection is off); gold is the player's gold while a game scene is loaded, else 0; the
     /// outcome is the first decision of the game flow in this run, "none" when there was none.
     /// </summary>
-    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null) => new()
+    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null, FrameSummary? window = null) => new()
     {
+        Window = window,
         Frames = frames,
         GameTime = world.Time.time,
         OwnAlive = CountAlive(world, RTSUtil.own),
@@ -61,6 +68,23 @@ public sealed class RunReport
             ["goldCollected"] = GoldCollected,
             ["unitsHired"] = UnitsHired,
         };
+        if (Window is { } window)
+        {
+            o["window"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["frames"] = window.Frames,
+                ["fps"] = Math.Round(window.Fps, 2),
+                ["frameMsMean"] = Math.Round(window.FrameMsMean, 3),
+                ["frameMsP50"] = Math.Round(window.FrameMsP50, 3),
+                ["frameMsP99"] = Math.Round(window.FrameMsP99, 3),
+                ["frameMsMax"] = Math.Round(window.FrameMsMax, 3),
+                ["updateMsMean"] = Math.Round(window.UpdateMsMean, 3),
+                ["drawMsMean"] = Math.Round(window.DrawMsMean, 3),
+                ["sceneMsMean"] = Math.Round(window.SceneMsMean, 3),
+                ["drawCallsMean"] = Math.Round(window.DrawCallsMean, 1),
+                ["verticesMean"] = Math.Round(window.VerticesMean),
+            };
+        }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 

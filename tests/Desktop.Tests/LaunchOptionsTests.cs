@@ -89,6 +89,12 @@ public class LaunchOptionsTests
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--server http://127.0.0.1:1338", "--server must start with ws:// or wss://")]
     [InlineData("--server localhost", "--server ")]
+    [InlineData("--bench-units", "--bench-units needs a value")]
+    [InlineData("--bench-units many", "--bench-units needs a whole number")]
+    [InlineData("--bench-units 0", "--bench-units must be between 1 and 5000")]
+    [InlineData("--bench-units 5001", "--bench-units must be between 1 and 5000")]
+    [InlineData("--uncapped=1", "--uncapped takes no value")]
+    [InlineData("--no-shadows --no-shadows", "--no-shadows is given more than once")]
     public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
     {
         var r = Parse(commandLine);
@@ -111,6 +117,20 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void BenchmarkSwitchesAreOffUnlessGiven()
+    {
+        var plain = Parse("--frames 60").Options!;
+        Assert.Equal(0, plain.BenchUnits);
+        Assert.False(plain.Uncapped);
+        Assert.False(plain.NoShadows);
+
+        var bench = Parse("--bench-units=250 --uncapped --no-shadows --frames 300").Options!;
+        Assert.Equal(250, bench.BenchUnits);
+        Assert.True(bench.Uncapped);
+        Assert.True(bench.NoShadows);
+    }
+
+    [Fact]
     public void UnknownMapErrorListsTheMapsThatExist()
     {
         var r = Parse("--map Atlantis");
@@ -129,7 +149,7 @@ public class LaunchOptionsTests
     public void UsageNamesEveryFlagAndTheInstalledMaps()
     {
         var usage = LaunchOptions.Usage(Maps);
-        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--help" })
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--bench-units", "--uncapped", "--no-shadows", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
     }
@@ -141,6 +161,9 @@ public class LaunchOptionsTests
     [InlineData("--difficulty hard", true)]
     [InlineData("--autoplay --frames 90", true)]
     [InlineData("--headless --frames 90", true)]
+    // A benchmark fight needs a map, so it starts in the game too.
+    [InlineData("--bench-units 250 --frames 300", true)]
+    [InlineData("--uncapped --no-shadows --frames 300", false)]
     public void OnlyRunsThatChooseOrPlayByThemselvesSkipTheMenu(string commandLine, bool inGame)
     {
         var r = Parse(commandLine);

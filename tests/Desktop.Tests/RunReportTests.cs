@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Tests.Shared;
 using Engine;
+using Engine.Raylib;
 using Game.Desktop;
 
 namespace Desktop.Tests;
@@ -61,6 +62,37 @@ public class RunReportTests
         {
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
+    }
+
+    [Fact]
+    public void AWindowRunAddsItsFrameTimesAndHeadlessRunsDoNot()
+    {
+        var window = new FrameSummary(Frames: 240, FrameMsMean: 30.5, FrameMsP50: 29.9, FrameMsP99: 41.25, FrameMsMax: 50,
+            Fps: 32.79, UpdateMsMean: 2.5, DrawMsMean: 27.75, SceneMsMean: 12.5, DrawCallsMean: 41.5, VerticesMean: 250000);
+
+        using var withWindow = JsonDocument.Parse(new RunReport { Frames = 300, Window = window }.ToJson());
+        var w = withWindow.RootElement.GetProperty("window");
+        Assert.Equal(240, w.GetProperty("frames").GetInt32());
+        Assert.Equal(30.5, w.GetProperty("frameMsMean").GetDouble(), 3);
+        Assert.Equal(41.25, w.GetProperty("frameMsP99").GetDouble(), 3);
+        Assert.Equal(32.79, w.GetProperty("fps").GetDouble(), 2);
+        Assert.Equal(2.5, w.GetProperty("updateMsMean").GetDouble(), 3);
+        Assert.Equal(27.75, w.GetProperty("drawMsMean").GetDouble(), 3);
+        Assert.Equal(41.5, w.GetProperty("drawCallsMean").GetDouble(), 1);
+        // The summary keys stay as they were beside it.
+        Assert.Equal(300, withWindow.RootElement.GetProperty("frames").GetInt32());
+
+        using var headless = JsonDocument.Parse(new RunReport { Frames = 300, Headless = true }.ToJson());
+        Assert.False(headless.RootElement.TryGetProperty("window", out _));
+    }
+
+    [Theory]
+    [InlineData(300, 60)]
+    [InlineData(100, 25)]
+    [InlineData(3, 0)]
+    public void TheWarmUpLeftOutIsAtMostTwoSecondsAndAQuarterOfShortRuns(int frames, int skipped)
+    {
+        Assert.Equal(skipped, RunReport.WarmupFrames(frames));
     }
 
     [Fact]

@@ -18,6 +18,11 @@ public sealed class Mesh
     /// <summary>Moves on every change so the backend knows to upload again.</summary>
     public int Version { get; private set; }
     public Bounds Bounds { get; private set; }
+    /// <summary>
+    /// The same shape with fewer triangles, or null: the backend may draw it for copies that
+    /// cover only a few pixels, where the difference stays below a pixel. It may have its own.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
 
     public void Changed()
     {

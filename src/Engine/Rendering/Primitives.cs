@@ -9,10 +9,13 @@ namespace Engine.Rendering;
 public static class Primitives
 {
     private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
-    private static readonly Lazy<Mesh> SphereMesh = new(() => BuildSphere(16, 12));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => BuildCylinder(20));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => BuildCone(20));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => BuildCapsule(16, 6));
+    // Round shapes come with coarser copies of themselves for when they are seen small. Each
+    // level's outline lies within 5%, 8% and 13.4% of the radius of the true shape (the sagitta of
+    // 10, 8 and 6 segments to a turn); the backend picks by those margins.
+    private static readonly Lazy<Mesh> SphereMesh = new(() => Chain(BuildSphere(16, 12), BuildSphere(10, 6), BuildSphere(8, 4), BuildSphere(6, 3)));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCylinder(6)));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => Chain(BuildCone(20), BuildCone(10), BuildCone(8), BuildCone(6)));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => Chain(BuildCapsule(16, 6), BuildCapsule(10, 3), BuildCapsule(8, 2), BuildCapsule(6, 2)));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => BuildPlane(10));
     private static readonly Lazy<Mesh> QuadMesh = new(BuildQuad);
 
@@ -23,6 +26,13 @@ public static class Primitives
     public static Mesh Capsule => CapsuleMesh.Value;
     public static Mesh Plane => PlaneMesh.Value;
     public static Mesh Quad => QuadMesh.Value;
+
+    /// <summary>Links each mesh to the next, coarser one as its low-detail copy.</summary>
+    private static Mesh Chain(params Mesh[] levels)
+    {
+        for (int i = 0; i + 1 < levels.Length; i++) levels[i].LowDetail = levels[i + 1];
+        return levels[0];
+    }
 
     private sealed class Builder
     {
@@ -200,6 +210,13 @@ public static class Primitives
 
     /// <summary>A flat ring on x/z (selection markers, range circles), inner and outer radius.</summary>
     public static Mesh Ring(float inner, float outer, int segments = 32)
+    {
+        var ring = BuildRing(inner, outer, segments);
+        if (segments > 10) ring.LowDetail = Chain(BuildRing(inner, outer, 10), BuildRing(inner, outer, 8), BuildRing(inner, outer, 6));
+        return ring;
+    }
+
+    private static Mesh BuildRing(float inner, float outer, int segments)
     {
         var b = new Builder();
         for (int j = 0; j <= segments; j++)

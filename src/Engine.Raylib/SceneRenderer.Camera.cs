@@ -1,0 +1,180 @@
+using System.Numerics;
+using Engine.Raylib.Drawing;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>One camera's view: the renderers in its frustum, batched, then drawn phase by phase.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private void DrawCamera(Engine.Rendering.Camera cam, int width, int height, Color clear, RenderRegistry registry, Light? sun)
+    {
+        var r = cam.rect;
+        float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
+        float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
+        int px = (int)MathF.Round(x0 * width), py = (int)MathF.Round(y0 * height);
+        int pw = (int)MathF.Round(x1 * width) - px, ph = (int)MathF.Round(y1 * height) - py;
+        if (pw <= 0 || ph <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Viewport and scissor take OpenGL's bottom-left origin, like the engine's viewport rectangle.
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+        if (cam.clearColor)
+        {
+            var c = RaylibColors.ToRaylib(clear);
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // Depth only: the clear respects the colour mask.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix;
+        var viewProjection = view * projection;
+        RL.BeginMode3D(Neutral);
+        // The lines go through raylib's own batch, which takes these.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        BatchView(cam, new Frustum(viewProjection), ph);
+        uint buffer = _buffers.Upload(_batch.Instances);
+        if (buffer != 0)
+        {
+            Rlgl.EnableShader(_lit.Id);
+            SetLighting(registry, sun, viewProjection);
+            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack);
+            Rlgl.DisableDepthMask();
+            DrawGroups(DrawPhase.Transparent, buffer, lit: true, CullFront, CullBack);
+            Rlgl.EnableDepthMask();
+            EndLit();
+        }
+
+        foreach (int i in _lines) if (!_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+        Rlgl.DrawRenderBatchActive();
+
+        if (_overlay.Count > 0 || _lines.Count > 0)
+        {
+            Rlgl.DisableDepthTest();
+            if (_overlay.Count > 0 && buffer != 0)
+            {
+                Rlgl.EnableShader(_lit.Id);
+                SetLighting(registry, sun, viewProjection);
+                DrawGroups(DrawPhase.Overlay, buffer, lit: true, CullFront, CullBack);
+                EndLit();
+            }
+            foreach (int i in _lines) if (_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
+
+        RL.EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>Sorts what the camera sees into the batch: opaque by group, then transparent far to near, then overlays.</summary>
+    private void BatchView(Engine.Rendering.Camera cam, in Frustum frustum, int viewportHeight)
+    {
+        _batch.Clear();
+        _transparent.Clear();
+        _overlay.Clear();
+        _lines.Clear();
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        int mask = cam.cullingMask;
+        // Pixels a world unit covers: at unit depth in perspective, everywhere in orthographic.
+        bool ortho = cam.orthographic;
+        float pixelsPerUnit = ortho
+            ? viewportHeight * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
+            : viewportHeight * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            if (!Layers.InMask(e.Layer, mask)) continue;
+            // Lines are few and may be rewritten in place; they are never culled.
+            if (e.Mesh.IsLines) { _lines.Add(i); continue; }
+            if (!frustum.Intersects(e.Center, e.Extents)) continue;
+            var m = e.Renderer.Material;
+            var mesh = e.Mesh;
+            if (mesh.LowDetail != null)
+            {
+                float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
+                if (depth > 1e-3f) mesh = Detail(mesh, DetailSize(e.Extents) * pixelsPerUnit / depth);
+            }
+            _entries[i].Drawn = mesh;
+            if (m.Overlay) _overlay.Add(i);
+            else if (m.IsTransparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
+            else _batch.AddOpaque(mesh, m.Texture, e.Mirrored, Instance(e, m));
+        }
+        _batch.Finish();
+
+        if (_transparent.Count > 1) _transparent.Sort(FarthestFirst);
+        foreach (var (i, _) in _transparent)
+        {
+            ref readonly var e = ref _entries[i];
+            var m = e.Renderer.Material;
+            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+        }
+        foreach (int i in _overlay)
+        {
+            ref readonly var e = ref _entries[i];
+            var m = e.Renderer.Material;
+            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+        }
+    }
+
+    private void SetLighting(RenderRegistry registry, Light? sun, in Matrix4x4 viewProjection)
+    {
+        var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
+        var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
+        var ambient = registry.AmbientColor;
+        RL.SetShaderValueMatrix(_lit, _locViewProjection, Matrix4x4.Transpose(viewProjection));
+        RL.SetShaderValue(_lit, _locSunDirection, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_lit, _locShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_lit, _locShadowTexel, ShadowMap.Texel, ShaderUniformDataType.Float);
+        RL.SetShaderValueMatrix(_lit, _locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
+        RL.SetShaderValue(_lit, _locTexture0, 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_lit, _locTexture1, 1, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_shadowsThisFrame ? _shadow.DepthTexture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Leaves the texture units and program as raylib's own batch expects them.</summary>
+    private static void EndLit()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static void DrawLines(in SceneEntry e)
+    {
+        var v = e.Mesh.Vertices;
+        var t = e.Mesh.Triangles;
+        var color = RaylibColors.ToRaylib(e.Renderer.Material.color);
+        for (int i = 0; i + 1 < t.Length; i += 2)
+        {
+            if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length) continue;
+            RL.DrawLine3D(Vector3.Transform(v[t[i]], e.World), Vector3.Transform(v[t[i + 1]], e.World), color);
+        }
+    }
+}

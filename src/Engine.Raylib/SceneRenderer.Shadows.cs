@@ -1,0 +1,114 @@
+using System.Numerics;
+using Engine.Raylib.Drawing;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The sun's depth map: the shadow casters inside the light's box whose shadow can reach what a
+/// camera sees, instanced like the cameras' passes.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private void DrawShadowMap(Light sun, Engine.Rendering.Camera focus)
+    {
+        var dir = Vector3.Normalize(sun.Transform.Forward);
+        var (center, halfSize) = ShadowFocus(focus);
+        _shadow.Aim(dir, center, halfSize);
+
+        _batch.Clear();
+        var box = new Frustum(_shadow.ViewProjection);
+        int mask = focus.cullingMask;
+        // The lit shader's 3x3 filter blurs shadow edges over a texel or two, so copies may be
+        // chosen as if they covered half their texels; and a depth map shows no stripes where
+        // parts sit inside each other, so each part goes by its own size.
+        float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize * 0.5f;
+        int views = CollectViews();
+        // A light that skims the ground throws shadows too far to bound; then the box alone decides.
+        bool bounded = dir.Y < -0.05f;
+        // The filter reads a texel either side; a caster that close to a view still shades its edge.
+        var margin = new Vector3(4f * halfSize / ShadowMap.Size);
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref readonly var e = ref _entries[i];
+            if (!e.Renderer.CastShadows || e.Mesh.IsLines) continue;
+            var m = e.Renderer.Material;
+            if (m.Unlit || m.Overlay || m.IsTransparent) continue;
+            if (!Layers.InMask(e.Layer, mask)) continue;
+            if (!box.Intersects(e.Center, e.Extents)) continue;
+            if (bounded && !ShadowSeen(e, dir, margin, views)) continue;
+            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, LargestHalfExtent(e.Extents) * texelsPerUnit) : e.Mesh;
+            _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+        }
+        _batch.Finish();
+        uint buffer = _buffers.Upload(_batch.Instances);
+
+        RL.BeginTextureMode(_shadow.Target);
+        RL.ClearBackground(Raylib_cs.Color.White);
+        RL.BeginMode3D(Neutral);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (buffer != 0)
+        {
+            Rlgl.EnableShader(_depth.Id);
+            RL.SetShaderValueMatrix(_depth, _locDepthViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
+            // The depth map keeps the faces turned away from the light, which spares the lit faces
+            // from shadow acne without a large bias.
+            DrawGroups(DrawPhase.Opaque, buffer, lit: false, CullBack, CullFront);
+            Rlgl.DisableShader();
+        }
+        RL.EndMode3D();
+        RL.EndTextureMode();
+    }
+
+    /// <summary>The frustums of the cameras that may draw this frame, into <see cref="_views"/>; their count.</summary>
+    private int CollectViews()
+    {
+        if (_views.Length < _cameras.Count) _views = new Frustum[_cameras.Count];
+        int n = 0;
+        foreach (var cam in _cameras) _views[n++] = new Frustum(cam.ViewMatrix * cam.ProjectionMatrix);
+        return n;
+    }
+
+    /// <summary>
+    /// Whether the caster's shadow can fall inside a view: its box swept along the light down to
+    /// the lowest point of the scene, where the last receiver can be, meets one of the frustums.
+    /// </summary>
+    private bool ShadowSeen(in SceneEntry e, Vector3 dir, Vector3 margin, int views)
+    {
+        float drop = e.Center.Y + e.Extents.Y - _lowestPoint;
+        var end = e.Center + dir * (MathF.Max(drop, 0f) / -dir.Y);
+        var min = Vector3.Min(e.Center, end) - e.Extents - margin;
+        var max = Vector3.Max(e.Center, end) + e.Extents + margin;
+        var center = (min + max) * 0.5f;
+        var extents = (max - min) * 0.5f;
+        for (int v = 0; v < views; v++)
+            if (_views[v].Intersects(center, extents)) return true;
+        return false;
+    }
+
+    /// <summary>The ground around where the camera looks, pushed a little toward the far side the camera sees more of.</summary>
+    private static (Vector3 Center, float HalfSize) ShadowFocus(Engine.Rendering.Camera cam)
+    {
+        var pos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        Vector3 focus;
+        float distance;
+        if (fwd.Y < -0.05f)
+        {
+            distance = pos.Y / -fwd.Y;
+            focus = pos + fwd * distance;
+        }
+        else
+        {
+            distance = 40f;
+            focus = new Vector3(pos.X, 0, pos.Z) + new Vector3(fwd.X, 0, fwd.Z) * distance;
+        }
+        float halfSize = Math.Clamp(distance * 0.9f, 20f, 120f);
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        if (flat.LengthSquared() > 1e-6f) focus += Vector3.Normalize(flat) * halfSize * 0.3f;
+        return (focus, halfSize);
+    }
+}
