@@ -26,6 +26,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clips sounding now (the main clip and one-shots), oldest first.</summary>
     public IEnumerable<AudioClip> playingClips => Voices.Select(v => v.Clip);
 
+    /// <summary>How many voices of <paramref name="which"/> (main or one-shot) are sounding now.</summary>
+    public int CountPlaying(AudioClip which)
+    {
+        int n = 0;
+        foreach (var v in Voices) if (v.Clip == which) n++;
+        return n;
+    }
+
     /// <summary>Seconds into the main clip.</summary>
     public float time
     {
