@@ -9,6 +9,10 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f;
     private float _pitch = 1f;
     internal readonly List<AudioVoice> Voices = new();
+    // The only main voice there ever is; never listed twice, since Play takes it off first.
+    private AudioVoice? _main;
+    /// <summary>Listed by the world's audio system.</summary>
+    internal bool Registered;
 
     public AudioClip? clip;
     public bool loop;
@@ -26,6 +30,14 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clips sounding now (the main clip and one-shots), oldest first.</summary>
     public IEnumerable<AudioClip> playingClips => Voices.Select(v => v.Clip);
 
+    /// <summary>How many voices of <paramref name="which"/> (main or one-shot) are sounding now.</summary>
+    public int CountPlaying(AudioClip which)
+    {
+        int n = 0;
+        foreach (var v in Voices) if (v.Clip == which) n++;
+        return n;
+    }
+
     /// <summary>Seconds into the main clip.</summary>
     public float time
     {
@@ -41,9 +53,12 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts the main clip from the beginning (restarting it if it plays).</summary>
     public void Play()
     {
-        Voices.RemoveAll(v => v.IsMain);
+        for (int i = Voices.Count - 1; i >= 0; i--) if (Voices[i].IsMain) Voices.RemoveAt(i);
         if (clip == null || !CanPlay) return;
-        Voices.Add(new AudioVoice(clip, 1f, isMain: true));
+        // A unit's blow sounds with every strike: the main voice is made once and started again.
+        if (_main == null) _main = new AudioVoice(clip, 1f, isMain: true);
+        else _main.Restart(clip, 1f);
+        Voices.Add(_main);
         World.GetSystem<AudioSystem>().Register(this);
     }
 

@@ -34,15 +34,31 @@ public sealed class AudioSystem : WorldSystem
 
     public void DetachOutput() => OutputAttached = false;
 
-    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
-    internal void Unregister(AudioSource s) => _sources.Remove(s);
+    // By flag: every blow and shot registers its source again, and there are thousands of sources.
+    internal void Register(AudioSource s)
+    {
+        if (s.Registered) return;
+        s.Registered = true;
+        _sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        if (!s.Registered) return;
+        s.Registered = false;
+        _sources.Remove(s);
+    }
 
     protected internal override void OnFrameStart()
     {
         if (!OutputAttached) Advance(World.Time.unscaledDeltaTime);
     }
 
-    protected internal override void OnSceneUnloading() => _sources.RemoveAll(s => !s.IsAlive);
+    protected internal override void OnSceneUnloading()
+    {
+        for (int k = _sources.Count - 1; k >= 0; k--)
+            if (!_sources[k].IsAlive) Unregister(_sources[k]);
+    }
 
     /// <summary>Moves every voice on by <paramref name="seconds"/> without mixing.</summary>
     public void Advance(float seconds)
@@ -83,9 +99,11 @@ public sealed class AudioSystem : WorldSystem
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (frames == 0 || sampleRate <= 0) return;
-        foreach (var s in _sources.ToArray())
+        // Mixing adds no sources, so the list is walked as it is (in order: the sum stays the same).
+        for (int k = 0; k < _sources.Count; k++)
         {
-            if (!s.IsAlive) { _sources.Remove(s); continue; }
+            var s = _sources[k];
+            if (!s.IsAlive) { Unregister(s); k--; continue; }
             if (s.Voices.Count == 0) continue;
             float gain = s.mute ? 0f : s.volume * GroupGain(s) * MasterGain;
             for (int i = s.Voices.Count - 1; i >= 0; i--)

@@ -10,9 +10,18 @@ internal sealed class AudioVoice
         IsMain = isMain;
     }
 
-    public AudioClip Clip { get; }
-    public float VolumeScale { get; }
+    public AudioClip Clip { get; private set; }
+    public float VolumeScale { get; private set; }
     public bool IsMain { get; }
+
+    /// <summary>Plays <paramref name="clip"/> from its start again on this voice.</summary>
+    public void Restart(AudioClip clip, float volumeScale)
+    {
+        Clip = clip;
+        VolumeScale = volumeScale;
+        Position = 0;
+        LastGain = -1f;
+    }
     /// <summary>Frames into the clip.</summary>
     public double Position;
     /// <summary>Gain of the last mixed block; changes glide across a block instead of clicking.</summary>

@@ -6,7 +6,7 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorBool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
 
@@ -16,8 +16,19 @@ public sealed class Animator : Behaviour
     /// <summary>Raised when a trigger is set, with its name.</summary>
     public event Action<string>? Triggered;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value) => Bool(name).Value = value;
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v.Value;
+
+    /// <summary>The flag called <paramref name="name"/> (false until set); the same object for the animator's whole life.</summary>
+    public AnimatorBool Bool(string name)
+    {
+        if (!_bools.TryGetValue(name, out var flag))
+        {
+            flag = new AnimatorBool();
+            _bools[name] = flag;
+        }
+        return flag;
+    }
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
@@ -28,15 +39,16 @@ public sealed class Animator : Behaviour
     }
 
     public void ResetTrigger(string name) => _triggers.Remove(name);
-    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+    public bool IsTriggerSet(string name) => _triggers.Count > 0 && _triggers.Contains(name);
 
     /// <summary>True once per setting of the trigger: the clip that plays it takes it.</summary>
-    public bool ConsumeTrigger(string name) => _triggers.Remove(name);
+    public bool ConsumeTrigger(string name) => _triggers.Count > 0 && _triggers.Remove(name);
 
     /// <summary>Forgets every parameter, as when a pooled object is reused.</summary>
     public void Rebind()
     {
-        _bools.Clear();
+        // Flags handed out by Bool stay valid: they are cleared, not dropped.
+        foreach (var flag in _bools.Values) flag.Value = false;
         _floats.Clear();
         _triggers.Clear();
     }

@@ -14,7 +14,10 @@ public abstract class Behaviour : Component
     /// <summary>True between the engine's OnEnable and OnDisable calls.</summary>
     internal bool IsActiveAndEnabledInternal { get; set; }
     internal MomentMask Moments { get; set; }
+    internal bool MomentsKnown { get; set; }
     internal int[] Slots { get; } = { -1, -1, -1, -1 };
+    /// <summary>This behaviour's running routines, so that its deactivation ends them without a search.</summary>
+    internal List<Coroutine>? Routines;
 
     /// <summary>Enabling or disabling runs OnEnable / OnDisable when the object is active.</summary>
     public bool enabled

@@ -84,7 +84,12 @@ internal sealed class Lifecycle
     {
         b.IsActiveAndEnabledInternal = true;
         ActiveBehaviourCount++;
-        b.Moments = MaskOf(b.GetType());
+        // Looked up once per behaviour: pooled effects switch on and off all the time.
+        if (!b.MomentsKnown)
+        {
+            b.Moments = MaskOf(b.GetType());
+            b.MomentsKnown = true;
+        }
         if ((b.Moments & MomentMask.FixedUpdate) != 0) _fixed.Add(b);
         if ((b.Moments & MomentMask.Update) != 0) _update.Add(b);
         if ((b.Moments & MomentMask.LateUpdate) != 0) _late.Add(b);

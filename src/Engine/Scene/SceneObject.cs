@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Engine;
 
 /// <summary>
@@ -53,15 +51,22 @@ public sealed class SceneObject
     /// <summary>False from the moment <see cref="World.Destroy(SceneObject)"/> is called.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>Listed among the world's roots.</summary>
+    internal bool InRoots { get; set; }
+
     /// <summary>True when the object lives in the persistent root that survives scene loads.</summary>
     public bool Persistent { get; internal set; }
 
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Raised when <see cref="SetActive"/> changes <see cref="ActiveSelf"/>, before the subtree's moments run.</summary>
+    public event Action<SceneObject>? ActiveSelfChanged;
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || !IsAlive) return;
         _activeSelf = value;
+        ActiveSelfChanged?.Invoke(this);
         bool parentActive = Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy;
         UpdateHierarchyActive(parentActive && value);
     }
@@ -84,38 +89,51 @@ public sealed class SceneObject
         }
         _activeInHierarchy = now;
         // The callbacks may add or remove components and children, so each pass walks a
-        // snapshot; pooled, because pooled shots and effects switch on and off all the time.
-        var components = Snapshot(_components, out int componentCount);
-        var children = Snapshot(Transform.ChildList, out int childCount);
+        // snapshot. Snapshots stack up in one of the world's lists (a callback that switches
+        // another object appends above this one's and takes it off again before returning), so
+        // switching pooled shots and effects on and off allocates nothing.
+        var components = World.ActivationComponents;
+        var children = World.ActivationChildren;
+        int componentBase = components.Count;
+        int componentCount = _components.Count;
+        components.AddRange(_components);
+        int childBase = children.Count;
+        var childList = Transform.ChildList;
+        int childCount = 0;
+        for (int i = 0; i < childList.Count; i++)
+        {
+            // Inactive children stay as they are either way.
+            if (!childList[i].SceneObject._activeSelf) continue;
+            children.Add(childList[i]);
+            childCount++;
+        }
         try
         {
             if (now)
             {
                 // Parents activate before children, so a child's OnEnable sees its parent ready.
-                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectActivated(components[i]);
+                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectActivated(components[componentBase + i]);
                 for (int i = 0; i < childCount; i++)
-                    if (children[i].SceneObject._activeSelf) children[i].SceneObject.UpdateHierarchyActive(true);
+                {
+                    var child = children[childBase + i].SceneObject;
+                    if (child._activeSelf) child.UpdateHierarchyActive(true);
+                }
             }
             else
             {
                 for (int i = 0; i < childCount; i++)
-                    if (children[i].SceneObject._activeSelf) children[i].SceneObject.UpdateHierarchyActive(false);
-                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectDeactivated(components[i]);
+                {
+                    var child = children[childBase + i].SceneObject;
+                    if (child._activeSelf) child.UpdateHierarchyActive(false);
+                }
+                for (int i = 0; i < componentCount; i++) World.Lifecycle.OnObjectDeactivated(components[componentBase + i]);
             }
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(components, clearArray: true);
-            ArrayPool<Transform>.Shared.Return(children, clearArray: true);
+            components.RemoveRange(componentBase, components.Count - componentBase);
+            children.RemoveRange(childBase, children.Count - childBase);
         }
-    }
-
-    private static T[] Snapshot<T>(List<T> list, out int count)
-    {
-        count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
-        return copy;
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

@@ -31,6 +31,9 @@ public sealed partial class World
     public SettingsStore Settings { get; set; } = SettingsStore.InMemory();
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>Scratch stacks of the activation walk; see <see cref="SceneObject.SetActive"/>.</summary>
+    internal List<Component> ActivationComponents { get; } = new();
+    internal List<Transform> ActivationChildren { get; } = new();
 
     /// <summary>Frames per second the host aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 30;
@@ -62,8 +65,20 @@ public sealed partial class World
     internal bool HasPendingComponentDestroys => _pendingComponentDestroy.Count > 0;
     internal bool HasPendingDestroys => _pendingDestroy.Count > 0;
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    // The flag spares a search of every root (thousands of pooled objects) per new object.
+    internal void AddRoot(SceneObject o)
+    {
+        if (o.InRoots) return;
+        o.InRoots = true;
+        _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!o.InRoots) return;
+        o.InRoots = false;
+        _roots.Remove(o);
+    }
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
     /// <summary>Keeps a root object (and its subtree) alive across scene loads.</summary>
@@ -210,6 +225,6 @@ public sealed partial class World
         }
         var parent = o.Transform.Parent;
         if (parent != null) parent.RemoveChildInternal(o.Transform);
-        else _roots.Remove(o);
+        else RemoveRoot(o);
     }
 }

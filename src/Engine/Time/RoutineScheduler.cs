@@ -9,31 +9,65 @@ internal sealed class RoutineScheduler
     private readonly List<Coroutine> _running = new();
     private readonly List<Coroutine> _batch = new();
     private bool _resuming;
+    // Ended routines stay in _running until the next pass sweeps them out, so that ending one
+    // (every pooled effect ends its own) costs no search of the whole list.
+    private int _ended;
 
     public RoutineScheduler(World world) { _world = world; }
 
-    public int Count => _running.Count;
+    public int Count => _running.Count - _ended;
 
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var co = new Coroutine { Owner = owner };
         co.Push(routine);
         _running.Add(co);
+        (owner.Routines ??= new List<Coroutine>()).Add(co);
         // Like a call: the routine runs up to its first yield inside StartCoroutine.
         Advance(co);
         return co;
     }
 
-    public void Stop(Coroutine co)
-    {
-        co.IsDone = true;
-        _running.Remove(co);
-    }
+    public void Stop(Coroutine co) => End(co);
 
+    /// <summary>Ends every routine of <paramref name="owner"/>; called on every deactivation, so it looks only at the owner's own.</summary>
     public void StopAll(Behaviour owner)
     {
-        for (int i = _running.Count - 1; i >= 0; i--)
-            if (_running[i].Owner == owner) { _running[i].IsDone = true; _running.RemoveAt(i); }
+        var own = owner.Routines;
+        if (own == null || own.Count == 0) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            var co = own[i];
+            own.RemoveAt(i);
+            if (co.IsDone) continue;
+            co.IsDone = true;
+            _ended++;
+        }
+    }
+
+    private void End(Coroutine co)
+    {
+        if (co.IsDone) return;
+        co.IsDone = true;
+        _ended++;
+        var own = co.Owner.Routines;
+        if (own == null) return;
+        int i = own.IndexOf(co);
+        if (i < 0) return;
+        own[i] = own[^1];
+        own.RemoveAt(own.Count - 1);
+    }
+
+    private void Sweep()
+    {
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var co = _running[r];
+            if (!co.IsDone) _running[w++] = co;
+        }
+        _running.RemoveRange(w, _running.Count - w);
+        _ended = 0;
     }
 
     public void ResumeFrame() => Resume(Phase.Frame);
@@ -44,6 +78,7 @@ internal sealed class RoutineScheduler
 
     private void Resume(Phase phase)
     {
+        if (!_resuming && _ended > 0) Sweep();
         if (_running.Count == 0) return;
         // Routines may start or stop routines while they run: walk a copy, kept for reuse
         // (a fresh one only if a routine resumes the scheduler from inside).
@@ -117,9 +152,5 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Finish(Coroutine co)
-    {
-        co.IsDone = true;
-        _running.Remove(co);
-    }
+    private void Finish(Coroutine co) => End(co);
 }

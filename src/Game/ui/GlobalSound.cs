@@ -13,6 +13,11 @@ public sealed class GlobalSound : Behaviour
     /// <summary>Least game time between the starts of two throttled responses.</summary>
     public const float ResponseGap = 1.5f;
     public const float SfxVolume = 0.1f;
+    /// <summary>
+    /// Most voices of one effect at a time: a volley of a hundred arrows landing together sounds
+    /// like a volley with a few, and a hundred only add up to noise at the clipping limit.
+    /// </summary>
+    public const int MaxVoicesPerEffect = 6;
 
     public static GlobalSound? instance;
 
@@ -75,9 +80,11 @@ public sealed class GlobalSound : Behaviour
         if (clip != null) responseAudio.PlayOneShot(clip, 1f);
     }
 
+    /// <summary>An effect, quietly, unless <see cref="MaxVoicesPerEffect"/> of the same clip are sounding already.</summary>
     public void PlaySFX(AudioClip? clip)
     {
-        if (clip != null) sfxAudio.PlayOneShot(clip, SfxVolume);
+        if (clip == null || sfxAudio.CountPlaying(clip) >= MaxVoicesPerEffect) return;
+        sfxAudio.PlayOneShot(clip, SfxVolume);
     }
 
     /// <summary>The same calls through the live instance; nothing when there is none.</summary>

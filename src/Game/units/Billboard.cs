@@ -31,8 +31,9 @@ public class Billboard : Behaviour
     {
         var cam = Camera.MainOf(World);
         if (cam == null) return;
-        if (Transform.Position == lastPosition && cam.Transform.Position == lastCameraPosition) return;
-        UpdateRotation();
+        var camPosition = cam.Transform.Position;
+        if (Transform.Position == lastPosition && camPosition == lastCameraPosition) return;
+        Turn(cam.Transform, camPosition);
     }
 
     /// <summary>Faces the way the camera looks and remembers both positions.</summary>
@@ -40,16 +41,21 @@ public class Billboard : Behaviour
     {
         var cam = Camera.MainOf(World);
         if (cam == null) return;
+        Turn(cam.Transform, cam.Transform.Position);
+    }
+
+    private void Turn(Transform cam, Vector3 camPosition)
+    {
         var position = Transform.Position;
-        Transform.LookAt(position + cam.Transform.Forward);
+        Transform.LookAt(position + cam.Forward);
         if (scalePerMetre > 0)
         {
-            float distance = Vector3.Distance(position, cam.Transform.Position);
+            float distance = Vector3.Distance(position, camPosition);
             float parent = Transform.Parent != null ? MathF.Max(1e-4f, Transform.Parent.LossyScale.X) : 1f;
             float scale = MathF.Max(minScale, scalePerMetre * distance) / parent;
             if (Transform.LocalScale.X != scale) Transform.LocalScale = new Vector3(scale);
         }
         lastPosition = position;
-        lastCameraPosition = cam.Transform.Position;
+        lastCameraPosition = camPosition;
     }
 }

@@ -39,7 +39,13 @@ public class Detector : Behaviour
     {
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
-        detected.Remove(stats);
+        // The first occurrence, found by reference: cheaper than the list's own Remove, which asks Equals of every entry.
+        for (int i = 0; i < detected.Count; i++)
+        {
+            if (!ReferenceEquals(detected[i], stats)) continue;
+            detected.RemoveAt(i);
+            break;
+        }
         FireDetected();
     }
 

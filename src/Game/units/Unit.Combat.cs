@@ -93,8 +93,8 @@ public partial class Unit
         }
     }
 
-    private float Gap(WithStats other) =>
-        Vector3.Distance(Transform.Position, other.Transform.Position) - BodyRadius - other.radius;
+    private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
+        Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
 
     /// <summary>
     /// Picks the nearest enemy in the detector, keeping the current target unless another is
@@ -106,11 +106,13 @@ public partial class Unit
         lastScanForEnemies = Time.time;
         enemies.Clear();
         var detected = detector!.detected;
+        // Nothing moves during a scan: what every entry is compared with is read once.
+        var tag = Tag;
         for (int i = 0; i < detected.Count; i++)
         {
             var entry = detected[i];
             if (!entry.IsActiveAndEnabled || entry.died) continue;
-            if (entry.CompareTag(Tag))
+            if (entry.CompareTag(tag))
             {
                 // A friend's target is an enemy.
                 var friend = entry.unit;
@@ -123,14 +125,17 @@ public partial class Unit
         if (enemies.Count == 0) return;
 
         var previous = attackTarget;
+        var position = Transform.Position;
+        float body = BodyRadius;
+        float previousBonus = attackRange - TargetBonusOffset;
         var best = enemies[0];
-        float bestGap = Gap(best);
+        float bestGap = Gap(position, body, best);
         for (int i = 1; i < enemies.Count; i++)
         {
             var candidate = enemies[i];
             if (candidate == best) continue;
-            float bonus = best == previous ? attackRange - TargetBonusOffset : 0f;
-            float gap = Gap(candidate);
+            float bonus = best == previous ? previousBonus : 0f;
+            float gap = Gap(position, body, candidate);
             if (bestGap > gap + bonus)
             {
                 best = candidate;
@@ -259,7 +264,8 @@ public partial class Unit
         var followed = follower?.target;
         if (followed == null) return;
         if (Vector3.Distance(Transform.Position, followed.Position) >= FacingDistance) return;
-        if (animator != null && animator.GetBool("Move")) return;
+        var move = MoveFlag;
+        if (move != null && move.Value) return;
         var dir = followed.Position - Transform.Position;
         if (dir.LengthSquared() < 1e-12f) return;
         dir = Vector3.Normalize(dir);

@@ -83,6 +83,21 @@ public partial class Unit : PathAgent
     public IConstructedBuilding? building;
     public bool hasWithStats;
     public bool frameHasPassed;
+    // The animator's "Move" and "Build" flags, looked up once: the movement step reads one every step.
+    private AnimatorBool? moveFlag;
+    private AnimatorBool? buildFlag;
+    private Animator? flagsOf;
+
+    private AnimatorBool? MoveFlag { get { CacheFlags(); return moveFlag; } }
+    private AnimatorBool? BuildFlag { get { CacheFlags(); return buildFlag; } }
+
+    private void CacheFlags()
+    {
+        if (flagsOf == animator) return;
+        flagsOf = animator;
+        moveFlag = animator?.Bool("Move");
+        buildFlag = animator?.Bool("Build");
+    }
 
     public STATE GetState() => state;
     public WithStats? GetWithStats() => withStats;
@@ -354,13 +369,15 @@ public partial class Unit : PathAgent
         {
             if (building != null) building.builder = null;
             building = null;
-            if (animator != null && animator.GetBool("Build")) animator.SetBool("Build", false);
+            var build = BuildFlag;
+            if (build != null && build.Value) build.Value = false;
         }
         state = newState;
         if (newState == STATE.Build)
         {
             if (agent != null) agent.enabled = false;
-            animator?.SetBool("Build", true);
+            var build = BuildFlag;
+            if (build != null) build.Value = true;
             return;
         }
         if (newState == STATE.Idle)
@@ -445,9 +462,10 @@ public partial class Unit : PathAgent
     public override void MovementUpdate(float deltaTime, out Vector3 nextPosition, out Quaternion nextRotation)
     {
         base.MovementUpdate(deltaTime, out nextPosition, out nextRotation);
-        if (animator == null) return;
+        var move = MoveFlag;
+        if (move == null) return;
         bool moving = !attackInProgress && velocity != Vector3.Zero;
-        if (animator.GetBool("Move") != moving) animator.SetBool("Move", moving);
+        if (move.Value != moving) move.Value = moving;
     }
 
     private void StartConstruction()

@@ -22,6 +22,10 @@ public class UnitAnimation : Behaviour
 
     // Set on the template.
     public Animator? animator;
+    // Looked up once; the animator keeps the same flags for its whole life.
+    private AnimatorBool? moveFlag;
+    private AnimatorBool? buildFlag;
+    private Animator? flagsOf;
     /// <summary>The pivot of the whole body under the model.</summary>
     public Transform? rig;
     /// <summary>The pivot of the weapon arm.</summary>
@@ -83,8 +87,14 @@ public class UnitAnimation : Behaviour
             return;
         }
 
-        bool moving = animator.GetBool("Move");
-        bool building = animator.GetBool("Build");
+        if (flagsOf != animator)
+        {
+            flagsOf = animator;
+            moveFlag = animator.Bool("Move");
+            buildFlag = animator.Bool("Build");
+        }
+        bool moving = moveFlag!.Value;
+        bool building = buildFlag!.Value;
         phase += dt;
         bool still = !moving && !building && lungeTime >= LungeSeconds;
         if (still && atRest) return;

@@ -82,6 +82,32 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void AMainClipPlayedAgainAndAgainSoundsOnceFromItsStartAtItsOwnLevel()
+    {
+        var f = new AudioFixture();
+        var src = f.Source();
+        var quiet = AudioFixture.Constant(0.5f, 0.25f);
+        var loud = AudioFixture.Constant(0.5f, 0.5f);
+        src.clip = quiet;
+        src.Play();
+        f.Render(200);
+        src.clip = loud;
+        for (int i = 0; i < 5; i++) src.Play();
+
+        Assert.Equal(1, src.CountPlaying(loud));
+        Assert.Equal(0, src.CountPlaying(quiet));
+        Assert.Equal(0f, src.time);
+        // One voice of the new clip, mixed once although the source was registered five times.
+        Assert.Equal(0.5f, f.Render(16)[8], 4);
+
+        src.SceneObject.SetActive(false);
+        Assert.All(f.Render(16), v => Assert.Equal(0f, v));
+        src.SceneObject.SetActive(true);
+        src.Play();
+        Assert.Equal(0.5f, f.Render(16)[8], 4);
+    }
+
+    [Fact]
     public void StereoClipsKeepTheirSidesAndMonoFillsBoth()
     {
         var f = new AudioFixture();

@@ -26,6 +26,28 @@ public class TransformTests
     }
 
     [Fact]
+    public void WritingTheSamePoseKeepsTheVersionAndADifferentOneMovesTheChildren()
+    {
+        var world = new World();
+        var parent = world.CreateObject("p").Transform;
+        var child = world.CreateObject("c", parent).Transform;
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        parent.LocalRotation = Mathf.Euler(0, 30, 0);
+        child.LocalScale = new Vector3(2);
+        int before = child.Version;
+
+        parent.LocalPosition = new Vector3(1, 0, 0);
+        parent.Rotation = parent.Rotation;
+        child.LocalScale = new Vector3(2);
+        Assert.Equal(before, child.Version);
+
+        parent.LocalRotation = Mathf.Euler(0, 90, 0);
+        Assert.NotEqual(before, child.Version);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(2, 0, 0), child.Position);
+    }
+
+    [Fact]
     public void ReparentingKeepsTheWorldPoseWhenAsked()
     {
         var world = new World();

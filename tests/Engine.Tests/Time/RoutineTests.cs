@@ -114,4 +114,30 @@ public class RoutineTests
         Assert.True(co.IsDone);
         Assert.DoesNotContain("a:end", log);
     }
+
+    [Fact]
+    public void StoppingOneOwnersRoutinesLeavesTheOthersRunningAndTheCountTrue()
+    {
+        var (host, a) = Make();
+        var other = host.World.CreateObject("other").AddComponent<Host>();
+        var log = new List<string>();
+        var stopped = a.StartCoroutine(Mark(log, new WaitForSeconds(0.25f), "a1"));
+        a.StartCoroutine(Mark(log, new WaitForSeconds(0.25f), "a2"));
+        var kept = other.StartCoroutine(Mark(log, new WaitForSeconds(0.25f), "b"));
+        var early = other.StartCoroutine(Mark(log, new WaitForSeconds(0.05f), "early"));
+        a.StopCoroutine(stopped);
+        Assert.Equal(3, host.World.Routines.Count);
+
+        a.SceneObject.SetActive(false);
+        Assert.Equal(2, host.World.Routines.Count);
+        host.Step(1);
+        Assert.True(early.IsDone);
+        Assert.Equal(1, host.World.Routines.Count);
+        host.Step(3);
+
+        Assert.True(stopped.IsDone);
+        Assert.True(kept.IsDone);
+        Assert.Equal(0, host.World.Routines.Count);
+        Assert.Equal(new[] { "a1:start", "a2:start", "b:start", "early:start", "early:end", "b:end" }, log);
+    }
 }

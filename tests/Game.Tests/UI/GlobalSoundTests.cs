@@ -70,6 +70,22 @@ public sealed class GlobalSoundTests : IDisposable
         Assert.False(sound.responseAudio.isPlaying);
         Assert.Equal("SFX", sound.sfxAudio.outputAudioMixerGroup?.name);
     }
+
+    [Fact]
+    public void AVolleyOfOneEffectSoundsWithAFewVoicesAndOtherEffectsStillPlay()
+    {
+        var sound = GlobalSound.Create(_host.World);
+        var other = new AudioClip("thud", new float[2205], 1, 44100);
+        for (int i = 0; i < 50; i++) GlobalSound.SFX(ShortClip);
+        GlobalSound.SFX(other);
+
+        Assert.Equal(GlobalSound.MaxVoicesPerEffect, sound.sfxAudio.CountPlaying(ShortClip));
+        Assert.Equal(1, sound.sfxAudio.CountPlaying(other));
+
+        _host.Step(2); // the volley has died away
+        GlobalSound.SFX(ShortClip);
+        Assert.Equal(1, sound.sfxAudio.CountPlaying(ShortClip));
+    }
 }
 
 public class OrderReplyTests

@@ -15,7 +15,7 @@ public static class ResourcesManager
 
     private static World? _world;
     private static readonly Dictionary<string, ActorSource> templateCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<SceneObject>> instancePool = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, InstancePool> instancePool = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, JsonObject> jsonCache = new(StringComparer.Ordinal);
 
     /// <summary>The world whose resources and scene are used.</summary>
@@ -108,33 +108,30 @@ public static class ResourcesManager
     }
 
     /// <summary>
-    /// An inactive object of the template from the pool: the first free (inactive) one, moved
+    /// An inactive object of the template from the pool: the first free (inactive) one in creation order, moved
     /// to <paramref name="targetPosition"/> unless that is the origin and otherwise as its last
     /// use left it; else a new one, created, kept across scene loads and deactivated. The caller
     /// prepares it and activates it, which makes it busy.
     /// </summary>
     public static SceneObject? CreateActor(string path, Vector3 targetPosition = default)
     {
-        if (path != null && instancePool.TryGetValue(path, out var list))
+        if (path != null && instancePool.TryGetValue(path, out var pool))
         {
-            for (int i = 0; i < list.Count; i++)
+            var candidate = pool.FirstFree();
+            if (candidate != null)
             {
-                var candidate = list[i];
-                // Something outside the pool destroyed it; it cannot be reused.
-                if (!candidate.IsAlive) { list.RemoveAt(i--); continue; }
-                if (candidate.ActiveSelf) continue;
                 SetActorPosition(candidate, targetPosition);
                 return candidate;
             }
         }
         var actor = InstantiateActor(path!, targetPosition);
         if (actor == null) return null;
-        if (!instancePool.TryGetValue(path!, out list))
+        if (!instancePool.TryGetValue(path!, out pool))
         {
-            list = new List<SceneObject>();
-            instancePool[path!] = list;
+            pool = new InstancePool();
+            instancePool[path!] = pool;
         }
-        list.Add(actor);
+        pool.Add(actor);
         World.DontDestroyOnLoad(actor);
         actor.SetActive(false);
         return actor;
@@ -151,14 +148,14 @@ public static class ResourcesManager
     /// <summary>True when the saveable's object was created through the pool for its path.</summary>
     public static bool isInPool(Saveable? s)
     {
-        if (s == null || !s.IsAlive || s.path == null || !instancePool.TryGetValue(s.path, out var list)) return false;
-        return list.Contains(s.SceneObject);
+        if (s == null || !s.IsAlive || s.path == null || !instancePool.TryGetValue(s.path, out var pool)) return false;
+        return pool.Contains(s.SceneObject);
     }
 #pragma warning restore IDE1006
 
     /// <summary>Every object created through the pool for a path, in creation order; for tests and diagnostics.</summary>
     internal static IReadOnlyList<SceneObject> PoolOf(string path) =>
-        instancePool.TryGetValue(path, out var list) ? list : Array.Empty<SceneObject>();
+        instancePool.TryGetValue(path, out var pool) ? pool.Live() : Array.Empty<SceneObject>();
 
     // Resource paths come from game data; only plain relative paths inside the resources folder are looked up.
     private static bool CheckPath(string? path)

@@ -146,6 +146,51 @@ public sealed class ResourcesManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheFreeObjectCreatedFirstIsHandedOutFirstWhateverOrderTheyWereFreedIn()
+    {
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = ResourcesManager.CreateActor(Unit)!;
+            o.SetActive(true);
+            made.Add(o);
+        }
+        made[3].SetActive(false);
+        made[1].SetActive(false);
+        made[2].SetActive(false);
+
+        Assert.Same(made[1], ResourcesManager.CreateActor(Unit));
+        made[1].SetActive(true);
+        Assert.Same(made[2], ResourcesManager.CreateActor(Unit));
+        made[2].SetActive(true);
+        Assert.Same(made[3], ResourcesManager.CreateActor(Unit));
+        Assert.Equal(4, _w.Built[Unit]);
+    }
+
+    [Fact]
+    public void AFreedObjectSwitchedOnBehindThePoolsBackIsBusyAndComesBackWhenSwitchedOffAgain()
+    {
+        var a = ResourcesManager.CreateActor(Unit)!;
+        a.SetActive(true);
+        var b = ResourcesManager.CreateActor(Unit)!;
+        b.SetActive(true);
+        a.SetActive(false);
+        a.SetActive(true);
+
+        var c = ResourcesManager.CreateActor(Unit)!;
+        Assert.NotSame(a, c);
+        Assert.NotSame(b, c);
+        c.SetActive(true);
+
+        a.SetActive(false);
+        a.SetActive(true);
+        a.SetActive(false);
+        Assert.Same(a, ResourcesManager.CreateActor(Unit));
+        a.SetActive(true);
+        Assert.Equal(3, _w.Built[Unit]);
+    }
+
+    [Fact]
     public void AnOriginPositionLeavesAReusedObjectWhereItWas()
     {
         var actor = ResourcesManager.CreateActor(Unit, new Vector3(6, 0, 6))!;
