@@ -88,7 +88,7 @@ public partial class WebsocketConnect
     {
         store?.SetConnecting(true);
         // A new connection starts outside every channel, with nothing asked for.
-        (_joinAskedFor, _leaveSentFor) = (0, 0);
+        _requests.Clear();
         var old = webSocket;
         webSocket = null;
         old?.Close();
