@@ -63,6 +63,7 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.Equal("MainScene", bob.Scene);
         Assert.True(Match.RunUntil(() => ann.GameEndShown, ann, bob), "ann was not shown the victory");
         Assert.Contains("Victory", ann.GameEndTitle);
+        Assert.Contains("bob left the game on Crossroads for good.", ann.GameEndTitle);
         Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
         Assert.Contains(ann.ReceivedPackets(), p => p is PlayerLeftResponse { MayReturn: false } left && left.PlayerId == bobNumber);
         // Bob's game was told its membership ended, and stays in the menu.
@@ -128,6 +129,7 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.False(ann.GameEndShown);
 
         Assert.True(Match.RunUntil(() => ann.GameEndShown, ann), "ann was not shown the victory after the grace period");
+        Assert.Contains("bob lost the connection and did not come back in time.", ann.GameEndTitle);
         Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
         var left = ann.ReceivedPackets().OfType<PlayerLeftResponse>().Where(p => p.PlayerId == bobNumber).Select(p => p.MayReturn);
         Assert.Equal(new[] { true, false }, left);

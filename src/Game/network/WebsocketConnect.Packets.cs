@@ -49,7 +49,17 @@ public partial class WebsocketConnect
     protected virtual void SendLeaveChannel(int channelID) => Post(new LeaveChannelRequest(channelID));
 
     /// <summary>A packet of only the own player and channel: the claim of victory, say.</summary>
-    public static void SendPacket(PacketId packet) => Live?.Post(new PlayerPacket(packet, playerID, channelID));
+    public static void SendPacket(PacketId packet)
+    {
+        var live = Live;
+        if (live == null) return;
+        // The server's answer to a claim is the opponents leaving for good: the game won by the claim.
+        if (packet == PacketId.RequestClaimVictory) live._claimedIn = channelID;
+        live.Post(new PlayerPacket(packet, playerID, channelID));
+    }
+
+    // The channel the player claimed the victory in, until the next membership.
+    private int _claimedIn;
 
     /// <summary>A forwarded call by name from the own player in the current channel.</summary>
     public static void Send(string rfcName, uint uid, DeliveryTarget target, object?[]? objs) => Send(0, rfcName, uid, target, objs);
@@ -161,6 +171,7 @@ public partial class WebsocketConnect
                     break;
                 }
                 SyncManager.Clear();
+                _claimedIn = 0;
                 // A new membership: whoever the channel held in an earlier game is not in this one.
                 s.ResetChannel(joining.ChannelId);
                 s.SetChannelID(joining.ChannelId);
@@ -203,16 +214,20 @@ public partial class WebsocketConnect
                 if (World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
                 break;
             case PlayerLeftResponse gone:
+                // As the game knew the player before this news: whether they had dropped already, and their name.
+                var before = s.Record.channels.TryGetValue(gone.ChannelId, out var ch) && ch.players.TryGetValue(gone.PlayerId, out var known) ? known : null;
+                (bool wasConnected, string? name) = (before?.connected ?? false, before?.username);
                 s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
                 if (gone.MayReturn) Log.Info($"Player {gone.PlayerId} dropped from channel {gone.ChannelId}; the server keeps the seat for a while");
                 // "Left for good" about oneself would hand the own game its victory.
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
-                    Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
+                    var reason = _claimedIn == gone.ChannelId ? UI.VictoryReason.Claimed
+                        : wasConnected || before == null ? UI.VictoryReason.OpponentLeft
+                        : UI.VictoryReason.OpponentDidNotReturn;
+                    Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good ({reason}): victory");
                     GameManager.AnnounceEnd(GameOutcome.Victory);
-                    RTSUtil.victoryEffects?.SetActive(true);
-                    RTSUtil.bottomPanelUIElements?.SetActive(false);
-                    RTSUtil.gameEndPanel?.SetActive(true);
+                    UI.GameEndPanel.ShowVictory(reason, gone.PlayerId == 0 ? null : name);
                 }
                 break;
             // Created objects, forwarded calls and broadcasts are read and not acted on.
