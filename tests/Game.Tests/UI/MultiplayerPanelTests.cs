@@ -44,6 +44,7 @@ public class MultiplayerPanelTests
         Assert.True(panel.waitingForPlayers);
         Assert.Equal(0f, w.World.Time.timeScale);
         Assert.Equal("", panel.connectingPlayer1!.text);
+        Assert.Equal(MultiplayerPanel.NobodyYet, panel.waitingCaption!.text);
         Assert.False(panel.claimVictory!.ActiveSelf);
         Assert.InRange(panel.leftAt, joinedAt, joinedAt + 0.1f);
         w.Step(2f);
@@ -119,6 +120,7 @@ public class MultiplayerPanelTests
         var panel = Panel(w);
         Assert.True(panel.waitingForPlayers);
         Assert.Equal("bob", panel.connectingPlayer1!.text);
+        Assert.Equal(MultiplayerPanel.AwaitedBack, panel.waitingCaption!.text);
         Assert.Equal(0f, w.World.Time.timeScale);
         w.Frames(1);
         Assert.Equal("59s", panel.leftToWaitTextMesh!.text);
@@ -127,6 +129,44 @@ public class MultiplayerPanelTests
 
         w.Receive(new PlayerJoinedResponse(7, 4, "bob"));
         Assert.False(panel.waitingForPlayers);
+        Assert.Equal(1f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void AServerThatCannotBeReachedIsNamedOnThePanel()
+    {
+        using var w = NetWorld.Create(address: "ws://127.0.0.1:18999").Start("GameScene").Frames(1);
+        var panel = Panel(w);
+        Assert.Equal("Connecting to the server…", panel.connectingText!.text);
+
+        w.Socket.Drop("connection refused");
+        w.Frames(2);
+
+        Assert.True(panel.canvas!.ActiveSelf && panel.connecting!.ActiveSelf);
+        Assert.Equal("Cannot reach the server at ws://127.0.0.1:18999/; trying again", panel.connectingText.text);
+        Assert.Equal(MultiplayerPanel.WaitHint, panel.connectingHint!.text);
+        Assert.Equal(0f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void ConnectedWithNobodyLoggedInThePanelSaysSoInsteadOfStandingStillInSilence()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open();
+        w.Frames(2);
+        var panel = Panel(w);
+
+        Assert.True(panel.canvas!.ActiveSelf && panel.connecting!.ActiveSelf);
+        Assert.Equal(MultiplayerPanel.NotLoggedIn, panel.connectingText!.text);
+        Assert.Equal(MultiplayerPanel.LogInHint, panel.connectingHint!.text);
+        Assert.Equal(0f, w.World.Time.timeScale);
+        Assert.Equal(1, w.Log.Entries.Count(e => e.Text.Contains("not logged in", StringComparison.OrdinalIgnoreCase)));
+
+        // Logged in, the join goes out and the panel says so until the answer.
+        w.ReceiveText(AccountMessages.UserReply(new UserData { id = "1", username = "ann" }));
+        Assert.Equal(MultiplayerPanel.Joining, panel.connectingText.text);
+        w.Receive(new JoiningChannelResponse(7, 3, new[] { new ChannelPlayer(4, true, "bob") }));
+        w.Receive(new ChannelPlayerPacket(PacketId.ResponseJoinChannel, 7, 3));
+        Assert.False(panel.canvas.ActiveSelf);
         Assert.Equal(1f, w.World.Time.timeScale);
     }
 
