@@ -146,6 +146,11 @@ public class MultiplayerPanelTests
         Assert.Equal("Cannot reach the server at ws://127.0.0.1:18999/; trying again", panel.connectingText.text);
         Assert.Equal(MultiplayerPanel.WaitHint, panel.connectingHint!.text);
         Assert.Equal(0f, w.World.Time.timeScale);
+        // Headless nobody sees the panel: the log says once why nothing moves, however many attempts fail.
+        w.Step(2f);
+        w.Socket.Drop("connection refused");
+        w.Step(2f);
+        Assert.Single(w.Log.Entries, e => e.Text.Contains("waits for the game server"));
     }
 
     [Fact]

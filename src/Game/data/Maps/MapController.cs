@@ -102,8 +102,6 @@ public class MapController : OnMessage<ConnectionStateChanged>
         {
             Time.timeScale = 0;
             SubscribeUserConnected();
-            // Without a window nobody sees the panel: the log says why nothing moves.
-            Log.Info(mapComp.name + " waits for the game server: the game stands still until it is reached and the player is logged in");
         }
         else if (!mapComp.multiplayer || WebsocketConnect.isLocalOfflineMode)
         {
@@ -165,8 +163,17 @@ public class MapController : OnMessage<ConnectionStateChanged>
         WebsocketConnect.JoinedChannel += OnJoinChannel;
     }
 
+    // Said once a game: the game stopped for the connection.
+    private bool _toldWaiting;
+
     private void SubscribeUserConnected()
     {
+        if (!_toldWaiting && mapComp != null)
+        {
+            _toldWaiting = true;
+            // Without a window nobody sees the panel: the log says why nothing moves.
+            Log.Info(mapComp.name + " waits for the game server: the game stands still until it is reached and the player is logged in");
+        }
         WebsocketConnect.UserConnected -= OnUserConnect;
         WebsocketConnect.UserConnected += OnUserConnect;
     }
