@@ -31,6 +31,7 @@ public partial class WebsocketConnect
         }
         Log.Info("Server: " + LogMask.Secrets(message));
         var read = AccountMessages.ReadUserMessage(message);
+        if (read.Kind is UserMessageKind.LoggedIn or UserMessageKind.LoggedOut) _loggingIn = false;
         switch (read.Kind)
         {
             case UserMessageKind.LoggedOut:

@@ -38,6 +38,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     public const string LogInHint = "Log in or register in the menu's Online panel, then start the map again. Play offline goes back to the menu.";
     public const string WaitHint = "The game stands still until the server answers. Play offline goes back to the menu.";
     public const string Joining = "Joining the game on the server…";
+    public const string LoggingIn = "Logging in…";
 
     // The connection state the waiting for it was last worded for; none while it is not shown.
     private ConnectionState? _waitingFor;
@@ -119,8 +120,9 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     {
         var s = _waitingFor;
         if (s == null) return;
-        bool loggedOut = s.connectedToServer && s.user == null;
-        string text = loggedOut ? NotLoggedIn : s.connectedToServer ? Joining : OnlinePanel.StatusText();
+        bool loggingIn = s.connectedToServer && s.user == null && WebsocketConnect.loggingIn;
+        bool loggedOut = s.connectedToServer && s.user == null && !loggingIn;
+        string text = loggingIn ? LoggingIn : loggedOut ? NotLoggedIn : s.connectedToServer ? Joining : OnlinePanel.StatusText();
         string hint = loggedOut ? LogInHint : WaitHint;
         if (connectingText != null && connectingText.text != text) connectingText.text = text;
         if (connectingHint != null && connectingHint.text != hint) connectingHint.text = hint;

@@ -176,6 +176,23 @@ public class MultiplayerPanelTests
     }
 
     [Fact]
+    public void WithAStoredLoginThePanelWaitsForTheServersAnswerBeforeSayingNobodyIsLoggedIn()
+    {
+        using var w = NetWorld.Create(jwt: "stored-token").Start("GameScene").Open();
+        w.Frames(2);
+        var panel = Panel(w);
+        Assert.Equal(MultiplayerPanel.LoggingIn, panel.connectingText!.text);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Text.Contains("not logged in"));
+
+        // The server refuses the token: nobody is logged in.
+        w.ReceiveText(AccountMessages.UserReply(null));
+        w.Frames(1);
+
+        Assert.Equal(MultiplayerPanel.NotLoggedIn, panel.connectingText.text);
+        Assert.Single(w.Log.Entries, e => e.Text.Contains("not logged in"));
+    }
+
+    [Fact]
     public void PlayingOfflineGivesUpOnTheServerAndReturnsToTheMenu()
     {
         using var w = NetWorld.Create().Start("GameScene").Frames(1);

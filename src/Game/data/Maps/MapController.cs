@@ -130,7 +130,7 @@ public class MapController : OnMessage<ConnectionStateChanged>
     public override void Execute(ConnectionStateChanged msg)
     {
         var s = msg.state;
-        if (hasMap && mapComp is { multiplayer: true } && !s.isLocalOfflineMode && s.connectedToServer && s.user == null && !_toldNotLoggedIn
+        if (hasMap && mapComp is { multiplayer: true } && !s.isLocalOfflineMode && s.connectedToServer && s.user == null && !WebsocketConnect.loggingIn && !_toldNotLoggedIn
             && Time.timeScale == 0)
         {
             _toldNotLoggedIn = true;
