@@ -48,7 +48,29 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     private int _joinedChannel;
     private float _joinedAt;
 
-    protected override void Awake() => canvas?.SetActive(false);
+    // A claim of victory has gone out and the server has not answered yet.
+    private bool _claimSent;
+
+    protected override void Awake()
+    {
+        canvas?.SetActive(false);
+        WebsocketConnect.ServerError += OnServerError;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        WebsocketConnect.ServerError -= OnServerError;
+    }
+
+    // A refused claim (the server's grace period may be longer than this countdown) is said on
+    // the panel, or the button would seem to do nothing.
+    private void OnServerError(string error)
+    {
+        if (!_claimSent || !waitingForPlayers) return;
+        _claimSent = false;
+        if (waitingCaption != null) waitingCaption.text = error;
+    }
 
     public override void Execute(ConnectionStateChanged msg)
     {
@@ -148,7 +170,11 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     }
 
     /// <summary>Asks the server for the victory; nothing changes here until it answers.</summary>
-    public void ClaimVictory() => WebsocketConnect.SendPacket(PacketId.RequestClaimVictory);
+    public void ClaimVictory()
+    {
+        _claimSent = true;
+        WebsocketConnect.SendPacket(PacketId.RequestClaimVictory);
+    }
 
     /// <summary>Builds the panel, hidden, near the top of the screen.</summary>
     public static MultiplayerPanel Create(World world)

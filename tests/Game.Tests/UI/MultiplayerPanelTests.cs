@@ -193,6 +193,24 @@ public class MultiplayerPanelTests
     }
 
     [Fact]
+    public void AClaimTheServerRefusesIsSaidOnThePanel()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        w.Receive(new PlayerLeftResponse(7, 4, true));
+        var panel = Panel(w);
+        // An error that is not about a claim of this panel is not shown.
+        w.ReceiveText(AccountMessages.ErrorReply("wrong channel password"));
+        Assert.Equal(MultiplayerPanel.AwaitedBack, panel.waitingCaption!.text);
+        w.Step(61f);
+
+        panel.ClaimVictory();
+        w.ReceiveText(AccountMessages.ErrorReply("claim of victory refused: 12 s to wait"));
+
+        Assert.Equal("claim of victory refused: 12 s to wait", panel.waitingCaption.text);
+        Assert.True(panel.waitingForPlayers);
+    }
+
+    [Fact]
     public void PlayingOfflineGivesUpOnTheServerAndReturnsToTheMenu()
     {
         using var w = NetWorld.Create().Start("GameScene").Frames(1);
