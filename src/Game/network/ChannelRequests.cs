@@ -25,8 +25,11 @@ public sealed class ChannelRequests
     /// <summary>The channel the player is in once everything sent is answered; <paramref name="current"/> while nothing waits.</summary>
     public int Expected(int current) => _waiting.Count == 0 ? current : _waiting[^1].Join ? _waiting[^1].Channel : 0;
 
-    /// <summary>The oldest request waiting is a join: the join answers that arrive belong to it.</summary>
-    public bool OldestIsJoin => _waiting.Count > 0 && _waiting[0].Join;
+    /// <summary>The oldest request waiting is a join of <paramref name="channelID"/>: its answers are arriving.</summary>
+    public bool OldestIsJoinOf(int channelID) => _waiting.Count > 0 && _waiting[0].Join && _waiting[0].Channel == channelID;
+
+    /// <summary>The oldest request waiting concerns <paramref name="channelID"/>; an end of membership in another channel answers none.</summary>
+    public bool OldestIsFor(int channelID) => _waiting.Count > 0 && _waiting[0].Channel == channelID;
 
     /// <summary>
     /// The answer arriving now is to a request that later ones overtook: whatever it says is

@@ -165,7 +165,7 @@ public partial class WebsocketConnect
         switch (packet)
         {
             case JoiningChannelResponse joining:
-                if (_requests.OldestIsJoin && _requests.Overtaken)
+                if (_requests.OldestIsJoinOf(joining.ChannelId) && _requests.Overtaken)
                 {
                     Log.Info($"Ignored the answer to an earlier join of channel {joining.ChannelId}: the player left it since");
                     break;
@@ -180,7 +180,7 @@ public partial class WebsocketConnect
                 Log.Info($"Joining channel {joining.ChannelId} as player {joining.PlayerId} ({joining.Players.Count} already there)");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseJoinChannel } joined:
-                if (_requests.OldestIsJoin)
+                if (_requests.OldestIsJoinOf(joined.ChannelId))
                 {
                     bool overtaken = _requests.Overtaken;
                     _requests.Answered();
@@ -195,8 +195,9 @@ public partial class WebsocketConnect
                 Log.Info($"Player {other.PlayerId} ({ForLog(other.Name)}) joined channel {other.ChannelId}");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
-                bool answerOvertaken = _requests.Overtaken;
-                _requests.Answered();
+                bool answers = _requests.OldestIsFor(leave.ChannelId);
+                bool answerOvertaken = answers && _requests.Overtaken;
+                if (answers) _requests.Answered();
                 s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
                 s.SetChannelID(0);
                 SyncManager.Clear();
