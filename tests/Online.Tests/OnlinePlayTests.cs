@@ -63,6 +63,7 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.Equal("MainScene", bob.Scene);
         Assert.True(Match.RunUntil(() => ann.GameEndShown, ann, bob), "ann was not shown the victory");
         Assert.Contains("Victory", ann.GameEndTitle);
+        Assert.Contains("bob left the game on Crossroads for good.", ann.GameEndTitle);
         Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
         Assert.Contains(ann.ReceivedPackets(), p => p is PlayerLeftResponse { MayReturn: false } left && left.PlayerId == bobNumber);
         // Bob's game was told its membership ended, and stays in the menu.
@@ -128,6 +129,7 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.False(ann.GameEndShown);
 
         Assert.True(Match.RunUntil(() => ann.GameEndShown, ann), "ann was not shown the victory after the grace period");
+        Assert.Contains("bob lost the connection and did not come back in time.", ann.GameEndTitle);
         Assert.Contains((bobNumber, false, true, "bob"), ann.Players());
         var left = ann.ReceivedPackets().OfType<PlayerLeftResponse>().Where(p => p.PlayerId == bobNumber).Select(p => p.MayReturn);
         Assert.Equal(new[] { true, false }, left);
@@ -158,6 +160,44 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.Contains(ann.ReceivedPackets(), p => p is PlayerJoinedResponse j && j.PlayerId == bobNumber);
         Assert.False(ann.GameEndShown || bob.GameEndShown);
         Assert.True(server.Log.Any("player 2 (bob) returned"));
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_and_starts_the_map_again_before_the_server_answers_plays_the_new_game()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.ChannelId == Channel && ann.WaitingForPlayer, ann), "ann did not get into the channel");
+        ann.BackToMenu();
+        Assert.True(Match.RunUntil(() => ann.ChannelId == 0 && server.Log.Any("player 1 (ann) left for good"), ann), "ann kept her seat from the menu");
+
+        // Over a slow network: the map, back to the menu, the map again, all before any answer.
+        ann.HoldServerMessages(true);
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.SentPackets().Count(id => id == PacketId.RequestJoinChannel) == 2, ann), "ann's game did not ask to join");
+        ann.BackToMenu();
+        ann.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.SentPackets().Count(id => id == PacketId.RequestJoinChannel) == 3, ann), "ann's game did not ask to join again");
+        Assert.Equal(2, ann.SentPackets().Count(id => id == PacketId.RequestLeaveChannel));
+        // The server has answered the join, the leave and the new join by now (each in a channel
+        // opened afresh, since the last one closed when ann left it).
+        Assert.True(Match.RunUntil(() => server.Log.Lines.Count(l => l.Contains("player 1 (ann) joined", StringComparison.Ordinal)) == 3, ann),
+            "the server did not take ann's last join");
+        ann.HoldServerMessages(false);
+
+        // The late answers end the old membership; the game on screen waits in the channel.
+        Assert.True(Match.RunUntil(() => ann.ReceivedPackets().Count(p => p is ChannelPlayerPacket { Id: PacketId.ResponseJoinChannel }) == 3, ann));
+        Match.Play(0, ann);
+        for (int i = 0; i < 10; i++) ann.Frame();
+        Assert.Equal(("GameScene", Channel), (ann.Scene, ann.ChannelId));
+        Assert.True(ann.WaitingForPlayer);
+
+        // And that is the seat the opponent finds.
+        bob.StartMap(Map);
+        MeetAndStart(ann, bob);
+        Assert.Equal((1, 2), (ann.PlayerId, bob.PlayerId));
     }
 
     /// <summary>Both games in the channel, each seeing the other connected, and time running in both.</summary>

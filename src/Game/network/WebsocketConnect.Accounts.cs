@@ -21,6 +21,9 @@ public partial class WebsocketConnect
     /// to keep), or nobody is logged in any more (the player leaves the channel in the store and
     /// the stored token is cleared). Anything else, the server's errors included, changes nothing.
     /// </summary>
+    /// <summary>Raised with the server's error text: a refused login, join or claim of victory.</summary>
+    public static event Action<string>? ServerError;
+
     public void OnMessage(IWebSocketClient ws, string message)
     {
         if (ws != webSocket || store == null) return;
@@ -31,6 +34,7 @@ public partial class WebsocketConnect
         }
         Log.Info("Server: " + LogMask.Secrets(message));
         var read = AccountMessages.ReadUserMessage(message);
+        if (read.Kind is UserMessageKind.LoggedIn or UserMessageKind.LoggedOut) _loggingIn = false;
         switch (read.Kind)
         {
             case UserMessageKind.LoggedOut:
@@ -41,6 +45,9 @@ public partial class WebsocketConnect
                 }
                 store.SetUser(null);
                 World.Settings.SetString(JwtSetting, "");
+                break;
+            case UserMessageKind.ServerError:
+                ServerError?.Invoke(read.Error ?? "");
                 break;
             case UserMessageKind.LoggedIn:
                 var u = read.User!;

@@ -11,6 +11,15 @@ public partial class WebsocketConnect
 
     private Coroutine? _reconnect;
 
+    // This connection presented a stored login and the server has not said yet whom it belongs to.
+    private bool _loggingIn;
+
+    /// <summary>
+    /// True while the connection presented the stored login and the server's answer (the user, or
+    /// nobody) has not come yet: "not logged in" is not known until then.
+    /// </summary>
+    public static bool loggingIn => Live is { } live && live._loggingIn && live.webSocket != null;
+
     /// <summary>
     /// Opens a new connection to <see cref="address"/>, presenting the stored token. An address that
     /// cannot be read logs one error and is not tried, now or later.
@@ -45,6 +54,7 @@ public partial class WebsocketConnect
                 jwt = "";
             }
         }
+        _loggingIn = !string.IsNullOrEmpty(jwt);
         ws.SetKeepAlive(KeepAliveInterval);
         ws.SetCallbacks(new WebSocketCallbacks
         {
@@ -88,7 +98,7 @@ public partial class WebsocketConnect
     {
         store?.SetConnecting(true);
         // A new connection starts outside every channel, with nothing asked for.
-        (_joinAskedFor, _leaveSentFor) = (0, 0);
+        _requests.Clear();
         var old = webSocket;
         webSocket = null;
         old?.Close();

@@ -17,36 +17,49 @@ public partial class WebsocketConnect
     {
         var live = Live;
         if (live == null) return;
-        live._joinAskedFor = channelID;
+        // Only a request that goes out is answered: counting one that never left would make
+        // every answer after it look overtaken.
+        if (live.store?.connectedToServer == true) live._requests.Join(channelID);
         live.SendJoinChannel(channelID, levelName, persistent, playerLimit, password);
     }
 
-    // The channel a join request has gone out for and not been answered yet: a player who leaves
-    // in that moment must still give up the seat the server is about to hand out.
-    private int _joinAskedFor;
+    // The joins and leaves not answered yet. A player who leaves before the join is answered
+    // must still give up the seat the server is about to hand out, and the answers to that
+    // join and leave must not end the game the player has started since.
+    private readonly ChannelRequests _requests = new();
 
     protected virtual void SendJoinChannel(int channelID, string levelName, bool persistent, int playerLimit, string password) =>
         Post(new JoinChannelRequest(channelID, password, levelName, persistent, (ushort)Math.Clamp(playerLimit, 0, ushort.MaxValue)));
 
-    // The channel a leave request has gone out for: the pause menu's leave and the return to the
-    // menu after it ask once, not twice (a second answer would record a player 0 in the channel).
-    private int _leaveSentFor;
-
-    /// <summary>Asks the server to leave the current channel. In no channel, or without a live connection, nothing is sent.</summary>
+    /// <summary>
+    /// Asks the server to leave the channel the player is in, or will be in once the joins sent
+    /// are answered. Asked once: the pause menu's leave and the return to the menu after it do
+    /// not ask twice. In no channel, or without a live connection, nothing is sent.
+    /// </summary>
     public static void LeaveChannel()
     {
         var live = Live;
         if (live?.store == null) return;
-        int channel = live.store.channelID != 0 ? live.store.channelID : live._joinAskedFor;
-        if (channel == 0 || live._leaveSentFor == channel) return;
-        live._leaveSentFor = channel;
+        int channel = live._requests.Expected(live.store.channelID);
+        if (channel == 0) return;
+        if (live.store.connectedToServer) live._requests.Leave(channel);
         live.SendLeaveChannel(channel);
     }
 
     protected virtual void SendLeaveChannel(int channelID) => Post(new LeaveChannelRequest(channelID));
 
     /// <summary>A packet of only the own player and channel: the claim of victory, say.</summary>
-    public static void SendPacket(PacketId packet) => Live?.Post(new PlayerPacket(packet, playerID, channelID));
+    public static void SendPacket(PacketId packet)
+    {
+        var live = Live;
+        if (live == null) return;
+        // The server's answer to a claim is the opponents leaving for good: the game won by the claim.
+        if (packet == PacketId.RequestClaimVictory) live._claimedIn = channelID;
+        live.Post(new PlayerPacket(packet, playerID, channelID));
+    }
+
+    // The channel the player claimed the victory in, until the next membership.
+    private int _claimedIn;
 
     /// <summary>A forwarded call by name from the own player in the current channel.</summary>
     public static void Send(string rfcName, uint uid, DeliveryTarget target, object?[]? objs) => Send(0, rfcName, uid, target, objs);
@@ -152,8 +165,13 @@ public partial class WebsocketConnect
         switch (packet)
         {
             case JoiningChannelResponse joining:
+                if (_requests.OldestIsJoinOf(joining.ChannelId) && _requests.Overtaken)
+                {
+                    Log.Info($"Ignored the answer to an earlier join of channel {joining.ChannelId}: the player left it since");
+                    break;
+                }
                 SyncManager.Clear();
-                _joinAskedFor = 0;
+                _claimedIn = 0;
                 // A new membership: whoever the channel held in an earlier game is not in this one.
                 s.ResetChannel(joining.ChannelId);
                 s.SetChannelID(joining.ChannelId);
@@ -162,6 +180,12 @@ public partial class WebsocketConnect
                 Log.Info($"Joining channel {joining.ChannelId} as player {joining.PlayerId} ({joining.Players.Count} already there)");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseJoinChannel } joined:
+                if (_requests.OldestIsJoinOf(joined.ChannelId))
+                {
+                    bool overtaken = _requests.Overtaken;
+                    _requests.Answered();
+                    if (overtaken) break;
+                }
                 s.SetPlayerConnected(joined.ChannelId, joined.PlayerId, true, false, username);
                 Log.Info($"Joined channel {joined.ChannelId} as player {joined.PlayerId}");
                 RaiseJoinedChannel(joined.ChannelId, joined.PlayerId);
@@ -171,10 +195,19 @@ public partial class WebsocketConnect
                 Log.Info($"Player {other.PlayerId} ({ForLog(other.Name)}) joined channel {other.ChannelId}");
                 break;
             case ChannelPlayerPacket { Id: PacketId.ResponseLeaveChannel } leave:
+                bool answers = _requests.OldestIsFor(leave.ChannelId);
+                bool answerOvertaken = answers && _requests.Overtaken;
+                if (answers) _requests.Answered();
                 s.SetPlayerConnected(leave.ChannelId, leave.PlayerId, false, true, null);
                 s.SetChannelID(0);
-                (_joinAskedFor, _leaveSentFor) = (0, 0);
                 SyncManager.Clear();
+                // The player has already asked for a new game in the meantime: this ends the old
+                // membership, not the game now on screen.
+                if (answerOvertaken)
+                {
+                    Log.Info($"Left channel {leave.ChannelId} (an earlier membership; a new join is on its way)");
+                    break;
+                }
                 UI.PauseMenu.gameIsPaused = false;
                 UI.PauseMenu.gameStarted = false;
                 Time.timeScale = 1;
@@ -182,16 +215,20 @@ public partial class WebsocketConnect
                 if (World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
                 break;
             case PlayerLeftResponse gone:
+                // As the game knew the player before this news: whether they had dropped already, and their name.
+                var before = s.Record.channels.TryGetValue(gone.ChannelId, out var ch) && ch.players.TryGetValue(gone.PlayerId, out var known) ? known : null;
+                (bool wasConnected, string? name) = (before?.connected ?? false, before?.username);
                 s.SetPlayerConnected(gone.ChannelId, gone.PlayerId, false, !gone.MayReturn, null);
                 if (gone.MayReturn) Log.Info($"Player {gone.PlayerId} dropped from channel {gone.ChannelId}; the server keeps the seat for a while");
                 // "Left for good" about oneself would hand the own game its victory.
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
-                    Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good: victory");
+                    var reason = _claimedIn == gone.ChannelId ? UI.VictoryReason.Claimed
+                        : wasConnected || before == null ? UI.VictoryReason.OpponentLeft
+                        : UI.VictoryReason.OpponentDidNotReturn;
+                    Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good ({reason}): victory");
                     GameManager.AnnounceEnd(GameOutcome.Victory);
-                    RTSUtil.victoryEffects?.SetActive(true);
-                    RTSUtil.bottomPanelUIElements?.SetActive(false);
-                    RTSUtil.gameEndPanel?.SetActive(true);
+                    UI.GameEndPanel.ShowVictory(reason, gone.PlayerId == 0 ? null : name);
                 }
                 break;
             // Created objects, forwarded calls and broadcasts are read and not acted on.

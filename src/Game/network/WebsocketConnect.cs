@@ -175,6 +175,7 @@ public partial class WebsocketConnect : Behaviour
         clientFactory = null;
         UserConnected = null;
         JoinedChannel = null;
+        ServerError = null;
         _warnedPlainText = false;
         _malformedLogged = 0;
     }

@@ -12,6 +12,10 @@ public class GameEndPanel : Behaviour
     public Text? message;
     /// <summary>Shows the loss instead of the win the next time the panel is shown.</summary>
     public bool defeat;
+    /// <summary>How the win came about; the words of the next win shown follow it.</summary>
+    public VictoryReason victoryReason;
+    /// <summary>The online opponent's name for those words; none when unknown or when nobody came.</summary>
+    public string? opponent;
 
     public void OnClick() => GameManager.LoadMainScene();
 
@@ -25,8 +29,40 @@ public class GameEndPanel : Behaviour
             title.color = defeat ? DefeatColor : MenuStyle.Title;
         }
         if (message == null) return;
-        if (defeat) message.text = named ? "Your last unit on " + map + " has fallen." : "Your last unit has fallen.";
-        else message.text = named ? "Every enemy on " + map + " has fallen." : "Every enemy has fallen.";
+        message.text = defeat
+            ? named ? "Your last unit on " + map + " has fallen." : "Your last unit has fallen."
+            : VictoryText(victoryReason, named ? map : null, opponent);
+    }
+
+    /// <summary>The line under a win's title: how it was won, on which map, against whom.</summary>
+    public static string VictoryText(VictoryReason reason, string? map, string? opponent)
+    {
+        string on = string.IsNullOrEmpty(map) ? "" : " on " + map;
+        string who = string.IsNullOrEmpty(opponent) ? "Your opponent" : opponent;
+        return reason switch
+        {
+            VictoryReason.OpponentLeft => who + " left the game" + on + " for good.",
+            VictoryReason.OpponentDidNotReturn => who + " lost the connection and did not come back in time.",
+            VictoryReason.Claimed when string.IsNullOrEmpty(opponent) => "Nobody else joined" + (on.Length > 0 ? on[3..] : " the game") + "; you claimed the victory.",
+            VictoryReason.Claimed => opponent + " did not come back; you claimed the victory" + on + ".",
+            _ => "Every enemy" + on + " has fallen.",
+        };
+    }
+
+    /// <summary>Shows the win on the scene's panel, worded for how it was won.</summary>
+    public static void ShowVictory(VictoryReason reason, string? opponent)
+    {
+        var panel = RTSUtil.gameEndPanel;
+        var comp = panel != null && panel.IsAlive ? panel.GetComponent<GameEndPanel>() : null;
+        if (comp != null && !panel!.ActiveSelf)
+        {
+            comp.defeat = false;
+            comp.victoryReason = reason;
+            comp.opponent = opponent;
+        }
+        RTSUtil.victoryEffects?.SetActive(true);
+        RTSUtil.bottomPanelUIElements?.SetActive(false);
+        panel?.SetActive(true);
     }
 
     public static readonly Color DefeatColor = new(0.95f, 0.38f, 0.30f);

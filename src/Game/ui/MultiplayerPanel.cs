@@ -25,13 +25,52 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     public float leftToWait;
     public float defaultWaitTime = 60f;
     public bool waitingForPlayers;
+    /// <summary>The line above the awaited player's name: nobody has joined yet, or someone is awaited back.</summary>
+    public Text? waitingCaption;
+    /// <summary>Where the connection stands while the game waits for it, said plainly.</summary>
+    public Text? connectingText;
+    /// <summary>What the player can do meanwhile, under <see cref="connectingText"/>.</summary>
+    public Text? connectingHint;
+
+    public const string NobodyYet = "Nobody else has joined yet";
+    public const string AwaitedBack = "Waiting for the other player to come back";
+    public const string NotLoggedIn = "Not logged in: this map is played online";
+    public const string LogInHint = "Log in or register in the menu's Online panel, then start the map again. Play offline goes back to the menu.";
+    public const string WaitHint = "The game stands still until the server answers. Play offline goes back to the menu.";
+    public const string Joining = "Joining the game on the server…";
+    public const string LoggingIn = "Logging in…";
+
+    // The connection state the waiting for it was last worded for; none while it is not shown.
+    private ConnectionState? _waitingFor;
 
     // The channel this panel saw the player join and when: a player alone waits from there, not
     // from the start of the run, or a long stay in the menu would offer the victory at once.
     private int _joinedChannel;
     private float _joinedAt;
 
-    protected override void Awake() => canvas?.SetActive(false);
+    // A claim of victory has gone out and the server has not answered yet.
+    private bool _claimSent;
+
+    protected override void Awake()
+    {
+        canvas?.SetActive(false);
+        WebsocketConnect.ServerError += OnServerError;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        WebsocketConnect.ServerError -= OnServerError;
+    }
+
+    // A refused claim (the server's grace period may be longer than this countdown) is said on
+    // the panel, or the button would seem to do nothing.
+    private void OnServerError(string error)
+    {
+        if (!_claimSent || !waitingForPlayers) return;
+        _claimSent = false;
+        if (waitingCaption != null) waitingCaption.text = error;
+    }
 
     public override void Execute(ConnectionStateChanged msg)
     {
@@ -41,18 +80,25 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         {
             _joinedChannel = 0;
             waitingForPlayers = false;
-            canvas?.SetActive(true);
-            connecting?.SetActive(true);
-            waiting?.SetActive(false);
+            ShowConnecting(s);
             return;
         }
         if (s.channelID == 0)
         {
             _joinedChannel = 0;
             waitingForPlayers = false;
-            canvas?.SetActive(false);
+            // Connected but with nobody logged in, no join is ever sent, and the game that
+            // stopped for the connection would stand still with nothing said: say it. While a
+            // join is on its way, say that too.
+            if (s.connectedToServer && MapController.multiplayer) ShowConnecting(s);
+            else
+            {
+                _waitingFor = null;
+                canvas?.SetActive(false);
+            }
             return;
         }
+        _waitingFor = null;
         if (_joinedChannel != s.channelID)
         {
             _joinedChannel = s.channelID;
@@ -67,6 +113,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
             waitingForPlayers = true;
             Time.timeScale = 0;
             if (connectingPlayer1 != null) connectingPlayer1.text = awaited.username ?? "";
+            if (waitingCaption != null) waitingCaption.text = channel.players.Count == 1 ? NobodyYet : AwaitedBack;
             leftAt = awaited.leftAt;
             leftToWait = MathF.Truncate(defaultWaitTime);
             canvas?.SetActive(true);
@@ -80,8 +127,32 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         canvas?.SetActive(false);
     }
 
+    private void ShowConnecting(ConnectionState s)
+    {
+        _waitingFor = s;
+        canvas?.SetActive(true);
+        connecting?.SetActive(true);
+        waiting?.SetActive(false);
+        UpdateConnectingText();
+    }
+
+    // The failed attempts are counted after their message went out, so the words follow the
+    // connection every frame, as the menu's online panel does.
+    private void UpdateConnectingText()
+    {
+        var s = _waitingFor;
+        if (s == null) return;
+        bool loggingIn = s.connectedToServer && s.user == null && WebsocketConnect.loggingIn;
+        bool loggedOut = s.connectedToServer && s.user == null && !loggingIn;
+        string text = loggingIn ? LoggingIn : loggedOut ? NotLoggedIn : s.connectedToServer ? Joining : OnlinePanel.StatusText();
+        string hint = loggedOut ? LogInHint : WaitHint;
+        if (connectingText != null && connectingText.text != text) connectingText.text = text;
+        if (connectingHint != null && connectingHint.text != hint) connectingHint.text = hint;
+    }
+
     protected override void Update()
     {
+        if (_waitingFor != null && canvas is { ActiveSelf: true }) UpdateConnectingText();
         if (!waitingForPlayers) return;
         float n = MathF.Max(0f, MathF.Truncate(leftAt + defaultWaitTime - Time.unscaledTime));
         if (n == leftToWait) return;
@@ -99,7 +170,11 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     }
 
     /// <summary>Asks the server for the victory; nothing changes here until it answers.</summary>
-    public void ClaimVictory() => WebsocketConnect.SendPacket(PacketId.RequestClaimVictory);
+    public void ClaimVictory()
+    {
+        _claimSent = true;
+        WebsocketConnect.SendPacket(PacketId.RequestClaimVictory);
+    }
 
     /// <summary>Builds the panel, hidden, near the top of the screen.</summary>
     public static MultiplayerPanel Create(World world)
@@ -115,11 +190,14 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
 
             var connecting = UIBuilder.CreateRect(panel.Transform, "Connecting");
             connecting.Stretch();
-            MenuStyle.Label(connecting.Transform, "Text", "Connecting to the server…", 60, 20, UIBuilder.LabelColor);
+            comp.connectingText = MenuStyle.Label(connecting.Transform, "Text", "Connecting to the server…", 52, 18, UIBuilder.LabelColor, height: 48);
+            comp.connectingText.wrap = true;
+            comp.connectingHint = MenuStyle.Label(connecting.Transform, "Hint", WaitHint, 104, 15, MenuStyle.Subtle, height: 44);
+            comp.connectingHint.wrap = true;
 
             var waiting = UIBuilder.CreateRect(panel.Transform, "Waiting");
             waiting.Stretch();
-            MenuStyle.Label(waiting.Transform, "Caption", "Waiting for the other player", 48, 18, MenuStyle.Subtle);
+            comp.waitingCaption = MenuStyle.Label(waiting.Transform, "Caption", NobodyYet, 48, 18, MenuStyle.Subtle);
             comp.connectingPlayer1 = MenuStyle.Label(waiting.Transform, "Player", "", 70, 20, UIBuilder.LabelColor, bold: true);
             comp.leftToWaitTextMesh = MenuStyle.Label(waiting.Transform, "Countdown", "", 94, 18, UIBuilder.LabelColor);
             var claim = MenuStyle.Button(waiting.Transform, "ClaimVictory", "Claim victory", comp.ClaimVictory, 0, 138, new Vector2(200, 40), MenuStyle.Go, 18);

@@ -44,6 +44,7 @@ public class MultiplayerPanelTests
         Assert.True(panel.waitingForPlayers);
         Assert.Equal(0f, w.World.Time.timeScale);
         Assert.Equal("", panel.connectingPlayer1!.text);
+        Assert.Equal(MultiplayerPanel.NobodyYet, panel.waitingCaption!.text);
         Assert.False(panel.claimVictory!.ActiveSelf);
         Assert.InRange(panel.leftAt, joinedAt, joinedAt + 0.1f);
         w.Step(2f);
@@ -119,6 +120,7 @@ public class MultiplayerPanelTests
         var panel = Panel(w);
         Assert.True(panel.waitingForPlayers);
         Assert.Equal("bob", panel.connectingPlayer1!.text);
+        Assert.Equal(MultiplayerPanel.AwaitedBack, panel.waitingCaption!.text);
         Assert.Equal(0f, w.World.Time.timeScale);
         w.Frames(1);
         Assert.Equal("59s", panel.leftToWaitTextMesh!.text);
@@ -128,6 +130,84 @@ public class MultiplayerPanelTests
         w.Receive(new PlayerJoinedResponse(7, 4, "bob"));
         Assert.False(panel.waitingForPlayers);
         Assert.Equal(1f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void AServerThatCannotBeReachedIsNamedOnThePanel()
+    {
+        using var w = NetWorld.Create(address: "ws://127.0.0.1:18999").Start("GameScene").Frames(1);
+        var panel = Panel(w);
+        Assert.Equal("Connecting to the server…", panel.connectingText!.text);
+
+        w.Socket.Drop("connection refused");
+        w.Frames(2);
+
+        Assert.True(panel.canvas!.ActiveSelf && panel.connecting!.ActiveSelf);
+        Assert.Equal("Cannot reach the server at ws://127.0.0.1:18999/; trying again", panel.connectingText.text);
+        Assert.Equal(MultiplayerPanel.WaitHint, panel.connectingHint!.text);
+        Assert.Equal(0f, w.World.Time.timeScale);
+        // Headless nobody sees the panel: the log says once why nothing moves, however many attempts fail.
+        w.Step(2f);
+        w.Socket.Drop("connection refused");
+        w.Step(2f);
+        Assert.Single(w.Log.Entries, e => e.Text.Contains("waits for the game server"));
+    }
+
+    [Fact]
+    public void ConnectedWithNobodyLoggedInThePanelSaysSoInsteadOfStandingStillInSilence()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open();
+        w.Frames(2);
+        var panel = Panel(w);
+
+        Assert.True(panel.canvas!.ActiveSelf && panel.connecting!.ActiveSelf);
+        Assert.Equal(MultiplayerPanel.NotLoggedIn, panel.connectingText!.text);
+        Assert.Equal(MultiplayerPanel.LogInHint, panel.connectingHint!.text);
+        Assert.Equal(0f, w.World.Time.timeScale);
+        Assert.Equal(1, w.Log.Entries.Count(e => e.Text.Contains("not logged in", StringComparison.OrdinalIgnoreCase)));
+
+        // Logged in, the join goes out and the panel says so until the answer.
+        w.ReceiveText(AccountMessages.UserReply(new UserData { id = "1", username = "ann" }));
+        Assert.Equal(MultiplayerPanel.Joining, panel.connectingText.text);
+        w.Receive(new JoiningChannelResponse(7, 3, new[] { new ChannelPlayer(4, true, "bob") }));
+        w.Receive(new ChannelPlayerPacket(PacketId.ResponseJoinChannel, 7, 3));
+        Assert.False(panel.canvas.ActiveSelf);
+        Assert.Equal(1f, w.World.Time.timeScale);
+    }
+
+    [Fact]
+    public void WithAStoredLoginThePanelWaitsForTheServersAnswerBeforeSayingNobodyIsLoggedIn()
+    {
+        using var w = NetWorld.Create(jwt: "stored-token").Start("GameScene").Open();
+        w.Frames(2);
+        var panel = Panel(w);
+        Assert.Equal(MultiplayerPanel.LoggingIn, panel.connectingText!.text);
+        Assert.DoesNotContain(w.Log.Entries, e => e.Text.Contains("not logged in"));
+
+        // The server refuses the token: nobody is logged in.
+        w.ReceiveText(AccountMessages.UserReply(null));
+        w.Frames(1);
+
+        Assert.Equal(MultiplayerPanel.NotLoggedIn, panel.connectingText.text);
+        Assert.Single(w.Log.Entries, e => e.Text.Contains("not logged in"));
+    }
+
+    [Fact]
+    public void AClaimTheServerRefusesIsSaidOnThePanel()
+    {
+        using var w = NetWorld.Create().Start("GameScene").Open().InChannel();
+        w.Receive(new PlayerLeftResponse(7, 4, true));
+        var panel = Panel(w);
+        // An error that is not about a claim of this panel is not shown.
+        w.ReceiveText(AccountMessages.ErrorReply("wrong channel password"));
+        Assert.Equal(MultiplayerPanel.AwaitedBack, panel.waitingCaption!.text);
+        w.Step(61f);
+
+        panel.ClaimVictory();
+        w.ReceiveText(AccountMessages.ErrorReply("claim of victory refused: 12 s to wait"));
+
+        Assert.Equal("claim of victory refused: 12 s to wait", panel.waitingCaption.text);
+        Assert.True(panel.waitingForPlayers);
     }
 
     [Fact]

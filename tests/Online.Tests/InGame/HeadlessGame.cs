@@ -62,6 +62,19 @@ public sealed class HeadlessGame : IDisposable
 
     public void Frame() => _host.Step(1);
 
+    /// <summary>Back to the menu, as the game-end panel and playing offline go.</summary>
+    public void BackToMenu()
+    {
+        GameManager.LoadMainScene();
+        _host.Step(1);
+    }
+
+    /// <summary>Holds back (or lets through) everything the server sends, as a slow network would.</summary>
+    public void HoldServerMessages(bool held)
+    {
+        foreach (var c in _clients) c.Held = held;
+    }
+
     public float TimeScale => World.Time.timeScale;
     public float GameTime => World.Time.time;
     public string Scene => World.Scenes.ActiveSceneName;

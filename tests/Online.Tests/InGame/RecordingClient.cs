@@ -48,5 +48,11 @@ public sealed class RecordingClient(IWebSocketClient inner, World world) : IWebS
 
     public bool WaitUntilClosed(TimeSpan timeout) => inner.WaitUntilClosed(timeout);
 
-    public void DeliverCallbacks() => inner.DeliverCallbacks();
+    /// <summary>While set, what the server sent waits in the client, as over a slow network: the game sees none of it.</summary>
+    public bool Held { get; set; }
+
+    public void DeliverCallbacks()
+    {
+        if (!Held) inner.DeliverCallbacks();
+    }
 }

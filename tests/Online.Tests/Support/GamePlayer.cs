@@ -36,6 +36,8 @@ public sealed class GamePlayer : IDisposable
 
     public void StartMap(string map) => Call("StartMap", map);
     public void Frame() => Call("Frame");
+    public void BackToMenu() => Call("BackToMenu");
+    public void HoldServerMessages(bool held) => Call("HoldServerMessages", held);
     public float TimeScale => Get<float>("TimeScale");
     public float GameTime => Get<float>("GameTime");
     public string Scene => Get<string>("Scene");
@@ -58,6 +60,9 @@ public sealed class GamePlayer : IDisposable
     public List<(float GameTime, ForwardedCall Call)> SentCalls() =>
         Call<(float, byte[])[]>("SentPackets").Select(p => (p.Item1, Parse(p.Item2))).Where(p => p.Item2 is ForwardedCall)
             .Select(p => (p.Item1, (ForwardedCall)p.Item2!)).ToList();
+
+    /// <summary>The identifiers of every binary message the game sent, in order.</summary>
+    public List<PacketId> SentPackets() => Call<(float, byte[])[]>("SentPackets").Select(p => (PacketId)p.Item2[4]).ToList();
 
     /// <summary>Every packet the game received from the server, as parsed here.</summary>
     public List<IPacket> ReceivedPackets() => Call<byte[][]>("ReceivedPackets").Select(Parse).OfType<IPacket>().ToList();

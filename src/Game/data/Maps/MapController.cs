@@ -124,8 +124,18 @@ public class MapController : OnMessage<ConnectionStateChanged>
         graph.Scan();
     }
 
+    // Said once a game: connected, but nobody to join the channel as.
+    private bool _toldNotLoggedIn;
+
     public override void Execute(ConnectionStateChanged msg)
     {
+        var s = msg.state;
+        if (hasMap && mapComp is { multiplayer: true } && !s.isLocalOfflineMode && s.connectedToServer && s.user == null && !WebsocketConnect.loggingIn && !_toldNotLoggedIn
+            && Time.timeScale == 0)
+        {
+            _toldNotLoggedIn = true;
+            Log.Warning("Connected to the server but not logged in: " + mapComp.name + " is played online; log in or register in the menu's Online panel (the login is then kept for the next runs)");
+        }
         if (!hasMap || mapComp == null || WebsocketConnect.isLocalOfflineMode || !mapComp.multiplayer || !WebsocketConnect.connecting) return;
         Time.timeScale = 0;
         SubscribeUserConnected();
@@ -153,8 +163,17 @@ public class MapController : OnMessage<ConnectionStateChanged>
         WebsocketConnect.JoinedChannel += OnJoinChannel;
     }
 
+    // Said once a game: the game stopped for the connection.
+    private bool _toldWaiting;
+
     private void SubscribeUserConnected()
     {
+        if (!_toldWaiting && mapComp != null)
+        {
+            _toldWaiting = true;
+            // Without a window nobody sees the panel: the log says why nothing moves.
+            Log.Info(mapComp.name + " waits for the game server: the game stands still until it is reached and the player is logged in");
+        }
         WebsocketConnect.UserConnected -= OnUserConnect;
         WebsocketConnect.UserConnected += OnUserConnect;
     }
