@@ -25,7 +25,7 @@ public static class PlaytestShots
         int height = args.Length > 2 ? int.Parse(args[2]) : RaylibHost.DefaultHeight;
         var world = new World();
         GameSetup.Register(world);
-        using var host = new RaylibHost(world, GameSetup.GameName) { Width = width, Height = height };
+        using var host = new RaylibHost(world, GameSetup.GameName) { Width = width, Height = height, ShowFrameRate = false };
         host.AddPasses(new IRaylibPass[] { new RaylibUiPass(host.RenderTargets), new RaylibScreenCapturePass() });
         if (!host.Open())
         {
@@ -42,7 +42,7 @@ public static class PlaytestShots
         {
             frames += n;
             host.Run(frames, name == null ? null : Path.Combine(dir, $"{++shot:00}-{name}.png"));
-            if (name != null) Console.WriteLine($"{shot:00}-{name}: tip \"{Tip(world)}\", gold {PlayerData.GetGold()}");
+            if (name != null) Console.WriteLine($"{shot:00}-{name}: tip \"{Tip(world)}\"" + (world.FindFirst<RTSInputController>() != null ? $", gold {PlayerData.GetGold()}" : ""));
         }
         bool Until(Func<bool> done, int max)
         {
@@ -111,6 +111,14 @@ public static class PlaytestShots
         Frames(10, "select-box-done");
         Console.WriteLine("selected: " + Selected());
 
+        // A right-click on the bar must not reach the world.
+        var before = Own().Select(s => s.Transform.Position).ToList();
+        var barRect = world.FindAll<RectTransform>().First(r => r.Name == BottomPanelHud.BarName).GetScreenRect();
+        ClickAt(barRect.center, 1);
+        Frames(40);
+        var after = Own().Select(s => s.Transform.Position).ToList();
+        Console.WriteLine($"right-click on the bar: most moved {before.Zip(after, Vector3.Distance).Max():0.00} m");
+
         // Move: right-click the ground ahead.
         var group = Own().Where(s => s.selected).ToList();
         var centre = group.Count > 0 ? group.Aggregate(Vector3.Zero, (a, s) => a + s.Transform.Position) / group.Count : first.Transform.Position;
@@ -131,6 +139,10 @@ public static class PlaytestShots
         Frames(10);
         ClickAt(Screen(worker.Transform.Position + new Vector3(0, 0.8f, 0)));
         Frames(20, "worker-selected");
+        Click("ButtonBuild");
+        Key(KeyCode.Escape);
+        Frames(5, "build-escape");
+        Console.WriteLine($"escape in build mode: placing {world.FindFirst<GridBuildingSystem3D>()?.isPlacing}, paused {PauseMenu.gameIsPaused}");
         Click("ButtonBuild");
         Frames(5, "build-house-preview");
         Key(KeyCode.B);
@@ -207,6 +219,9 @@ public static class PlaytestShots
             Frames(90, round == 3 ? "fight" : null);
         }
         Frames(60, "victory");
+        foreach (var e in world.FindAll<WithStats>().Where(w => w.CompareTag("Enemy")))
+            Console.WriteLine($"enemy object: {e.SceneObject.Name} at {e.Transform.Position}, health {e.stats.health}, active {e.SceneObject.ActiveInHierarchy}");
+        Frames(200, "victory-later");
         Click("BackToMenu");
         Frames(30, "back-in-menu");
         Click("Continue");
