@@ -11,6 +11,7 @@ namespace Bench;
 /// or the staged construction pictures: dotnet run -c Release --project bench -- --staged-shots DIR
 /// or the staged menu pictures: dotnet run -c Release --project bench -- --menu-shots DIR save|continue
 /// or the staged gold and hiring pictures: dotnet run -c Release --project bench -- --economy-shots DIR
+/// or the offline game played through with the mouse: dotnet run -c Release --project bench -- --playtest-shots DIR [WIDTH HEIGHT]
 /// or the battle timed step by step: ... -- battle [sizes] [steps]; the long path queries with their lengths: ... -- paths
 /// </summary>
 public static class Program
@@ -24,6 +25,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--staged-shots") return StagedShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--menu-shots") return MenuShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--economy-shots") return EconomyShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "--playtest-shots") return PlaytestShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "battle") { BattleRun.Run(args[1..]); return 0; }
         if (args.Length > 0 && args[0] == "paths") { PathRun.Run(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -16,6 +16,9 @@ public static class BuildingTemplates
 {
     private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
     private static readonly Material EnemyTeam = new(new Color(0.78f, 0.16f, 0.12f)) { Name = "EnemyTeam" };
+    // A destroyed building stands a while before it goes: darkened, so it no longer reads as standing.
+    private static readonly Material OwnRuin = new(new Color(0.16f, 0.19f, 0.28f)) { Name = "OwnRuin" };
+    private static readonly Material EnemyRuin = new(new Color(0.3f, 0.13f, 0.11f)) { Name = "EnemyRuin" };
     private static readonly Material Scaffolding = new(new Color(0.72f, 0.56f, 0.34f)) { Name = "Scaffold" };
 
     /// <summary>The palette the building files name; "Team" is the own colour that <see cref="TeamColoredUnit"/> swaps.</summary>
@@ -130,6 +133,8 @@ public static class BuildingTemplates
 
         team.ownMaterial = OwnTeam;
         team.enemyMaterial = EnemyTeam;
+        team.ownDeadMaterial = OwnRuin;
+        team.enemyDeadMaterial = EnemyRuin;
         return root;
     }
 

@@ -27,7 +27,7 @@ public static class CameraRig
         new GameTip(RTSUtil.selectTip, "Press twice quickly and drag to draw a box around several of your units.", 1),
         new GameTip(RTSUtil.moveTip, "With units selected, right-click the ground to send them there.", 2),
         new GameTip(RTSUtil.collectTip, "Walk one of your units onto a gold pile to collect the gold.", 3),
-        new GameTip(RTSUtil.hireTip, "Bring a unit next to your building and hire a new unit with your gold.", 4),
+        new GameTip(RTSUtil.hireTip, "Build a barracks with your worker (B twice), then select it and hire a unit.", 4),
     };
 
     /// <summary>

@@ -186,7 +186,8 @@ public class PauseMenu : Behaviour
 
         var pauseShade = Shade(canvas.Transform, "PauseMenu");
         var panel = UIBuilder.CreatePanel(pauseShade.Transform, "Panel");
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 420));
+        // Raised so its foot clears the bottom bar.
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(440, 420));
         MenuStyle.Label(panel.Transform, "Title", "Paused", 26, 40, MenuStyle.Title, bold: true);
         MenuStyle.Button(panel.Transform, "Resume", "Resume", menu.Resume, 0, 116, new Vector2(280, 52), MenuStyle.Go, 22);
         menu.saveButton = MenuStyle.Button(panel.Transform, "SaveGame", "Save game", menu.SaveGame, 0, 178, new Vector2(280, 48), MenuStyle.Option).SceneObject;
@@ -211,7 +212,7 @@ public class PauseMenu : Behaviour
         var opts = optionsShade.SceneObject.AddComponent<Options>();
         opts.mixer = mixer;
         var box = UIBuilder.CreatePanel(optionsShade.Transform, "Panel");
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(560, 420));
         MenuStyle.Label(box.Transform, "Title", "Options", 26, 40, MenuStyle.Title, bold: true);
         MenuStyle.Label(box.Transform, "Subtitle", "Sound volumes", 80, 18, MenuStyle.Subtle);
         opts.masterSlider = VolumeRow(box.Transform, "Master", "Master", 140, opts.SetMasterVolume);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Typography;
 
 namespace Game.UI.Hud;
 
@@ -9,6 +10,8 @@ public class HudTooltip : Behaviour
 {
     public const float Width = 280f;
     public const float LineHeight = 20f;
+    /// <summary>The label's inset from the panel's left and right edges together.</summary>
+    public const float TextMargin = 20f;
 
     public RectTransform? panel;
     public Text? label;
@@ -24,9 +27,7 @@ public class HudTooltip : Behaviour
         if (panel == null || label == null) return;
         owner = source;
         label.text = text;
-        int lines = 1;
-        foreach (var c in text) if (c == '\n') lines++;
-        var size = new Vector2(Width, lines * LineHeight + 14f);
+        var size = new Vector2(Width, Lines(text) * LineHeight + 14f);
 
         // Above the control, centred on it, kept inside the window.
         var screen = over.GetScreenRect();
@@ -36,6 +37,15 @@ public class HudTooltip : Behaviour
         float y = screen.yMax / scale + 8f;
         panel.Place(Vector2.Zero, new Vector2(x, y), size);
         if (!panel.SceneObject.ActiveSelf) panel.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Lines of the text as the label wraps it, so a long line grows the panel instead of running out of it.</summary>
+    public int Lines(string text)
+    {
+        if (label == null) return 1;
+        var layout = TextLayoutEngine.Layout(text, label.fontSize, Width - TextMargin, true, label.supportRichText,
+            World.GetSystem<UISystem>().Fonts, label.bold, label.lineSpacing);
+        return Math.Max(1, layout.Lines.Count);
     }
 
     public void Hide(TooltipSource source)

@@ -201,4 +201,24 @@ public class CommandButtonTests
         s.Frames(2);
         Assert.False(s.Hud.tooltip.IsShown);
     }
+
+    [Fact]
+    public void AnOrderButtonsTooltipIsTallEnoughForEveryLineItsTextWrapsTo()
+    {
+        using var s = new HudScene(withGrid: true);
+        s.Select(s.Spawn(UnitTemplates.Worker, Own, 0, 14));
+        foreach (var button in new[] { s.Actions.buttonMove!, s.Actions.buttonAttack!, s.Actions.buttonBuild! })
+        {
+            var at = HudScene.CenterOf(button.GetComponent<Button>()!);
+            s.Input.MoveTo(at.X, at.Y);
+            s.Frames(2);
+
+            var tooltip = s.Hud.tooltip;
+            var label = tooltip.label!;
+            var layout = label.GetLayout(s.World.GetSystem<Engine.UI.UISystem>().Fonts, label.fontSize, label.rectTransform.rect.width);
+            Assert.True(layout.Lines.Count >= 2, button.Name);
+            Assert.True(layout.Height <= label.rectTransform.rect.height + 0.5f,
+                $"{button.Name}: {layout.Lines.Count} lines, {layout.Height} high in {label.rectTransform.rect.height}");
+        }
+    }
 }

@@ -45,4 +45,19 @@ public class GameTipLineTests
     {
         public static List<GameTip> CameraRigTips() => CameraRig.DefaultGameTips();
     }
+
+    [Fact]
+    public void EveryTipOfTheGameFitsOnTheTipLineOnOneLine()
+    {
+        using var s = new HudScene();
+        var label = s.Hud.tip.gameTipText!;
+        var fonts = s.World.GetSystem<Engine.UI.UISystem>().Fonts;
+        float width = label.rectTransform.rect.width;
+        foreach (var tip in CameraRig.DefaultGameTips())
+        {
+            label.text = tip.desc ?? "";
+            var layout = label.GetLayout(fonts, label.fontSize, width);
+            Assert.True(layout.Lines.Count == 1 && layout.Width <= width, $"\"{tip.desc}\": {layout.Lines.Count} lines, {layout.Width} of {width}");
+        }
+    }
 }

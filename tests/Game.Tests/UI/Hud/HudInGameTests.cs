@@ -44,6 +44,25 @@ public class HudInGameTests
         Assert.Equal(HudStyle.BarHeight / 720f, bar.height / height, 2);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1600, 900)]
+    public void ThePauseMenuAndItsOptionsStayClearOfTheBarAndTheMenuButton(int width, int height)
+    {
+        using var w = Tiny(width, height);
+        var world = w.World;
+        var bar = ScreenRect(world, BottomPanelHud.BarName);
+        var menuButton = ScreenRect(world, "MenuButton");
+        foreach (var shade in new[] { "PauseMenu", "Options" })
+        {
+            var panel = world.FindAll<RectTransform>(includeInactive: true)
+                .Single(r => r.Name == "Panel" && r.SceneObject.Transform.Parent?.SceneObject.Name == shade).GetScreenRect();
+            Assert.False(Overlap(panel, bar), $"{shade}: {panel} overlaps the bar {bar}");
+            Assert.False(Overlap(panel, menuButton), $"{shade}: {panel} overlaps the menu button {menuButton}");
+        }
+    }
+
     [Fact]
     public void TheGameHandsTheBarToTheSceneHelpersAndAVictoryHidesIt()
     {
