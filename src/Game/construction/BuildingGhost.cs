@@ -73,6 +73,15 @@ public class BuildingGhost : Behaviour
     protected override void LateUpdate()
     {
         if (!active || system == null) return;
+        // Over the interface the pointer names no site: the preview waits out of sight, then
+        // reappears under the pointer instead of gliding in from where it was.
+        bool overInterface = RTSUtil.IsPointerOverUIObject();
+        if (visual != null && visual.IsAlive && visual.ActiveSelf == overInterface)
+        {
+            visual.SetActive(!overInterface);
+            if (!overInterface && system.CheckPointerSite() is { } back) Transform.Position = currentPos = back.position;
+        }
+        if (overInterface) return;
         var site = system.CheckPointerSite();
         if (site != null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using Game.Construction;
 
 namespace Game.Tests.Construction;
@@ -74,6 +75,33 @@ public class PlacementTests
         // The sweep covers the whole footprint, not a cube around the pointer's corner.
         s.T.Obstacle(ConstructionScene.Inside(3, 1) + new Vector3(2.5f, 0, 2), new Vector3(0.6f, 2, 0.6f));
         Assert.False(GridBuildingSystem3D.CanBuild(ConstructionScene.Corner(2, 1), new Vector2Int(2, 1), 2, 1, null));
+    }
+
+    [Fact]
+    public void TheGhostHidesWhileThePointerIsOverTheInterfaceAndComesBackUnderIt()
+    {
+        using var s = new ConstructionScene();
+        var canvas = UIBuilder.CreateCanvas(s.World, "Bar");
+        var bar = UIBuilder.CreatePanel(canvas.Transform, "Panel");
+        bar.rectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(4000, 120), new Vector2(0, 0));
+        var worker = s.Worker(ConstructionScene.Inside(0, 0));
+        s.Input.Select(worker.selectable!);
+        s.Input.Key(KeyCode.B);
+        var ghost = s.System.SceneObject.GetComponentInChildren<BuildingGhost>()!;
+        s.PointAt(ConstructionScene.Inside(3, 3));
+        s.Input.Frames(2);
+        Assert.True(ghost.visual!.ActiveSelf);
+
+        s.Input.Input.MoveTo(200, 40);
+        s.Input.Frames(2);
+        Assert.True(RTSUtil.IsPointerOverUIObject());
+        Assert.False(ghost.visual!.ActiveSelf);
+
+        s.PointAt(ConstructionScene.Inside(4, 4));
+        s.Input.Frames(1);
+        Assert.True(ghost.visual!.ActiveSelf);
+        var expected = s.System.CheckPointerSite()!.Value.position;
+        Assert.True(Vector3.Distance(expected, ghost.Transform.Position) < 0.5f, $"the preview is at {ghost.Transform.Position}, the pointer's site at {expected}");
     }
 
     [Fact]
