@@ -15,27 +15,13 @@ public static class EconomyShots
     public static int Run(string[] args)
     {
         string dir = args.Length > 0 ? args[0] : ".";
-        var world = new World();
-        GameSetup.Register(world);
         CrossSceneData.mapName = "Village";
         CrossSceneData.difficulty = CrossSceneData.DIFFICULTY.Normal;
-        using var host = new RaylibHost(world, GameSetup.GameName);
-        host.AddPasses(new IRaylibPass[] { new RaylibUiPass(host.RenderTargets), new RaylibScreenCapturePass() });
-        if (!host.Open())
-        {
-            Console.Error.WriteLine(host.Error);
-            return 1;
-        }
-        var input = new ScriptedInput();
-        world.Input.Source = input;
-        input.MoveTo(640, 360);
-        world.Scenes.LoadSceneNow(GameScene.SceneName);
-        int frames = 0;
-        void Frames(int n, string? shot = null)
-        {
-            frames += n;
-            host.Run(frames, shot == null ? null : Path.Combine(dir, shot));
-        }
+        using var window = ShotWindow.Open(dir, GameScene.SceneName);
+        if (window == null) return 1;
+        var world = window.World;
+        var input = window.Input;
+        void Frames(int n, string? shot = null) => window.Frames(n, shot);
         Frames(10);
 
         var controller = world.FindAll<RTSInputController>().First();

@@ -19,25 +19,12 @@ public static class MenuShots
         using var server = new ScriptedServer();
         ServerAddress.commandLine = server.Address;
         WebsocketConnect.clientFactory = ClientWebSocketClient.Create;
-        var world = new World();
-        GameSetup.Register(world);
-        using var host = new RaylibHost(world, GameSetup.GameName);
-        host.AddPasses(new IRaylibPass[] { new RaylibUiPass(host.RenderTargets), new RaylibScreenCapturePass() });
-        if (!host.Open())
-        {
-            Console.Error.WriteLine(host.Error);
-            return 1;
-        }
-        var input = new ScriptedInput();
-        world.Input.Source = input;
+        using var window = ShotWindow.Open(dir, MainScene.SceneName);
+        if (window == null) return 1;
+        var world = window.World;
+        var input = window.Input;
         input.MoveTo(1270, 700);
-        world.Scenes.LoadSceneNow(MainScene.SceneName);
-        int frames = 0;
-        void Frames(int n, string? shot = null)
-        {
-            frames += n;
-            host.Run(frames, shot == null ? null : Path.Combine(dir, shot));
-        }
+        void Frames(int n, string? shot = null) => window.Frames(n, shot);
         bool Until(Func<bool> done, int max = 300)
         {
             for (int i = 0; i < max && !done(); i++) Frames(1);

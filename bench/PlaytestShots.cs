@@ -23,25 +23,14 @@ public static class PlaytestShots
         string dir = args.Length > 0 ? args[0] : ".";
         int width = args.Length > 2 ? int.Parse(args[1]) : RaylibHost.DefaultWidth;
         int height = args.Length > 2 ? int.Parse(args[2]) : RaylibHost.DefaultHeight;
-        var world = new World();
-        GameSetup.Register(world);
-        using var host = new RaylibHost(world, GameSetup.GameName) { Width = width, Height = height, ShowFrameRate = false };
-        host.AddPasses(new IRaylibPass[] { new RaylibUiPass(host.RenderTargets), new RaylibScreenCapturePass() });
-        if (!host.Open())
-        {
-            Console.Error.WriteLine(host.Error);
-            return 1;
-        }
-        var input = new ScriptedInput();
-        world.Input.Source = input;
-        input.MoveTo(width / 2f, height / 2f);
-        world.Scenes.LoadSceneNow(MainScene.SceneName);
-        int frames = 0;
+        using var window = ShotWindow.Open(dir, MainScene.SceneName, width, height);
+        if (window == null) return 1;
+        var world = window.World;
+        var input = window.Input;
         int shot = 0;
         void Frames(int n, string? name = null)
         {
-            frames += n;
-            host.Run(frames, name == null ? null : Path.Combine(dir, $"{++shot:00}-{name}.png"));
+            window.Frames(n, name == null ? null : $"{++shot:00}-{name}.png");
             if (name != null) Console.WriteLine($"{shot:00}-{name}: tip \"{Tip(world)}\"" + (world.FindFirst<RTSInputController>() != null ? $", gold {PlayerData.GetGold()}" : ""));
         }
         bool Until(Func<bool> done, int max)
