@@ -14,8 +14,8 @@ namespace Game.Construction;
 /// </summary>
 public static class BuildingTemplates
 {
-    private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
-    private static readonly Material EnemyTeam = new(new Color(0.78f, 0.16f, 0.12f)) { Name = "EnemyTeam" };
+    private static readonly Material OwnTeam = TeamPalette.Own;
+    private static readonly Material EnemyTeam = TeamPalette.Enemy;
     // A destroyed building stands a while before it goes: darkened, so it no longer reads as standing.
     private static readonly Material OwnRuin = new(new Color(0.16f, 0.19f, 0.28f)) { Name = "OwnRuin" };
     private static readonly Material EnemyRuin = new(new Color(0.3f, 0.13f, 0.11f)) { Name = "EnemyRuin" };
@@ -215,5 +215,5 @@ public static class BuildingTemplates
         return scaffold;
     }
 
-    private static Material Marker(Color color) => new(color, unlit: true) { Transparent = true, Name = "Marker" };
+    private static Material Marker(Color color) => TeamPalette.Marker(color);
 }

@@ -29,8 +29,8 @@ public static class UnitTemplates
     private const float BodyHeight = 1.8f;
     private const float HealthBarHeight = 2.3f;
 
-    private static readonly Material OwnTeam = new(new Color(0.2f, 0.42f, 0.9f)) { Name = "OwnTeam" };
-    private static readonly Material EnemyTeam = new(new Color(0.78f, 0.16f, 0.12f)) { Name = "EnemyTeam" };
+    private static readonly Material OwnTeam = TeamPalette.Own;
+    private static readonly Material EnemyTeam = TeamPalette.Enemy;
     private static readonly Material OwnFlash = new(new Color(0.75f, 0.85f, 1f)) { Name = "OwnFlash" };
     private static readonly Material EnemyFlash = new(new Color(1f, 0.75f, 0.6f)) { Name = "EnemyFlash" };
     private static readonly Material OwnDead = new(new Color(0.2f, 0.25f, 0.38f)) { Name = "OwnDead" };
@@ -254,7 +254,7 @@ public static class UnitTemplates
         return root;
     }
 
-    private static Material Marker(Color color) => new(color, unlit: true) { Transparent = true, Name = "Marker" };
+    private static Material Marker(Color color) => TeamPalette.Marker(color);
 
     private static SceneObject Child(World w, SceneObject parent, string name, Vector3 localPosition)
     {
