@@ -74,12 +74,14 @@ public class BuildingGhost : Behaviour
     {
         if (!active || system == null) return;
         // Over the interface the pointer names no site: the preview waits out of sight, then
-        // reappears under the pointer instead of gliding in from where it was.
-        bool overInterface = RTSUtil.IsPointerOverUIObject();
+        // reappears under the pointer instead of gliding in from where it was. The event system
+        // has hit-tested the pointer this frame already.
+        bool overInterface = World.EventSystem.hovered != null;
+        bool comingBack = false;
         if (visual != null && visual.IsAlive && visual.ActiveSelf == overInterface)
         {
             visual.SetActive(!overInterface);
-            if (!overInterface && system.CheckPointerSite() is { } back) Transform.Position = currentPos = back.position;
+            comingBack = !overInterface;
         }
         if (overInterface) return;
         var site = system.CheckPointerSite();
@@ -87,6 +89,7 @@ public class BuildingGhost : Behaviour
         {
             currentPos = site.Value.position;
             ShowAnswer(site.Value.canBuild);
+            if (comingBack) Transform.Position = currentPos;
         }
         currentPos.Y = 0;
         float f = Mathf.Clamp01(Time.deltaTime * FollowRate);

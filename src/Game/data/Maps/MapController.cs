@@ -81,8 +81,9 @@ public class MapController : OnMessage<ConnectionStateChanged>
             // A continued game brings its own objects instead of the map's starting ones.
             if (SavedGameLoader.TakePending() is { } saved)
             {
-                saveables = SavedGameLoader.Restore(World, saved);
-                MapPickups.KeepOnly(map, SavedGameLoader.PickupsLeft(World, saved));
+                var pickupsLeft = new List<System.Numerics.Vector3>();
+                saveables = SavedGameLoader.Restore(World, saved, pickupsLeft);
+                MapPickups.KeepOnly(map, pickupsLeft);
             }
             else if (holder != null) saveables = holder.GetComponent<MapSaveables>()?.CreateCopy();
             map.SetActive(true);

@@ -50,7 +50,14 @@ public static class SavedGameLoader
     /// template like a map's starting object; objects saved dead are left out. The gold is set
     /// on the player's data when it exists.
     /// </summary>
-    public static SceneObject Restore(World world, SavedGame game)
+    public static SceneObject Restore(World world, SavedGame game) => Restore(world, game, null);
+
+    /// <summary>
+    /// As <see cref="Restore(World, SavedGame)"/>; the positions of the pickups still lying at the
+    /// save go to <paramref name="pickupsLeft"/>, since pickups belong to the map, which lays them
+    /// out with their gold.
+    /// </summary>
+    public static SceneObject Restore(World world, SavedGame game, List<System.Numerics.Vector3>? pickupsLeft)
     {
         var made = new List<(SceneObject actor, SavedActor saved)>();
         var root = world.Construct(() =>
@@ -66,7 +73,11 @@ public static class SavedGameLoader
                     continue;
                 }
                 // Pickups belong to the map, which lays them out with their gold; the save only says which are left.
-                if (path == PickupTemplates.Gold) continue;
+                if (path == PickupTemplates.Gold)
+                {
+                    pickupsLeft?.Add(saved.position);
+                    continue;
+                }
                 var actor = ResourcesManager.InstantiateActor(path);
                 if (actor == null) continue;
                 // The team is read when the object activates, so the tag goes on first.
@@ -102,15 +113,6 @@ public static class SavedGameLoader
 
         if (game.gold > 0 && PlayerData.instance is { IsAlive: true, playerState: { } gold }) gold.AddGold(game.gold);
         return root;
-    }
-
-    /// <summary>Where the pickups still lying in <paramref name="game"/> were when it was saved.</summary>
-    public static List<System.Numerics.Vector3> PickupsLeft(World world, SavedGame game)
-    {
-        var left = new List<System.Numerics.Vector3>();
-        foreach (var saved in game.actors)
-            if (TemplatePath(world, saved.id) == PickupTemplates.Gold) left.Add(saved.position);
-        return left;
     }
 
     /// <summary>
