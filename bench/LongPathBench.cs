@@ -25,21 +25,7 @@ public class LongPathBench
     {
         var rng = new Random(seed);
         var world = new World();
-        for (int i = 0; i < 360; i++)
-        {
-            bool house = i % 3 == 0;
-            var p = new Vector3(rng.NextSingle() * 112 - 56, 1, rng.NextSingle() * 112 - 56);
-            var size = house ? new Vector3(4 + rng.NextSingle() * 3, 3, 4 + rng.NextSingle() * 3) : new Vector3(0.8f + rng.NextSingle() * 1.5f, 2, 0.8f + rng.NextSingle() * 1.5f);
-            float yaw = rng.NextSingle() * 90;
-            world.Construct(() =>
-            {
-                var o = world.CreateObject(house ? "House" : "Rock");
-                o.Layer = house ? GameLayers.Building : GameLayers.Obstacle;
-                o.Transform.Position = p;
-                o.Transform.Rotation = Mathf.Euler(0, yaw, 0);
-                o.AddComponent<BoxCollider>().size = size;
-            });
-        }
+        ObstacleField.Scatter(world, rng, 360, 56);
         var graph = world.Navigation.Graph;
         graph.SetBounds(new Bounds(Vector3.Zero, new Vector3(120, 0, 120)));
         graph.ObstacleMask = GameLayers.NavigationObstacleMask;

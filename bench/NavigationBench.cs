@@ -30,21 +30,7 @@ public class NavigationBench
         var rng = new Random(5);
         _world = new World();
         _nav = _world.Navigation;
-        for (int i = 0; i < 90; i++)
-        {
-            bool house = i % 3 == 0;
-            var p = new Vector3(rng.NextSingle() * 56 - 28, 1, rng.NextSingle() * 56 - 28);
-            var size = house ? new Vector3(4 + rng.NextSingle() * 3, 3, 4 + rng.NextSingle() * 3) : new Vector3(0.8f + rng.NextSingle() * 1.5f, 2, 0.8f + rng.NextSingle() * 1.5f);
-            float yaw = rng.NextSingle() * 90;
-            _world.Construct(() =>
-            {
-                var o = _world.CreateObject(house ? "House" : "Rock");
-                o.Layer = house ? GameLayers.Building : GameLayers.Obstacle;
-                o.Transform.Position = p;
-                o.Transform.Rotation = Mathf.Euler(0, yaw, 0);
-                o.AddComponent<BoxCollider>().size = size;
-            });
-        }
+        ObstacleField.Scatter(_world, rng, 90, 28);
         var graph = _nav.Graph;
         graph.SetBounds(new Bounds(Vector3.Zero, new Vector3(60, 0, 60)));
         graph.ObstacleMask = GameLayers.NavigationObstacleMask;
