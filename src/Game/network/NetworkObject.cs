@@ -9,7 +9,11 @@ namespace Game.Network;
 /// </summary>
 public sealed class NetworkObject : Component
 {
-    private readonly Dictionary<string, Action<RemoteCall>> _handlers = new();
+    // Per name: the handler as every call reaches it, and for a typed registration the typed
+    // delegate too, which a typed send calls without packing its arguments into an array.
+    private readonly Dictionary<string, Handler> _handlers = new();
+
+    private readonly record struct Handler(Action<RemoteCall> Call, Delegate? Typed);
 
     public NetworkObject()
     {
@@ -38,7 +42,13 @@ public sealed class NetworkObject : Component
     {
         ArgumentNullException.ThrowIfNull(rfcName);
         ArgumentNullException.ThrowIfNull(handler);
-        _handlers[rfcName] = handler;
+        _handlers[rfcName] = new Handler(handler, null);
+    }
+
+    private void Register(string rfcName, Action<RemoteCall> handler, Delegate typed)
+    {
+        ArgumentNullException.ThrowIfNull(rfcName);
+        _handlers[rfcName] = new Handler(handler, typed);
     }
 
     public void Register(string rfcName, Action handler)
@@ -57,7 +67,7 @@ public sealed class NetworkObject : Component
         {
             if (Expect(call, 1) && call.TryGet<T1>(0, out var a)) handler(a);
             else if (call.ArgumentCount == 1) Mismatch(call, typeof(T1));
-        });
+        }, handler);
     }
 
     public void Register<T1, T2>(string rfcName, Action<T1, T2> handler)
@@ -67,7 +77,7 @@ public sealed class NetworkObject : Component
         {
             if (Expect(call, 2) && call.TryGet<T1>(0, out var a) && call.TryGet<T2>(1, out var b)) handler(a, b);
             else if (call.ArgumentCount == 2) Mismatch(call, typeof(T1), typeof(T2));
-        });
+        }, handler);
     }
 
     public void Register<T1, T2, T3>(string rfcName, Action<T1, T2, T3> handler)
@@ -77,7 +87,7 @@ public sealed class NetworkObject : Component
         {
             if (Expect(call, 3) && call.TryGet<T1>(0, out var a) && call.TryGet<T2>(1, out var b) && call.TryGet<T3>(2, out var c)) handler(a, b, c);
             else if (call.ArgumentCount == 3) Mismatch(call, typeof(T1), typeof(T2), typeof(T3));
-        });
+        }, handler);
     }
 
     public bool Unregister(string rfcName) => _handlers.Remove(rfcName);
@@ -90,15 +100,21 @@ public sealed class NetworkObject : Component
     public void Send(string rfcName, DeliveryTarget target, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(rfcName);
-        switch (target)
-        {
-            case DeliveryTarget.All:
-            case DeliveryTarget.AllSaved:
-            case DeliveryTarget.Host:
-            case DeliveryTarget.Broadcast:
-                Execute(rfcName, NetworkSession.playerID, args);
-                break;
-        }
+        if (ReachesLocal(target)) Execute(rfcName, NetworkSession.playerID, args);
+    }
+
+    // The typed sends behave as the array one with the same arguments; a handler registered for
+    // exactly these types is called directly, which spares the array and the boxing.
+    public void Send<T1>(string rfcName, DeliveryTarget target, T1 a)
+    {
+        ArgumentNullException.ThrowIfNull(rfcName);
+        if (ReachesLocal(target)) Execute(rfcName, a);
+    }
+
+    public void Send<T1, T2>(string rfcName, DeliveryTarget target, T1 a, T2 b)
+    {
+        ArgumentNullException.ThrowIfNull(rfcName);
+        if (ReachesLocal(target)) Execute(rfcName, a, b);
     }
 
     /// <summary>Sends the call to one player: it runs at once when that player is the local one, and goes nowhere otherwise.</summary>
@@ -108,14 +124,47 @@ public sealed class NetworkObject : Component
         if (NetworkSession.IsLocalPlayer(playerID)) Execute(rfcName, NetworkSession.playerID, args);
     }
 
+    public void SendToPlayer<T1>(string rfcName, int playerID, T1 a)
+    {
+        ArgumentNullException.ThrowIfNull(rfcName);
+        if (NetworkSession.IsLocalPlayer(playerID)) Execute(rfcName, a);
+    }
+
+    public void SendToPlayer<T1, T2>(string rfcName, int playerID, T1 a, T2 b)
+    {
+        ArgumentNullException.ThrowIfNull(rfcName);
+        if (NetworkSession.IsLocalPlayer(playerID)) Execute(rfcName, a, b);
+    }
+
+    private static bool ReachesLocal(DeliveryTarget target) =>
+        target is DeliveryTarget.All or DeliveryTarget.AllSaved or DeliveryTarget.Host or DeliveryTarget.Broadcast;
+
     private void Execute(string rfcName, int sender, object?[]? args)
     {
-        if (!_handlers.TryGetValue(rfcName, out var handler))
-        {
-            Log.Error($"{Describe()} has no handler for the remote call \"{rfcName}\"");
-            return;
-        }
-        handler(new RemoteCall(this, rfcName, sender, args ?? Array.Empty<object?>()));
+        if (!TryHandler(rfcName, out var handler)) return;
+        handler.Call(new RemoteCall(this, rfcName, sender, args ?? Array.Empty<object?>()));
+    }
+
+    // A none argument goes the array way: typed handlers never see none.
+    private void Execute<T1>(string rfcName, T1 a)
+    {
+        if (!TryHandler(rfcName, out var handler)) return;
+        if (handler.Typed is Action<T1> direct && a is not null) direct(a);
+        else handler.Call(new RemoteCall(this, rfcName, NetworkSession.playerID, new object?[] { a }));
+    }
+
+    private void Execute<T1, T2>(string rfcName, T1 a, T2 b)
+    {
+        if (!TryHandler(rfcName, out var handler)) return;
+        if (handler.Typed is Action<T1, T2> direct && a is not null && b is not null) direct(a, b);
+        else handler.Call(new RemoteCall(this, rfcName, NetworkSession.playerID, new object?[] { a, b }));
+    }
+
+    private bool TryHandler(string rfcName, out Handler handler)
+    {
+        if (_handlers.TryGetValue(rfcName, out handler)) return true;
+        Log.Error($"{Describe()} has no handler for the remote call \"{rfcName}\"");
+        return false;
     }
 
     private bool Expect(RemoteCall call, int count)

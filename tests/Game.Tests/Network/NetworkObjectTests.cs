@@ -138,6 +138,79 @@ public class NetworkObjectTests : IDisposable
         Assert.Equal(new[] { 2, 1, 0 }, steps);
     }
 
+    // What a handler saw and what was logged, for one send.
+    private (List<string> Seen, List<string> Log) Outcome(Action<NetworkObject, List<string>> register, Action<NetworkObject> send)
+    {
+        var tno = Networked("unit");
+        var seen = new List<string>();
+        register(tno, seen);
+        _log.Clear();
+        send(tno);
+        return (seen, _log.Select(e => e.Text).ToList());
+    }
+
+    public static TheoryData<string> SendCases() => new() { "exact", "base type", "boxed value", "raw handler", "none", "wrong type", "wrong count", "replaced by raw" };
+
+    [Theory]
+    [MemberData(nameof(SendCases))]
+    public void TypedSendActsAsTheArraySendWithTheSameArguments(string which)
+    {
+        Action<NetworkObject, List<string>> register = which switch
+        {
+            "base type" => (t, seen) => t.Register<object>("Call", o => seen.Add("object " + o)),
+            "boxed value" => (t, seen) => t.Register<object>("Call", o => seen.Add("object " + o.GetType().Name)),
+            "raw handler" => (t, seen) => t.Register("Call", call => seen.Add($"raw {call.ArgumentCount} {call[0]} {call.sender}")),
+            "replaced by raw" => (t, seen) =>
+            {
+                t.Register<string>("Call", s => seen.Add("typed " + s));
+                t.Register("Call", call => seen.Add("raw " + call[0]));
+            },
+            "wrong count" => (t, seen) => t.Register<string, int>("Call", (s, n) => seen.Add("pair " + s + n)),
+            "wrong type" => (t, seen) => t.Register<int>("Call", n => seen.Add("int " + n)),
+            _ => (t, seen) => t.Register<string>("Call", s => seen.Add("string " + s)),
+        };
+        object? arg = which switch { "boxed value" or "wrong type" => null, "none" => null, _ => "x" };
+        Action<NetworkObject> typed = which switch
+        {
+            "boxed value" => t => t.Send("Call", DeliveryTarget.All, 7u),
+            "wrong type" => t => t.Send("Call", DeliveryTarget.All, 7u),
+            "none" => t => t.Send("Call", DeliveryTarget.All, (string?)null),
+            _ => t => t.Send("Call", DeliveryTarget.All, "x"),
+        };
+        Action<NetworkObject> array = which switch
+        {
+            "boxed value" or "wrong type" => t => t.Send("Call", DeliveryTarget.All, new object?[] { 7u }),
+            _ => t => t.Send("Call", DeliveryTarget.All, new object?[] { arg }),
+        };
+
+        var viaTyped = Outcome(register, typed);
+        var viaArray = Outcome(register, array);
+
+        Assert.Equal(viaArray.Seen, viaTyped.Seen);
+        Assert.Equal(viaArray.Log.Select(WithoutId), viaTyped.Log.Select(WithoutId));
+        bool handled = which is not ("none" or "wrong type" or "wrong count");
+        Assert.Equal(handled, viaTyped.Seen.Count == 1);
+    }
+
+    // Each outcome runs on its own object, whose network id shows in the log lines.
+    private static string WithoutId(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"network id \d+", "network id N");
+
+    [Fact]
+    public void TypedSendOfTwoArgumentsReachesTheTypedHandlerAndThePlayerRuleHolds()
+    {
+        var tno = Networked("unit");
+        var hits = new List<(uint, int)>();
+        tno.Register<uint, int>("Damage", (uid, damage) => hits.Add((uid, damage)));
+
+        tno.SendToPlayer("Damage", NetworkSession.playerID, 9u, 4);
+        tno.SendToPlayer("Damage", NetworkSession.playerID + 1, 9u, 5);
+        tno.SendToPlayer("Damage", NetworkSession.playerID, 9, 6);
+        tno.Send("Damage", DeliveryTarget.OthersSaved, 9u, 7);
+
+        Assert.Equal(new[] { (9u, 4) }, hits);
+        Assert.Single(_log, e => e.Level == LogLevel.Error && e.Text.Contains("Damage"));
+    }
+
     [Theory]
     [InlineData(NetworkSession.NoPlayer, true)]
     [InlineData(0, true)]
