@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.Rendering;
 
@@ -8,23 +7,24 @@ namespace Game.Units;
 public class HitEffect : Behaviour
 {
     private const float Lifetime = 1f;
-    // Waits hold no state of their own, so every effect shares one.
-    private static readonly WaitForSeconds LifetimeWait = new(Lifetime);
 
     /// <summary>The burst to play; set on the template.</summary>
     public ParticleBurst? effect;
+
+    // Its own clock rather than a routine: a melee starts dozens of effects a step, and a routine
+    // would be a new object for each.
+    private float until;
 
     protected override void Awake() => World.DontDestroyOnLoad(SceneObject);
 
     protected override void OnEnable()
     {
         effect?.Play();
-        StartCoroutine(DeactivateLater());
+        until = Time.time + Lifetime;
     }
 
-    private IEnumerator DeactivateLater()
+    protected override void Update()
     {
-        yield return LifetimeWait;
-        SceneObject.SetActive(false);
+        if (Time.time >= until) SceneObject.SetActive(false);
     }
 }
