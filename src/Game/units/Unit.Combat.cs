@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
 
@@ -29,7 +30,6 @@ public partial class Unit
     public float attackTimer;
     public float attackLaunchTimer = float.PositiveInfinity;
     public float lastScanForEnemies;
-    public List<WithStats> enemies = new();
     public WithStats? lastTarget;
     public Detector? detector;
     public bool hasDetector;
@@ -94,45 +94,51 @@ public partial class Unit
     }
 
     private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
-        Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
+        Vector3.Distance(position, WorldPosition(other.body)) - bodyRadius - other.radius;
+
+    // A root's local position is its world position; reading it spares the matrix refresh.
+    private static Vector3 WorldPosition(Transform t) => t.Parent == null ? t.LocalPosition : t.Position;
 
     /// <summary>
     /// Picks the nearest enemy in the detector, keeping the current target unless another is
-    /// closer by more than the attack range less half a unit, and goes for it.
+    /// closer by more than the attack range less half a unit, and goes for it. The candidates are
+    /// the detector's live entries of the other side and the targets of fighting friends, in the
+    /// detector's order; the first of them starts as the best.
     /// </summary>
     private void ScanForEnemies()
     {
         if (!hasDetector) return;
         lastScanForEnemies = Time.time;
-        enemies.Clear();
-        var detected = detector!.detected;
-        // Nothing moves during a scan: what every entry is compared with is read once.
-        var tag = Tag;
-        for (int i = 0; i < detected.Count; i++)
-        {
-            var entry = detected[i];
-            if (!entry.IsActiveAndEnabled || entry.died) continue;
-            if (entry.CompareTag(tag))
-            {
-                // A friend's target is an enemy.
-                var friend = entry.unit;
-                if (entry.hasUnit && friend!.state == STATE.Combat && friend.attackTarget != null && friend.attackTarget.IsActiveAndEnabled)
-                    enemies.Add(friend.attackTarget);
-                continue;
-            }
-            enemies.Add(entry);
-        }
-        if (enemies.Count == 0) return;
-
+        // Nothing moves during a scan: what every entry is compared with is read once, and each
+        // candidate is weighed as it is met rather than listed first.
+        var detected = CollectionsMarshal.AsSpan(detector!.detected);
+        string tag = Tag;
         var previous = attackTarget;
         var position = Transform.Position;
         float body = BodyRadius;
         float previousBonus = attackRange - TargetBonusOffset;
-        var best = enemies[0];
-        float bestGap = Gap(position, body, best);
-        for (int i = 1; i < enemies.Count; i++)
+        WithStats? best = null;
+        float bestGap = 0;
+        for (int i = 0; i < detected.Length; i++)
         {
-            var candidate = enemies[i];
+            var entry = detected[i];
+            if (!entry.IsActiveAndEnabled || entry.died) continue;
+            WithStats candidate = entry;
+            if (SameTeam(entry.sceneObject.Tag, tag))
+            {
+                // A friend's target is an enemy.
+                if (!entry.hasUnit) continue;
+                var friend = entry.unit!;
+                var target = friend.attackTarget;
+                if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
+                candidate = target;
+            }
+            if (best == null)
+            {
+                best = candidate;
+                bestGap = Gap(position, body, candidate);
+                continue;
+            }
             if (candidate == best) continue;
             float bonus = best == previous ? previousBonus : 0f;
             float gap = Gap(position, body, candidate);
@@ -142,6 +148,7 @@ public partial class Unit
                 bestGap = gap;
             }
         }
+        if (best == null) return;
         attackTarget = best;
 
         if (state == STATE.Combat && currentCommand != null)
@@ -163,6 +170,9 @@ public partial class Unit
         if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, best.Transform.Position) - best.radius)
             ExecuteMoveCommand();
     }
+
+    // Tags are nearly always the same few strings, so the reference test settles most entries.
+    private static bool SameTeam(string a, string b) => ReferenceEquals(a, b) || string.Equals(a, b);
 
     private void AttackStart()
     {
