@@ -17,11 +17,24 @@ public class Billboard : Behaviour
 
     private Vector3 lastPosition;
     private Vector3 lastCameraPosition;
+    // Everything the last turn was computed from and what it left, so that a unit turning on the
+    // spot every frame re-turns its bar only when the result could differ.
+    private bool turned;
+    private Quaternion lastCameraRotation;
+    private Quaternion lastParentRotation;
+    private float lastParentScale;
+    private float lastScalePerMetre;
+    private float lastMinScale;
+    private Quaternion leftRotation;
+    private Vector3 leftScale;
+    private RenderRegistry? registry;
+
+    private Camera? MainCamera => (registry ??= World.GetSystem<RenderRegistry>()).Main;
 
     protected override void Start()
     {
         lastPosition = Transform.Position;
-        var cam = Camera.MainOf(World);
+        var cam = MainCamera;
         if (cam != null) lastCameraPosition = cam.Transform.Position;
         // Face the camera from the first frame on, not only after the first move.
         UpdateRotation();
@@ -29,7 +42,7 @@ public class Billboard : Behaviour
 
     protected override void LateUpdate()
     {
-        var cam = Camera.MainOf(World);
+        var cam = MainCamera;
         if (cam == null) return;
         var camPosition = cam.Transform.Position;
         if (Transform.Position == lastPosition && camPosition == lastCameraPosition) return;
@@ -39,23 +52,40 @@ public class Billboard : Behaviour
     /// <summary>Faces the way the camera looks and remembers both positions.</summary>
     public void UpdateRotation()
     {
-        var cam = Camera.MainOf(World);
+        var cam = MainCamera;
         if (cam == null) return;
         Turn(cam.Transform, cam.Transform.Position);
     }
 
     private void Turn(Transform cam, Vector3 camPosition)
     {
-        var position = Transform.Position;
-        Transform.LookAt(position + cam.Forward);
+        var t = Transform;
+        var position = t.Position;
+        var camRotation = cam.Rotation;
+        var parent = t.Parent;
+        var parentRotation = parent != null ? parent.Rotation : Quaternion.Identity;
+        float parentScale = parent != null ? MathF.Max(1e-4f, parent.LossyScale.X) : 1f;
+        if (turned && position == lastPosition && camPosition == lastCameraPosition && camRotation == lastCameraRotation &&
+            parentRotation == lastParentRotation && parentScale == lastParentScale && scalePerMetre == lastScalePerMetre &&
+            minScale == lastMinScale && t.LocalRotation == leftRotation && t.LocalScale == leftScale)
+            return;
+
+        t.LookAt(position + cam.Forward);
         if (scalePerMetre > 0)
         {
             float distance = Vector3.Distance(position, camPosition);
-            float parent = Transform.Parent != null ? MathF.Max(1e-4f, Transform.Parent.LossyScale.X) : 1f;
-            float scale = MathF.Max(minScale, scalePerMetre * distance) / parent;
-            if (Transform.LocalScale.X != scale) Transform.LocalScale = new Vector3(scale);
+            float scale = MathF.Max(minScale, scalePerMetre * distance) / parentScale;
+            if (t.LocalScale.X != scale) t.LocalScale = new Vector3(scale);
         }
         lastPosition = position;
         lastCameraPosition = camPosition;
+        turned = true;
+        lastCameraRotation = camRotation;
+        lastParentRotation = parentRotation;
+        lastParentScale = parentScale;
+        lastScalePerMetre = scalePerMetre;
+        lastMinScale = minScale;
+        leftRotation = t.LocalRotation;
+        leftScale = t.LocalScale;
     }
 }

@@ -273,16 +273,20 @@ public partial class Unit
         if (state is not (STATE.Hold or STATE.AttackTarget or STATE.Combat)) return;
         var followed = follower?.target;
         if (followed == null) return;
-        if (Vector3.Distance(Transform.Position, followed.Position) >= FacingDistance) return;
+        // Both positions once: nothing here moves either.
+        var body = Transform;
+        var here = body.Position;
+        var there = followed.Position;
+        if (Vector3.Distance(here, there) >= FacingDistance) return;
         var move = MoveFlag;
         if (move != null && move.Value) return;
-        var dir = followed.Position - Transform.Position;
+        var dir = there - here;
         if (dir.LengthSquared() < 1e-12f) return;
         dir = Vector3.Normalize(dir);
         dir.Y = 0;
         if (dir.LengthSquared() < 1e-12f) return;
         var look = Mathf.LookRotation(dir);
-        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Mathf.Clamp01(Time.deltaTime * TurnRate));
+        body.Rotation = Quaternion.Slerp(body.Rotation, look, Mathf.Clamp01(Time.deltaTime * TurnRate));
         healthBillboard?.UpdateRotation();
     }
 }

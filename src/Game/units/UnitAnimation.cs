@@ -19,6 +19,8 @@ public class UnitAnimation : Behaviour
     private const float LungeDistance = 0.25f;
     private const float LungeArmDegrees = 85f;
     private const float ToppleSeconds = 0.7f;
+    // The walking lean never changes: turned into a rotation once rather than every frame of every walker.
+    private static readonly Quaternion Lean = Mathf.Euler(LeanDegrees, 0, 0);
 
     // Set on the template.
     public Animator? animator;
@@ -106,7 +108,7 @@ public class UnitAnimation : Behaviour
         if (moving)
         {
             position.Y += MathF.Abs(MathF.Sin(phase * BobFrequency)) * BobHeight;
-            rotation *= Mathf.Euler(LeanDegrees, 0, 0);
+            rotation *= Lean;
         }
         if (building)
         {
