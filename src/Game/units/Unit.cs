@@ -194,41 +194,62 @@ public partial class Unit : PathAgent
 
     public void MoveTo(Vector3 targetPosition, bool fromQueue)
     {
-        if (!Admit(new UnitCommand(COMMAND.Move, targetPosition), fromQueue)) return;
+        if (!Admit(fromQueue))
+        {
+            queue.Add(new UnitCommand(COMMAND.Move, targetPosition));
+            return;
+        }
         CommandMoveTo(targetPosition);
     }
 
     public void AttackMoveTo(Vector3 targetPosition, bool fromQueue)
     {
-        if (!Admit(new UnitCommand(COMMAND.AttackMove, targetPosition), fromQueue)) return;
+        if (!Admit(fromQueue))
+        {
+            queue.Add(new UnitCommand(COMMAND.AttackMove, targetPosition));
+            return;
+        }
         CommandAttackMoveTo(targetPosition);
     }
 
     public void AttackTarget(WithStats? targetToAttack, bool fromQueue)
     {
         if (targetToAttack == null || targetToAttack == withStats) return;
-        if (!Admit(new UnitCommand(COMMAND.AttackTarget, targetToAttack.SceneObject), fromQueue)) return;
+        if (!Admit(fromQueue))
+        {
+            queue.Add(new UnitCommand(COMMAND.AttackTarget, targetToAttack.SceneObject));
+            return;
+        }
         CommandAttackTarget(targetToAttack);
     }
 
     public void Follow(SelectableObject? targetToFollow, bool fromQueue)
     {
         if (targetToFollow == null || targetToFollow == selectable) return;
-        if (!Admit(new UnitCommand(COMMAND.Follow, targetToFollow.SceneObject), fromQueue)) return;
+        if (!Admit(fromQueue))
+        {
+            queue.Add(new UnitCommand(COMMAND.Follow, targetToFollow.SceneObject));
+            return;
+        }
         CommandFollow(targetToFollow);
     }
 
     public void MoveToBuild(PropertyNode data, bool fromQueue)
     {
-        if (!Admit(new UnitCommand(COMMAND.MoveToBuild, data), fromQueue, buildOrder: true)) return;
+        if (!Admit(fromQueue, buildOrder: true))
+        {
+            queue.Add(new UnitCommand(COMMAND.MoveToBuild, data));
+            return;
+        }
         CommandMoveToBuild(data);
     }
 
     /// <summary>
     /// The Shift rule: without Shift the queue is dropped and the order runs now (a builder at work
     /// queues a build order anyway); with Shift an idle unit runs it now and a busy one queues it.
+    /// False means the caller queues the order; it is made only then, as most orders run at once.
     /// </summary>
-    private bool Admit(UnitCommand order, bool fromQueue, bool buildOrder = false)
+    private bool Admit(bool fromQueue, bool buildOrder = false)
     {
         if (fromQueue) return true;
         bool shift = Input.ShiftHeld;
@@ -237,9 +258,7 @@ public partial class Unit : PathAgent
             ClearQueue();
             return true;
         }
-        if (state == STATE.Idle) return true;
-        queue.Add(order);
-        return false;
+        return state == STATE.Idle;
     }
 
     public void CommandMoveTo(Vector3 targetPosition)
