@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Physics;
 
@@ -54,9 +55,11 @@ public class Detector : Behaviour
         if (Time.time - lastRecalculate <= RecalculateInterval) return;
         lastRecalculate = Time.time;
         bool removed = false;
-        for (int i = detected.Count - 1; i >= 0; i--)
+        // From the back, so that a removal shifts only entries already looked at.
+        var entries = CollectionsMarshal.AsSpan(detected);
+        for (int i = entries.Length - 1; i >= 0; i--)
         {
-            var entry = detected[i];
+            var entry = entries[i];
             if (entry.IsAlive && entry.stats.health != 0) continue;
             detected.RemoveAt(i);
             removed = true;
