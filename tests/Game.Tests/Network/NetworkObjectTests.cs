@@ -169,19 +169,12 @@ public class NetworkObjectTests : IDisposable
             "wrong type" => (t, seen) => t.Register<int>("Call", n => seen.Add("int " + n)),
             _ => (t, seen) => t.Register<string>("Call", s => seen.Add("string " + s)),
         };
-        object? arg = which switch { "boxed value" or "wrong type" => null, "none" => null, _ => "x" };
-        Action<NetworkObject> typed = which switch
-        {
-            "boxed value" => t => t.Send("Call", DeliveryTarget.All, 7u),
-            "wrong type" => t => t.Send("Call", DeliveryTarget.All, 7u),
-            "none" => t => t.Send("Call", DeliveryTarget.All, (string?)null),
-            _ => t => t.Send("Call", DeliveryTarget.All, "x"),
-        };
-        Action<NetworkObject> array = which switch
-        {
-            "boxed value" or "wrong type" => t => t.Send("Call", DeliveryTarget.All, new object?[] { 7u }),
-            _ => t => t.Send("Call", DeliveryTarget.All, new object?[] { arg }),
-        };
+        bool number = which is "boxed value" or "wrong type";
+        object? sent = number ? 7u : which == "none" ? null : "x";
+        Action<NetworkObject> typed = number
+            ? t => t.Send("Call", DeliveryTarget.All, 7u)
+            : t => t.Send("Call", DeliveryTarget.All, (string?)sent);
+        Action<NetworkObject> array = t => t.Send("Call", DeliveryTarget.All, new object?[] { sent });
 
         var viaTyped = Outcome(register, typed);
         var viaArray = Outcome(register, array);
