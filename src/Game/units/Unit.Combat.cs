@@ -30,6 +30,8 @@ public partial class Unit
     public float attackTimer;
     public float attackLaunchTimer = float.PositiveInfinity;
     public float lastScanForEnemies;
+    /// <summary>The candidates of the last scan, in the detector's order.</summary>
+    public List<WithStats> enemies = new();
     public WithStats? lastTarget;
     public Detector? detector;
     public bool hasDetector;
@@ -109,6 +111,7 @@ public partial class Unit
     {
         if (!hasDetector) return;
         lastScanForEnemies = Time.time;
+        enemies.Clear();
         // Nothing moves during a scan: what every entry is compared with is read once, and each
         // candidate is weighed as it is met rather than listed first.
         var detected = CollectionsMarshal.AsSpan(detector!.detected);
@@ -133,6 +136,7 @@ public partial class Unit
                 if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
                 candidate = target;
             }
+            enemies.Add(candidate);
             if (best == null)
             {
                 best = candidate;

@@ -55,16 +55,17 @@ public class ScanChoiceTests
             scanner.attackTarget = previous;
             scanner.state = Unit.STATE.Idle;
 
-            var expected = ListedRule(scanner, previous) ?? previous;
+            var candidates = new List<WithStats>();
+            var expected = ListedRule(scanner, previous, candidates) ?? previous;
             scanner.AttackMoveTo(new Vector3(0, 0, 30), false);
 
             Assert.Same(expected, scanner.attackTarget);
+            Assert.Equal(candidates, scanner.enemies);
         }
     }
 
-    private static WithStats? ListedRule(Unit scanner, WithStats? previous)
+    private static WithStats? ListedRule(Unit scanner, WithStats? previous, List<WithStats> enemies)
     {
-        var enemies = new List<WithStats>();
         foreach (var entry in scanner.detector!.detected)
         {
             if (!entry.IsActiveAndEnabled || entry.died) continue;
