@@ -25,6 +25,9 @@ public sealed class ParticleBurst : Behaviour
 
     public bool isPlaying { get; private set; }
 
+    // Idle bursts (most of a battle's) skip the per-frame walk until played.
+    public ParticleBurst() => PauseMoments(MomentMask.Update, true);
+
     private sealed class Particle(SceneObject obj)
     {
         public readonly SceneObject Object = obj;
@@ -54,11 +57,13 @@ public sealed class ParticleBurst : Behaviour
         }
         _age = 0;
         isPlaying = true;
+        PauseMoments(MomentMask.Update, false);
     }
 
     public void Stop()
     {
         isPlaying = false;
+        PauseMoments(MomentMask.Update, true);
         foreach (var p in _particles) p.Object.SetActive(false);
     }
 
