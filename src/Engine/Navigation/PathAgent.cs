@@ -109,6 +109,14 @@ public class PathAgent : Behaviour
     internal bool TakesPartInSeparation => IsActiveAndEnabled && canMove && NavAgentEnabled;
     internal bool IsSettled => !hasPath || isStopped || reachedEndOfPath;
 
+    /// <summary>Position and <see cref="IsSettled"/> in one read of the transform, for the separation snapshot.</summary>
+    internal void ReadSeparationState(out Vector3 position, out bool settled)
+    {
+        var pos = Transform.Position;
+        position = pos;
+        settled = !hasPath || isStopped || Reach(pos) <= MathF.Max(0, endReachedDistance);
+    }
+
     private bool NavAgentEnabled => NavAgent == null || !NavAgent.IsAlive || NavAgent.IsActiveAndEnabled;
     private float Now => Time.InFixedStep ? Time.fixedTime : Time.time;
     private NavigationWorld Nav => _nav ??= World.Navigation;

@@ -9,10 +9,12 @@ namespace Engine;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    // An object's transform never changes; kept here it costs one read on the hot paths.
+    private Transform? _transform;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached");
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached");
     public World World => SceneObject.World;
     public GameTime Time => SceneObject.World.Time;
     public Input Input => SceneObject.World.Input;
@@ -26,7 +28,11 @@ public abstract class Component
     internal bool Destroyed { get; set; }
     internal bool Awoken { get; set; }
 
-    internal void Attach(SceneObject obj) => _sceneObject = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _sceneObject = obj;
+        _transform = obj.Transform;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Engine.Navigation;
+
+public sealed partial class NavigationWorld
+{
+    // The snapshot's spatial hash: the agents of bucket h are _bucketed[_bucketStart[h] .. _bucketStart[h + 1]),
+    // latest-listed agent first. A bucket may hold agents of several cells; the distance test sorts them out.
+    private int[] _bucketStart = new int[129];
+    private int[] _bucketFill = new int[128];
+    private Neighbour[] _bucketed = new Neighbour[64];
+    private int _tableSize = 128;
+
+    /// <summary>What the push needs of an agent, side by side so a bucket reads as one run of memory.</summary>
+    private struct Neighbour
+    {
+        public float X, Z, Radius;
+        public int Slot;
+        public bool Settled;
+    }
+
+    /// <summary>The push this agent gets this step from the agents around it.</summary>
+    internal Vector3 Separation(PathAgent agent, float deltaTime)
+    {
+        if (!(SeparationStrength > 0) || !(deltaTime > 0)) return Vector3.Zero;
+        TakeSnapshot();
+        int i = agent.SeparationSlot;
+        if (i < 0 || i >= _snapCount || _snapAgents[i] != agent) return Vector3.Zero;
+        var push = _snapPush[i];
+        if (push == Vector3.Zero) return push;
+        push *= 0.5f * MathF.Min(1f, SeparationStrength * deltaTime);
+        float cap = MathF.Max(agent.maxSpeed, 1f) * deltaTime;
+        float len = push.Length();
+        return len > cap ? push * (cap / len) : push;
+    }
+
+    private void TakeSnapshot()
+    {
+        var time = World.Time;
+        if (_snapFrame == time.frameCount && _snapFixedTime == time.fixedTime) return;
+        _snapFrame = time.frameCount;
+        _snapFixedTime = time.fixedTime;
+        int n = _agents.Count;
+        if (_snapAgents.Length < n)
+        {
+            int size = Math.Max(n, _snapAgents.Length * 2);
+            _snapAgents = new PathAgent[size]; _snapPos = new Vector3[size]; _snapRadius = new float[size];
+            _snapSettled = new bool[size]; _snapId = new int[size]; _snapPush = new Vector3[size];
+            _bucketed = new Neighbour[size];
+        }
+        int tableSize = 16;
+        while (tableSize < n * 2) tableSize <<= 1;
+        if (_tableSize != tableSize)
+        {
+            _tableSize = tableSize;
+            _bucketStart = new int[tableSize + 1];
+            _bucketFill = new int[tableSize];
+        }
+        float maxR = 0.25f;
+        int count = 0;
+        var agents = _agents;
+        for (int a = 0; a < agents.Count; a++)
+        {
+            var agent = agents[a];
+            agent.SeparationSlot = -1;
+            if (!agent.TakesPartInSeparation) continue;
+            int k = count++;
+            agent.SeparationSlot = k;
+            _snapAgents[k] = agent;
+            agent.ReadSeparationState(out _snapPos[k], out _snapSettled[k]);
+            float r = float.IsFinite(agent.radius) ? MathF.Max(0, agent.radius) : 0;
+            _snapRadius[k] = r;
+            _snapId[k] = agent.AgentId;
+            maxR = MathF.Max(maxR, r);
+        }
+        _snapCount = count;
+        _snapCell = 2 * maxR;
+        FillBuckets();
+        ComputePushes(0, count);
+    }
+
+    /// <summary>Sorts the agents with a finite position into the hash buckets (a counting sort).</summary>
+    private void FillBuckets()
+    {
+        var start = _bucketStart;
+        Array.Clear(start);
+        int mask = _tableSize - 1;
+        for (int k = 0; k < _snapCount; k++)
+        {
+            var p = _snapPos[k];
+            if (!Mathf.IsFinite(p)) continue;
+            start[Hash(Cell(p.X), Cell(p.Z), mask) + 1]++;
+        }
+        for (int h = 0; h < _tableSize; h++) start[h + 1] += start[h];
+        // Filled from the back, so a bucket lists its agents latest first.
+        Array.Copy(start, 1, _bucketFill, 0, _tableSize);
+        for (int k = 0; k < _snapCount; k++)
+        {
+            var p = _snapPos[k];
+            if (!Mathf.IsFinite(p)) continue;
+            int at = --_bucketFill[Hash(Cell(p.X), Cell(p.Z), mask)];
+            _bucketed[at] = new Neighbour { X = p.X, Z = p.Z, Radius = _snapRadius[k], Slot = k, Settled = _snapSettled[k] };
+        }
+    }
+
+    /// <summary>
+    /// The summed overlap push of snapshot agents [from, to): reads only the snapshot and writes
+    /// only their own entries, so ranges are independent of each other.
+    /// </summary>
+    private void ComputePushes(int from, int to)
+    {
+        int mask = _tableSize - 1;
+        var start = _bucketStart;
+        var bucketed = _bucketed;
+        for (int i = from; i < to; i++)
+        {
+            var p = _snapPos[i];
+            float ri = _snapRadius[i];
+            bool settled = _snapSettled[i];
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            var push = Vector3.Zero;
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int h = Hash(cx + dx, cz + dz, mask);
+                    for (int e = start[h], end = start[h + 1]; e < end; e++)
+                    {
+                        ref readonly var q = ref bucketed[e];
+                        if (q.Slot == i || (!settled && q.Settled)) continue;
+                        float ox = p.X - q.X, oz = p.Z - q.Z;
+                        float min = ri + q.Radius;
+                        float d2 = ox * ox + oz * oz;
+                        if (d2 >= min * min) continue;
+                        float d = MathF.Sqrt(d2);
+                        Vector3 away;
+                        if (d > 1e-4f) away = new Vector3(ox / d, 0, oz / d);
+                        else
+                        {
+                            // Two agents on one spot: part them along a direction fixed by their ids.
+                            int id = _snapId[i], other = _snapId[q.Slot];
+                            float angle = Math.Min(id, other) * 2.39996323f;
+                            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (id < other ? 1f : -1f);
+                        }
+                        push += away * (min - d);
+                    }
+                }
+            _snapPush[i] = push;
+        }
+    }
+
+    private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / _snapCell), -1e8f, 1e8f);
+    private static int Hash(int x, int z, int mask) => ((x * 73856093) ^ (z * 19349663)) & mask;
+}
