@@ -31,6 +31,7 @@ public sealed class ParticleBurst : Behaviour
     private sealed class Particle(SceneObject obj)
     {
         public readonly SceneObject Object = obj;
+        public readonly Transform Transform = obj.Transform;
         public Vector3 Velocity;
     }
 
@@ -80,12 +81,15 @@ public sealed class ParticleBurst : Behaviour
             return;
         }
         float shrink = 1f - _age / lifetime;
-        foreach (var p in _particles)
+        var scale = new Vector3(size * shrink);
+        var particles = _particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var p = particles[i];
             p.Velocity.Y -= gravity * dt;
-            var t = p.Object.Transform;
+            var t = p.Transform;
             t.LocalPosition += p.Velocity * dt;
-            t.LocalScale = new Vector3(size * shrink);
+            t.LocalScale = scale;
         }
     }
 }
