@@ -148,6 +148,11 @@ public sealed partial class NavigationWorld
         }
     }
 
-    private int Cell(float v) => (int)Math.Clamp(MathF.Floor(v / _snapCell), -1e8f, 1e8f);
-    private static int Hash(int x, int z, int mask) => ((x * 73856093) ^ (z * 19349663)) & mask;
+    private int Cell(float v) => CellOf(v, _snapCell);
+    internal static int CellOf(float v, float cellSize) => (int)Math.Clamp(MathF.Floor(v / cellSize), -1e8f, 1e8f);
+    /// <summary>
+    /// The bucket of a cell. Neighbour cells that share a bucket make it read once per cell, so
+    /// an agent in it pushes once per such cell: kept, since the game's crowds move by it.
+    /// </summary>
+    internal static int Hash(int x, int z, int mask) => ((x * 73856093) ^ (z * 19349663)) & mask;
 }
