@@ -1,23 +1,20 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine.Navigation;
 
 public sealed partial class NavigationWorld
 {
-    // The snapshot's spatial hash: the agents of bucket h are _bucketed[_bucketStart[h] .. _bucketStart[h + 1]),
+    // The snapshot's spatial hash: the agents of bucket h are entries [_bucketStart[h] .. _bucketStart[h + 1]),
     // latest-listed agent first. A bucket may hold agents of several cells; the distance test sorts them out.
     private int[] _bucketStart = new int[129];
     private int[] _bucketFill = new int[128];
-    private Neighbour[] _bucketed = new Neighbour[64];
+    // Bucket entries side by side by field, so four neighbours are tested at once.
+    private float[] _bx = new float[68], _bz = new float[68], _br = new float[68];
+    private int[] _bslot = new int[68];
+    private bool[] _bsettled = new bool[68];
     private int _tableSize = 128;
-
-    /// <summary>What the push needs of an agent, side by side so a bucket reads as one run of memory.</summary>
-    private struct Neighbour
-    {
-        public float X, Z, Radius;
-        public int Slot;
-        public bool Settled;
-    }
 
     /// <summary>The push this agent gets this step from the agents around it.</summary>
     internal Vector3 Separation(PathAgent agent, float deltaTime)
@@ -46,7 +43,6 @@ public sealed partial class NavigationWorld
             int size = Math.Max(n, _snapAgents.Length * 2);
             _snapAgents = new PathAgent[size]; _snapPos = new Vector3[size]; _snapRadius = new float[size];
             _snapSettled = new bool[size]; _snapId = new int[size]; _snapPush = new Vector3[size];
-            _bucketed = new Neighbour[size];
         }
         int tableSize = 16;
         while (tableSize < n * 2) tableSize <<= 1;
@@ -92,6 +88,14 @@ public sealed partial class NavigationWorld
             start[Hash(Cell(p.X), Cell(p.Z), mask) + 1]++;
         }
         for (int h = 0; h < _tableSize; h++) start[h + 1] += start[h];
+        // Room for a whole vector read past the last entry.
+        int need = start[_tableSize] + Vector128<float>.Count;
+        if (_bx.Length < need)
+        {
+            int size = Math.Max(need, _bx.Length * 2);
+            _bx = new float[size]; _bz = new float[size]; _br = new float[size];
+            _bslot = new int[size]; _bsettled = new bool[size];
+        }
         // Filled from the back, so a bucket lists its agents latest first.
         Array.Copy(start, 1, _bucketFill, 0, _tableSize);
         for (int k = 0; k < _snapCount; k++)
@@ -99,9 +103,16 @@ public sealed partial class NavigationWorld
             var p = _snapPos[k];
             if (!Mathf.IsFinite(p)) continue;
             int at = --_bucketFill[Hash(Cell(p.X), Cell(p.Z), mask)];
-            _bucketed[at] = new Neighbour { X = p.X, Z = p.Z, Radius = _snapRadius[k], Slot = k, Settled = _snapSettled[k] };
+            _bx[at] = p.X;
+            _bz[at] = p.Z;
+            _br[at] = _snapRadius[k];
+            _bslot[at] = k;
+            _bsettled[at] = _snapSettled[k];
         }
     }
+
+    /// <summary>Whether pushes test four neighbours at once; off, each is tested alone (same results).</summary>
+    internal static bool VectorPushes = Vector128.IsHardwareAccelerated;
 
     /// <summary>
     /// The summed overlap push of snapshot agents [from, to): reads only the snapshot and writes
@@ -111,7 +122,7 @@ public sealed partial class NavigationWorld
     {
         int mask = _tableSize - 1;
         var start = _bucketStart;
-        var bucketed = _bucketed;
+        bool vector = VectorPushes;
         for (int i = from; i < to; i++)
         {
             var p = _snapPos[i];
@@ -123,29 +134,66 @@ public sealed partial class NavigationWorld
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     int h = Hash(cx + dx, cz + dz, mask);
-                    for (int e = start[h], end = start[h + 1]; e < end; e++)
-                    {
-                        ref readonly var q = ref bucketed[e];
-                        if (q.Slot == i || (!settled && q.Settled)) continue;
-                        float ox = p.X - q.X, oz = p.Z - q.Z;
-                        float min = ri + q.Radius;
-                        float d2 = ox * ox + oz * oz;
-                        if (d2 >= min * min) continue;
-                        float d = MathF.Sqrt(d2);
-                        Vector3 away;
-                        if (d > 1e-4f) away = new Vector3(ox / d, 0, oz / d);
-                        else
-                        {
-                            // Two agents on one spot: part them along a direction fixed by their ids.
-                            int id = _snapId[i], other = _snapId[q.Slot];
-                            float angle = Math.Min(id, other) * 2.39996323f;
-                            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (id < other ? 1f : -1f);
-                        }
-                        push += away * (min - d);
-                    }
+                    int begin = start[h], end = start[h + 1];
+                    if (vector) PushFromBucketVector(ref push, i, p, ri, settled, begin, end);
+                    else
+                        for (int e = begin; e < end; e++) PushFrom(ref push, i, p, ri, settled, e);
                 }
             _snapPush[i] = push;
         }
+    }
+
+    /// <summary>
+    /// The distance test for four entries at a time (the same float operations as the single
+    /// test, so the same answers, NaN included); the ones that may overlap go through the single
+    /// path in their order, so the sum is the same to the bit.
+    /// </summary>
+    private void PushFromBucketVector(ref Vector3 push, int i, Vector3 p, float ri, bool settled, int begin, int end)
+    {
+        var px = Vector128.Create(p.X);
+        var pz = Vector128.Create(p.Z);
+        var r = Vector128.Create(ri);
+        ref float bx = ref MemoryMarshal.GetArrayDataReference(_bx);
+        ref float bz = ref MemoryMarshal.GetArrayDataReference(_bz);
+        ref float br = ref MemoryMarshal.GetArrayDataReference(_br);
+        for (int e = begin; e < end; e += Vector128<float>.Count)
+        {
+            var ox = px - Vector128.LoadUnsafe(ref bx, (nuint)e);
+            var oz = pz - Vector128.LoadUnsafe(ref bz, (nuint)e);
+            var min = r + Vector128.LoadUnsafe(ref br, (nuint)e);
+            var d2 = ox * ox + oz * oz;
+            uint apart = Vector128.GreaterThanOrEqual(d2, min * min).ExtractMostSignificantBits();
+            int left = end - e;
+            uint candidates = ~apart & (left >= Vector128<float>.Count ? 0xFu : (1u << left) - 1);
+            while (candidates != 0)
+            {
+                int k = e + BitOperations.TrailingZeroCount(candidates);
+                candidates &= candidates - 1;
+                PushFrom(ref push, i, p, ri, settled, k);
+            }
+        }
+    }
+
+    /// <summary>The push of bucket entry <paramref name="e"/> on snapshot agent <paramref name="i"/>, if they overlap.</summary>
+    private void PushFrom(ref Vector3 push, int i, Vector3 p, float ri, bool settled, int e)
+    {
+        int slot = _bslot[e];
+        if (slot == i || (!settled && _bsettled[e])) return;
+        float ox = p.X - _bx[e], oz = p.Z - _bz[e];
+        float min = ri + _br[e];
+        float d2 = ox * ox + oz * oz;
+        if (d2 >= min * min) return;
+        float d = MathF.Sqrt(d2);
+        Vector3 away;
+        if (d > 1e-4f) away = new Vector3(ox / d, 0, oz / d);
+        else
+        {
+            // Two agents on one spot: part them along a direction fixed by their ids.
+            int id = _snapId[i], other = _snapId[slot];
+            float angle = Math.Min(id, other) * 2.39996323f;
+            away = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (id < other ? 1f : -1f);
+        }
+        push += away * (min - d);
     }
 
     private int Cell(float v) => CellOf(v, _snapCell);

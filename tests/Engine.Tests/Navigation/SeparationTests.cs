@@ -106,6 +106,55 @@ public class SeparationTests
         Assert.True(pushed > count / 4, $"only {pushed} of {count} agents overlapped; the crowd is too loose to test anything");
     }
 
+    /// <summary>The pushes of one crowd (the same for a seed), asked before anyone moves in the step.</summary>
+    private static Vector3[] CrowdPushes(int seed, int count, float spread)
+    {
+        var s = new NavScene().Scan();
+        var probe = s.World.CreateObject("probe").AddComponent<StepProbe>();
+        var random = new Random(seed);
+        var crowd = new List<PathAgent>();
+        for (int i = 0; i < count; i++)
+        {
+            var at = new Vector3((float)(random.NextDouble() * 2 - 1) * spread, 0, (float)(random.NextDouble() * 2 - 1) * spread);
+            if (i % 7 == 3) at = crowd[i - 1].Transform.Position;
+            crowd.Add(s.Agent("A" + i, at, a => a.radius = 0.25f + (i % 5) * 0.1f));
+        }
+        for (int i = 0; i < count; i += 3)
+        {
+            crowd[i].destination = new Vector3(-15, 0, 12);
+            crowd[i].SearchPath();
+        }
+        var pushes = new Vector3[count];
+        probe.check = () =>
+        {
+            for (int i = 0; i < count; i++) pushes[i] = s.World.Navigation.Separation(crowd[i], Step);
+        };
+        s.Host.Step();
+        return pushes;
+    }
+
+    [Theory]
+    [InlineData(5, 300, 4f)]
+    [InlineData(8, 64, 1f)]
+    public void TestingFourNeighboursAtOnceGivesTheSamePushesToTheBit(int seed, int count, float spread)
+    {
+        bool was = NavigationWorld.VectorPushes;
+        try
+        {
+            NavigationWorld.VectorPushes = false;
+            var single = CrowdPushes(seed, count, spread);
+            NavigationWorld.VectorPushes = true;
+            var four = CrowdPushes(seed, count, spread);
+            Assert.Contains(single, p => p != Vector3.Zero);
+            for (int i = 0; i < count; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(single[i].X), BitConverter.SingleToInt32Bits(four[i].X));
+                Assert.Equal(BitConverter.SingleToInt32Bits(single[i].Z), BitConverter.SingleToInt32Bits(four[i].Z));
+            }
+        }
+        finally { NavigationWorld.VectorPushes = was; }
+    }
+
     private sealed class StepProbe : Behaviour
     {
         public Action? check;
