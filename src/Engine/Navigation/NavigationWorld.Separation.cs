@@ -15,6 +15,8 @@ public sealed partial class NavigationWorld
     private int[] _bslot = new int[68];
     private bool[] _bsettled = new bool[68];
     private int _tableSize = 128;
+    // Each snapshot agent's cell, worked out once for the buckets and the pushes; -1 bucket: not listed.
+    private int[] _snapCellX = new int[64], _snapCellZ = new int[64], _snapBucket = new int[64];
 
     /// <summary>The push this agent gets this step from the agents around it.</summary>
     internal Vector3 Separation(PathAgent agent, float deltaTime)
@@ -43,6 +45,7 @@ public sealed partial class NavigationWorld
             int size = Math.Max(n, _snapAgents.Length * 2);
             _snapAgents = new PathAgent[size]; _snapPos = new Vector3[size]; _snapRadius = new float[size];
             _snapSettled = new bool[size]; _snapId = new int[size]; _snapPush = new Vector3[size];
+            _snapCellX = new int[size]; _snapCellZ = new int[size]; _snapBucket = new int[size];
         }
         int tableSize = 16;
         while (tableSize < n * 2) tableSize <<= 1;
@@ -84,8 +87,13 @@ public sealed partial class NavigationWorld
         for (int k = 0; k < _snapCount; k++)
         {
             var p = _snapPos[k];
-            if (!Mathf.IsFinite(p)) continue;
-            start[Hash(Cell(p.X), Cell(p.Z), mask) + 1]++;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            _snapCellX[k] = cx;
+            _snapCellZ[k] = cz;
+            if (!Mathf.IsFinite(p)) { _snapBucket[k] = -1; continue; }
+            int h = Hash(cx, cz, mask);
+            _snapBucket[k] = h;
+            start[h + 1]++;
         }
         for (int h = 0; h < _tableSize; h++) start[h + 1] += start[h];
         // Room for a whole vector read past the last entry.
@@ -100,9 +108,10 @@ public sealed partial class NavigationWorld
         Array.Copy(start, 1, _bucketFill, 0, _tableSize);
         for (int k = 0; k < _snapCount; k++)
         {
+            int h = _snapBucket[k];
+            if (h < 0) continue;
             var p = _snapPos[k];
-            if (!Mathf.IsFinite(p)) continue;
-            int at = --_bucketFill[Hash(Cell(p.X), Cell(p.Z), mask)];
+            int at = --_bucketFill[h];
             _bx[at] = p.X;
             _bz[at] = p.Z;
             _br[at] = _snapRadius[k];
@@ -128,7 +137,7 @@ public sealed partial class NavigationWorld
             var p = _snapPos[i];
             float ri = _snapRadius[i];
             bool settled = _snapSettled[i];
-            int cx = Cell(p.X), cz = Cell(p.Z);
+            int cx = _snapCellX[i], cz = _snapCellZ[i];
             var push = Vector3.Zero;
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)

@@ -55,6 +55,7 @@ public class PathAgent : Behaviour
     private int _cornerCount;
     private Vector3 _cornerPoint;
     private float _cornerLeft;
+    private bool _pathComplete;
     private float _lastRepath = float.NegativeInfinity;
     private bool _pathPending;
     private bool _arrived;
@@ -179,6 +180,7 @@ public class PathAgent : Behaviour
         _path.Clear();
         _corner = 0;
         _cornerCount = 0;
+        _pathComplete = false;
     }
 
     private void Follow(NavPath path)
@@ -194,6 +196,7 @@ public class PathAgent : Behaviour
             _suffix[k] = sum;
         }
         _cornerCount = c.Count;
+        _pathComplete = _path.status == PathStatus.Complete;
         SetCorner(0);
     }
 
@@ -217,7 +220,7 @@ public class PathAgent : Behaviour
         float along = Remaining(from);
         if (!HasDestination) return along;
         float straight = Mathf.PlanarDistance(from, _destination);
-        if (_path.status == PathStatus.Complete) return MathF.Min(along, straight);
+        if (_pathComplete) return MathF.Min(along, straight);
         return along <= 1e-3f ? 0 : straight;
     }
 
