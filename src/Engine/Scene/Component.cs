@@ -11,13 +11,14 @@ public abstract class Component
     private SceneObject? _sceneObject;
     // An object's transform never changes; kept here it costs one read on the hot paths.
     private Transform? _transform;
+    private World? _world;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached");
     public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached");
-    public World World => SceneObject.World;
-    public GameTime Time => SceneObject.World.Time;
-    public Input Input => SceneObject.World.Input;
+    public World World => _world ?? throw new InvalidOperationException("Component is not attached");
+    public GameTime Time => World.Time;
+    public Input Input => World.Input;
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
@@ -32,6 +33,7 @@ public abstract class Component
     {
         _sceneObject = obj;
         _transform = obj.Transform;
+        _world = obj.World;
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
