@@ -150,11 +150,9 @@ internal sealed partial class Lifecycle
     /// </summary>
     internal void RefreshRunnable(Behaviour b)
     {
-        bool live = b.Started && b.IsAlive;
-        var paused = b.PausedMoments;
-        _fixed.SetRunnable(b, live && (paused & MomentMask.FixedUpdate) == 0);
-        _update.SetRunnable(b, live && (paused & MomentMask.Update) == 0);
-        _late.SetRunnable(b, live && (paused & MomentMask.LateUpdate) == 0);
+        _fixed.SetRunnable(b, Runnable(b, MomentMask.FixedUpdate));
+        _update.SetRunnable(b, Runnable(b, MomentMask.Update));
+        _late.SetRunnable(b, Runnable(b, MomentMask.LateUpdate));
     }
 
     private static bool Runnable(Behaviour b, MomentMask moment) =>
