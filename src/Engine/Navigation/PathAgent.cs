@@ -50,6 +50,12 @@ public class PathAgent : Behaviour
     private Vector3 _destination = Mathf.NoPoint;
     private Vector3 _velocity;
     private int _corner;
+    // The path's corner count and the current corner with the distance beyond it, kept beside
+    // the agent's other fields: every step reads them, and the path's list lives elsewhere.
+    private int _cornerCount;
+    private Vector3 _cornerPoint;
+    private float _cornerLeft;
+    private bool _pathComplete;
     private float _lastRepath = float.NegativeInfinity;
     private bool _pathPending;
     private bool _arrived;
@@ -84,7 +90,7 @@ public class PathAgent : Behaviour
         set => _velocity = Mathf.IsFinite(value) ? new Vector3(value.X, 0, value.Z) : Vector3.Zero;
     }
 
-    public bool hasPath => _path.CornerList.Count > 0;
+    public bool hasPath => _cornerCount > 0;
     /// <summary>A destination has been set and not yet searched for.</summary>
     public bool pathPending => _pathPending && HasDestination;
     /// <summary>Distance left along the path (planar); infinity without a path.</summary>
@@ -96,7 +102,7 @@ public class PathAgent : Behaviour
     /// </summary>
     public bool reachedEndOfPath => hasPath && Reach(Transform.Position) <= MathF.Max(0, endReachedDistance);
     /// <summary>The corner the agent is heading for (its own position without a path).</summary>
-    public Vector3 steeringTarget => hasPath ? _path.CornerList[_corner] : Transform.Position;
+    public Vector3 steeringTarget => hasPath ? _cornerPoint : Transform.Position;
     /// <summary>The last corner of the path, or none.</summary>
     public Vector3 endOfPath => hasPath ? _path.CornerList[^1] : Mathf.NoPoint;
     public IReadOnlyList<Vector3> pathCorners => _path.corners;
@@ -109,7 +115,16 @@ public class PathAgent : Behaviour
     internal bool TakesPartInSeparation => IsActiveAndEnabled && canMove && NavAgentEnabled;
     internal bool IsSettled => !hasPath || isStopped || reachedEndOfPath;
 
-    private bool NavAgentEnabled => NavAgent == null || !NavAgent.IsAlive || NavAgent.IsActiveAndEnabled;
+    /// <summary>Position and <see cref="IsSettled"/> in one read of the transform, for the separation snapshot.</summary>
+    internal void ReadSeparationState(out Vector3 position, out bool settled)
+    {
+        var pos = Transform.Position;
+        position = pos;
+        settled = !hasPath || isStopped || Reach(pos) <= MathF.Max(0, endReachedDistance);
+    }
+
+    // An enabled NavAgent answers without a look at its object.
+    private bool NavAgentEnabled => NavAgent == null || NavAgent.IsActiveAndEnabledInternal || !NavAgent.IsAlive;
     private float Now => Time.InFixedStep ? Time.fixedTime : Time.time;
     private NavigationWorld Nav => _nav ??= World.Navigation;
 
@@ -164,6 +179,8 @@ public class PathAgent : Behaviour
     {
         _path.Clear();
         _corner = 0;
+        _cornerCount = 0;
+        _pathComplete = false;
     }
 
     private void Follow(NavPath path)
@@ -178,10 +195,19 @@ public class PathAgent : Behaviour
             sum += Mathf.PlanarDistance(c[k], c[k + 1]);
             _suffix[k] = sum;
         }
-        _corner = 0;
+        _cornerCount = c.Count;
+        _pathComplete = _path.status == PathStatus.Complete;
+        SetCorner(0);
     }
 
-    private float Remaining(Vector3 from) => Mathf.PlanarDistance(from, _path.CornerList[_corner]) + _suffix[_corner];
+    private void SetCorner(int k)
+    {
+        _corner = k;
+        _cornerPoint = _path.CornerList[k];
+        _cornerLeft = _suffix[k];
+    }
+
+    private float Remaining(Vector3 from) => Mathf.PlanarDistance(from, _cornerPoint) + _cornerLeft;
 
     /// <summary>
     /// How far the agent is from where it is going: along a complete path, or straight to the
@@ -194,7 +220,7 @@ public class PathAgent : Behaviour
         float along = Remaining(from);
         if (!HasDestination) return along;
         float straight = Mathf.PlanarDistance(from, _destination);
-        if (_path.status == PathStatus.Complete) return MathF.Min(along, straight);
+        if (_pathComplete) return MathF.Min(along, straight);
         return along <= 1e-3f ? 0 : straight;
     }
 
@@ -258,7 +284,7 @@ public class PathAgent : Behaviour
         if (hasPath && !isStopped)
         {
             AdvanceCorners(pos, deltaTime);
-            target = _path.CornerList[_corner];
+            target = _cornerPoint;
             float end = MathF.Max(0, endReachedDistance);
             float reach = Reach(pos);
             // Aim a little inside the end distance so the agent ends up within it, not on its edge;
@@ -327,9 +353,14 @@ public class PathAgent : Behaviour
 
     private void AdvanceCorners(Vector3 pos, float deltaTime)
     {
-        var c = _path.CornerList;
+        int last = _cornerCount - 1;
+        if (_corner >= last) return;
         float reach = MathF.Max(0.05f, _velocity.Length() * deltaTime);
-        while (_corner < c.Count - 1 && Mathf.PlanarDistance(pos, c[_corner]) <= reach) _corner++;
+        if (!(Mathf.PlanarDistance(pos, _cornerPoint) <= reach)) return;
+        var c = _path.CornerList;
+        int k = _corner + 1;
+        while (k < last && Mathf.PlanarDistance(pos, c[k]) <= reach) k++;
+        SetCorner(k);
     }
 
     private static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)

@@ -19,47 +19,59 @@ public sealed class ParticleBurst : Behaviour
     public Color color = Color.White;
     public Mesh? mesh;
 
-    private readonly List<Particle> _particles = new();
+    // The particles side by side: a playing burst moves every one of them each frame.
+    private SceneObject[] _objects = Array.Empty<SceneObject>();
+    private Transform[] _transforms = Array.Empty<Transform>();
+    private Vector3[] _velocities = Array.Empty<Vector3>();
+    private int _made;
     private readonly Random _random = new(1234);
     private float _age;
 
     public bool isPlaying { get; private set; }
 
-    private sealed class Particle(SceneObject obj)
-    {
-        public readonly SceneObject Object = obj;
-        public Vector3 Velocity;
-    }
+    // Idle bursts (most of a battle's) skip the per-frame walk until played.
+    public ParticleBurst() => PauseMoments(MomentMask.Update, true);
 
     /// <summary>Starts the burst from the object's position; a burst already running starts over.</summary>
     public void Play()
     {
-        while (_particles.Count < count)
+        while (_made < count)
         {
             var o = World.CreateObject("Particle", Transform);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = mesh ?? Primitives.Cube;
             r.Material = new Material(color, unlit: true) { emission = color * 0.5f };
             r.CastShadows = false;
-            _particles.Add(new Particle(o));
+            if (_made == _objects.Length)
+            {
+                int capacity = Math.Max(count, _made * 2);
+                Array.Resize(ref _objects, capacity);
+                Array.Resize(ref _transforms, capacity);
+                Array.Resize(ref _velocities, capacity);
+            }
+            _objects[_made] = o;
+            _transforms[_made] = o.Transform;
+            _made++;
         }
-        foreach (var p in _particles)
+        for (int i = 0; i < _made; i++)
         {
             // Out and mostly up, like sparks or splinters.
             var dir = new Vector3((float)_random.NextDouble() * 2 - 1, 0.4f + (float)_random.NextDouble(), (float)_random.NextDouble() * 2 - 1);
-            p.Velocity = Vector3.Normalize(dir) * speed * (0.5f + (float)_random.NextDouble() * 0.5f);
-            p.Object.Transform.LocalPosition = Vector3.Zero;
-            p.Object.Transform.LocalScale = new Vector3(size);
-            p.Object.SetActive(true);
+            _velocities[i] = Vector3.Normalize(dir) * speed * (0.5f + (float)_random.NextDouble() * 0.5f);
+            _transforms[i].LocalPosition = Vector3.Zero;
+            _transforms[i].LocalScale = new Vector3(size);
+            _objects[i].SetActive(true);
         }
         _age = 0;
         isPlaying = true;
+        PauseMoments(MomentMask.Update, false);
     }
 
     public void Stop()
     {
         isPlaying = false;
-        foreach (var p in _particles) p.Object.SetActive(false);
+        PauseMoments(MomentMask.Update, true);
+        for (int i = 0; i < _made; i++) _objects[i].SetActive(false);
     }
 
     protected internal override void OnDisable() => Stop();
@@ -75,12 +87,16 @@ public sealed class ParticleBurst : Behaviour
             return;
         }
         float shrink = 1f - _age / lifetime;
-        foreach (var p in _particles)
+        var scale = new Vector3(size * shrink);
+        var transforms = _transforms;
+        var velocities = _velocities;
+        for (int i = 0; i < _made; i++)
         {
-            p.Velocity.Y -= gravity * dt;
-            var t = p.Object.Transform;
-            t.LocalPosition += p.Velocity * dt;
-            t.LocalScale = new Vector3(size * shrink);
+            ref var v = ref velocities[i];
+            v.Y -= gravity * dt;
+            var t = transforms[i];
+            t.LocalPosition += v * dt;
+            t.LocalScale = scale;
         }
     }
 }

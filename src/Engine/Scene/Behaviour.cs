@@ -16,6 +16,8 @@ public abstract class Behaviour : Component
     internal MomentMask Moments { get; set; }
     internal bool MomentsKnown { get; set; }
     internal int[] Slots { get; } = { -1, -1, -1, -1 };
+    /// <summary>Moments the walks skip for now, though the class has them; see <see cref="PauseMoments"/>.</summary>
+    internal MomentMask PausedMoments { get; private set; }
     /// <summary>This behaviour's running routines, so that its deactivation ends them without a search.</summary>
     internal List<Coroutine>? Routines;
 
@@ -32,6 +34,18 @@ public abstract class Behaviour : Component
     }
 
     public bool IsActiveAndEnabled => IsActiveAndEnabledInternal;
+
+    /// <summary>
+    /// Lets a behaviour whose moment has nothing to do skip it at no cost (an idle effect among
+    /// thousands) while keeping its place in the order of calls.
+    /// </summary>
+    internal void PauseMoments(MomentMask moments, bool paused)
+    {
+        var next = paused ? PausedMoments | moments : PausedMoments & ~moments;
+        if (next == PausedMoments) return;
+        PausedMoments = next;
+        if (IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(this);
+    }
 
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -9,13 +9,16 @@ namespace Engine;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    // An object's transform never changes; kept here it costs one read on the hot paths.
+    private Transform? _transform;
+    private World? _world;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached");
-    public Transform Transform => SceneObject.Transform;
-    public World World => SceneObject.World;
-    public GameTime Time => SceneObject.World.Time;
-    public Input Input => SceneObject.World.Input;
+    public Transform Transform => _transform ?? throw new InvalidOperationException("Component is not attached");
+    public World World => _world ?? throw new InvalidOperationException("Component is not attached");
+    public GameTime Time => World.Time;
+    public Input Input => World.Input;
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
@@ -26,7 +29,12 @@ public abstract class Component
     internal bool Destroyed { get; set; }
     internal bool Awoken { get; set; }
 
-    internal void Attach(SceneObject obj) => _sceneObject = obj;
+    internal void Attach(SceneObject obj)
+    {
+        _sceneObject = obj;
+        _transform = obj.Transform;
+        _world = obj.World;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

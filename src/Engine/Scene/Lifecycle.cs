@@ -6,15 +6,15 @@ namespace Engine;
 /// Calls the moments of components in the engine's order and keeps one list of behaviours
 /// per per-frame moment, holding only the behaviours whose class overrides it.
 /// </summary>
-internal sealed class Lifecycle
+internal sealed partial class Lifecycle
 {
     private static readonly Dictionary<Type, MomentMask> MaskCache = new();
     private static readonly object MaskGate = new();
 
     private readonly World _world;
-    private readonly MomentList _fixed = new(0);
-    private readonly MomentList _update = new(1);
-    private readonly MomentList _late = new(2);
+    private readonly MomentList _fixed = new(0, MomentMask.FixedUpdate);
+    private readonly MomentList _update = new(1, MomentMask.Update);
+    private readonly MomentList _late = new(2, MomentMask.LateUpdate);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Component> _deferred = new();
     private int _constructionDepth;
@@ -120,6 +120,7 @@ internal sealed class Lifecycle
             c.OnDestroy();
         }
         c.Destroyed = true;
+        if (c is Behaviour gone) RefreshRunnable(gone);
         c.SceneObject.RemoveComponent(c);
     }
 
@@ -133,14 +134,29 @@ internal sealed class Lifecycle
             {
                 if (b.Started || !b.IsActiveAndEnabledInternal || !b.IsAlive) continue;
                 b.Started = true;
+                RefreshRunnable(b);
                 b.Start();
             }
         }
     }
 
-    public void RunFixedUpdate() => _fixed.Run(static b => b.FixedUpdate());
-    public void RunUpdate() => _update.Run(static b => b.Update());
-    public void RunLateUpdate() => _late.Run(static b => b.LateUpdate());
+    public void RunFixedUpdate() => _fixed.Run<FixedMoment>();
+    public void RunUpdate() => _update.Run<UpdateMoment>();
+    public void RunLateUpdate() => _late.Run<LateMoment>();
+
+    /// <summary>
+    /// Re-reads whether the walks call this behaviour: once started, while alive, and for each
+    /// moment it has not paused. Called whenever one of those changes.
+    /// </summary>
+    internal void RefreshRunnable(Behaviour b)
+    {
+        _fixed.SetRunnable(b, Runnable(b, MomentMask.FixedUpdate));
+        _update.SetRunnable(b, Runnable(b, MomentMask.Update));
+        _late.SetRunnable(b, Runnable(b, MomentMask.LateUpdate));
+    }
+
+    private static bool Runnable(Behaviour b, MomentMask moment) =>
+        b.Started && b.IsAlive && (b.PausedMoments & moment) == 0;
 
     private static MomentMask MaskOf(Type t)
     {
@@ -162,65 +178,4 @@ internal sealed class Lifecycle
         return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Behaviour) && mi.DeclaringType != typeof(Behaviour);
     }
 
-    /// <summary>
-    /// An ordered list that tolerates removal and addition while it is being walked: removal
-    /// leaves a hole that is compacted after the walk, additions wait for the next walk.
-    /// </summary>
-    private sealed class MomentList(int slot)
-    {
-        private readonly List<Behaviour?> _items = new();
-        private int _holes;
-        private int _walking;
-
-        public void Add(Behaviour b)
-        {
-            b.Slots[slot] = _items.Count;
-            _items.Add(b);
-        }
-
-        public void Remove(Behaviour b)
-        {
-            int i = b.Slots[slot];
-            if (i < 0 || i >= _items.Count || _items[i] != b) return;
-            _items[i] = null;
-            b.Slots[slot] = -1;
-            _holes++;
-            // Compacting walks the whole list, so it waits until holes make up half of it.
-            if (_walking == 0 && _holes * 2 > _items.Count) Compact();
-        }
-
-        public void Run(Action<Behaviour> moment)
-        {
-            _walking++;
-            try
-            {
-                int count = _items.Count;
-                for (int i = 0; i < count; i++)
-                {
-                    var b = _items[i];
-                    if (b == null || !b.Started || !b.IsAlive) continue;
-                    try { moment(b); }
-                    catch (Exception e) { Log.Error($"{b.GetType().Name} on {b.SceneObject.Name}: {e}"); }
-                }
-            }
-            finally
-            {
-                if (--_walking == 0 && _holes * 2 > _items.Count) Compact();
-            }
-        }
-
-        private void Compact()
-        {
-            int w = 0;
-            for (int r = 0; r < _items.Count; r++)
-            {
-                var b = _items[r];
-                if (b == null) continue;
-                b.Slots[slot] = w;
-                _items[w++] = b;
-            }
-            _items.RemoveRange(w, _items.Count - w);
-            _holes = 0;
-        }
-    }
 }

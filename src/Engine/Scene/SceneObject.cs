@@ -213,6 +213,9 @@ public sealed class SceneObject
         if (!IsAlive) return;
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
         IsAlive = false;
+        // The moment walks stop calling its behaviours from now on.
+        foreach (var c in _components)
+            if (c is Behaviour b && b.IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(b);
     }
 
     public override string ToString() => $"SceneObject({Name})";

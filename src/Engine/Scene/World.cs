@@ -100,6 +100,7 @@ public sealed partial class World
     {
         if (c == null || !c.IsAlive) return;
         c.Destroyed = true;
+        if (c is Behaviour b) Lifecycle.RefreshRunnable(b);
         _pendingComponentDestroy.Add(c);
     }
 

@@ -12,6 +12,11 @@ internal sealed class RoutineScheduler
     // Ended routines stay in _running until the next pass sweeps them out, so that ending one
     // (every pooled effect ends its own) costs no search of the whole list.
     private int _ended;
+    // Routines that have yielded a wait for the physics step / the end of the frame since those
+    // phases last ran (ended ones included): with none, the phase has nothing to resume, and
+    // skips copying and walking every routine.
+    private int _fixedWaits;
+    private int _endOfFrameWaits;
 
     public RoutineScheduler(World world) { _world = world; }
 
@@ -71,8 +76,20 @@ internal sealed class RoutineScheduler
     }
 
     public void ResumeFrame() => Resume(Phase.Frame);
-    public void ResumeFixed() => Resume(Phase.Fixed);
-    public void ResumeEndOfFrame() => Resume(Phase.EndOfFrame);
+
+    public void ResumeFixed()
+    {
+        if (_fixedWaits == 0) return;
+        _fixedWaits = 0;
+        Resume(Phase.Fixed);
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        if (_endOfFrameWaits == 0) return;
+        _endOfFrameWaits = 0;
+        Resume(Phase.EndOfFrame);
+    }
 
     private enum Phase { Frame, Fixed, EndOfFrame }
 
@@ -147,6 +164,8 @@ internal sealed class RoutineScheduler
                     continue;
                 default:
                     co.Wait = y;
+                    if (y is WaitForFixedUpdate) _fixedWaits++;
+                    else if (y is WaitForEndOfFrame) _endOfFrameWaits++;
                     return;
             }
         }

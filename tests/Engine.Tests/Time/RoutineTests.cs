@@ -74,6 +74,55 @@ public class RoutineTests
     }
 
     [Fact]
+    public void PhysicsStepWaitsResumeOncePerStepWhoeverStartsThem()
+    {
+        var (host, b) = Make();
+        var steps = new List<string>();
+        IEnumerator EveryStep(string label, int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                yield return WaitForFixedUpdate.Instance;
+                steps.Add(label + i);
+            }
+        }
+        IEnumerator Spawner()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            steps.Add("spawn");
+            // Started inside the step's pass: it waits for the next step.
+            b.StartCoroutine(EveryStep("child", 2));
+        }
+        host.World.RunFrame(0.1f); // nothing waits yet: five steps pass with no routine
+        host.World.EndFrame();
+        b.StartCoroutine(EveryStep("a", 3));
+        b.StartCoroutine(Spawner());
+        host.World.RunFrame(0.06f); // three steps
+        Assert.Equal(new[] { "a0", "spawn", "a1", "child0", "a2", "child1" }, steps);
+        host.World.EndFrame();
+    }
+
+    [Fact]
+    public void AnEndOfFrameWaitStartedAtTheEndOfAFrameWaitsForTheNextOne()
+    {
+        var (host, b) = Make();
+        var log = new List<string>();
+        IEnumerator Chain()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("first");
+            b.StartCoroutine(Mark(log, WaitForEndOfFrame.Instance, "second"));
+        }
+        b.StartCoroutine(Chain());
+        host.Step(1);
+        Assert.Equal(new[] { "first", "second:start" }, log);
+        host.Step(1);
+        Assert.Equal(new[] { "first", "second:start", "second:end" }, log);
+        host.Step(1);
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
     public void NestedRoutinesAndWaitingOnAnotherRoutine()
     {
         var (host, b) = Make();
