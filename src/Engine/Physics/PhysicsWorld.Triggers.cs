@@ -17,8 +17,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
     private readonly List<TriggerEvent> _events = new();
     private readonly List<Component> _notifyBuffer = new();
-    private readonly List<Collider> _leaving = new();
-    private readonly List<TriggerEntry> _dueScratch = new();
 
     // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
     // pair's gap can change by more than twice what the clock advanced since it was measured.
@@ -50,8 +48,11 @@ public sealed partial class PhysicsWorld
         bool all = World.HasPendingComponentDestroys || World.HasPendingDestroys;
         var wake = _slotWake;
         var slots = _triggerSlots;
+        var awake = _awake;
+        awake.Clear();
         for (int ti = 0; ti < slots.Count; ti++)
-            if (all || wake[slots[ti]] <= _clock) UpdateTrigger(_bySlot[slots[ti]]!);
+            if (all || wake[slots[ti]] <= _clock) awake.Add(_bySlot[slots[ti]]!);
+        UpdateTriggers();
         LastStepTime = Stopwatch.GetElapsedTime(start);
         Dispatch();
     }
@@ -138,12 +139,12 @@ public sealed partial class PhysicsWorld
                 // moved less than half a skin, and it moved up to the jump limit before it was marked.
                 var grow = new Vector3(2 * Skin + JumpLimit);
                 var retest = new JumpVisit(j.Slot, j.Gen, add: false);
-                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, ++_stamp, ref retest);
+                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, _slotStamp, ++_stamp, ref retest);
             }
             if (!c.Shape.IsFinite) continue;
             var near = new Vector3(Skin);
             var add = new JumpVisit(j.Slot, j.Gen, add: true);
-            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, ++_stamp, ref add);
+            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, _slotStamp, ++_stamp, ref add);
         }
         jumps.Clear();
     }
@@ -170,27 +171,36 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- the step of one trigger
 
-    private void UpdateTrigger(Collider trigger)
+    /// <summary>
+    /// What changed for one trigger, without telling anyone: it writes only the trigger's own list
+    /// and the worker's scratch, so triggers can be worked out side by side.
+    /// </summary>
+    private void CompareTrigger(Collider trigger, TriggerScratch scratch, out TriggerResult result)
     {
-        _fresh.Clear();
-        _leaving.Clear();
+        int freshStart = scratch.Fresh.Count, leavingStart = scratch.Leaving.Count;
         if (!trigger.Shape.IsFinite || !trigger.Owner.IsAlive || trigger.Destroyed)
         {
             // A volume that is not there holds nothing.
-            _leaving.AddRange(trigger.Contacts!);
+            scratch.Leaving.AddRange(trigger.Contacts!);
             trigger.EntryCount = 0;
             trigger.NeedsRebuild = true;
         }
         else
         {
             if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot))
-                Rebuild(trigger);
+                Rebuild(trigger, scratch);
             // Components destroyed this frame stay registered until the frame ends; whatever of
             // them is inside leaves now.
             if (World.HasPendingComponentDestroys) RetestDestroyed(trigger);
-            TestEntries(trigger);
+            TestEntries(trigger, scratch);
         }
-        Apply(trigger);
+        result = new TriggerResult(scratch.Worker, freshStart, scratch.Fresh.Count, leavingStart, scratch.Leaving.Count);
+    }
+
+    /// <summary>Tells what the comparison found and sets when the trigger next wakes; one trigger after the other, in order.</summary>
+    private void FinishTrigger(Collider trigger, in TriggerResult result)
+    {
+        Apply(trigger, _workerScratch[result.Worker], result);
         _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
             : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
@@ -204,39 +214,41 @@ public sealed partial class PhysicsWorld
     private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
 
     /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
-    private void Rebuild(Collider trigger)
+    private void Rebuild(Collider trigger, TriggerScratch scratch)
     {
         // Marks the contacts, so that each new entry knows whether it is inside already.
-        int was = ++_stamp;
+        var marks = scratch.Marks;
+        int was = scratch.NextStamp();
         var contacts = trigger.ContactSlots!;
-        for (int i = 0; i < contacts.Count; i++) _slotMark[contacts[i]] = was;
+        for (int i = 0; i < contacts.Count; i++) marks[contacts[i]] = was;
         trigger.EntryCount = 0;
         var skin = new Vector3(Skin);
         var min = trigger.Shape.Min - skin;
         var max = trigger.Shape.Max + skin;
-        int visit = ++_stamp;
+        var stamps = scratch.Stamps;
+        int visit = scratch.NextStamp();
         var large = _large;
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
             if (c.isTrigger || !c.Shape.AabbOverlaps(min, max)) continue;
-            _slotStamp[c.Slot] = visit;
-            AddEntry(trigger, c.Slot, _slotMark[c.Slot] == was);
+            stamps[c.Slot] = visit;
+            AddEntry(trigger, c.Slot, marks[c.Slot] == was);
         }
-        var builder = new ListBuilder(trigger, was);
-        VisitBox(_hash, min, max, visit, ref builder);
+        var builder = new ListBuilder(trigger, marks, was);
+        VisitBox(_hash, min, max, stamps, visit, ref builder);
         // A contact left out is farther than the skin: it has left.
         var all = trigger.Contacts!;
-        int now = ++_stamp;
+        int now = scratch.NextStamp();
         var entries = trigger.Entries!;
-        for (int k = 0; k < trigger.EntryCount; k++) _slotMark[entries[k].Slot] = now;
+        for (int k = 0; k < trigger.EntryCount; k++) marks[entries[k].Slot] = now;
         for (int i = 0; i < contacts.Count; i++)
-            if (_slotMark[contacts[i]] != now) _leaving.Add(all[i]);
+            if (marks[contacts[i]] != now) scratch.Leaving.Add(all[i]);
         trigger.BuiltAt = _clock;
         trigger.NeedsRebuild = false;
     }
 
-    private readonly struct ListBuilder(Collider trigger, int was) : ISlotVisitor
+    private readonly struct ListBuilder(Collider trigger, int[] marks, int was) : ISlotVisitor
     {
         public void Visit(PhysicsWorld world, int slot)
         {
@@ -247,7 +259,7 @@ public sealed partial class PhysicsWorld
                 if (ShapeMath.SegmentSegment(ts.A, ts.B, world._slotA[slot], world._slotB[slot], out _, out _) > rr * rr) return;
             }
             // Other shapes: bounds within the skin are near enough.
-            world.AddEntry(trigger, slot, world._slotMark[slot] == was);
+            world.AddEntry(trigger, slot, marks[slot] == was);
         }
     }
 
@@ -268,12 +280,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tests the entries whose time has come; whatever changed side is noted as entering or leaving.</summary>
-    private void TestEntries(Collider trigger)
+    private void TestEntries(Collider trigger, TriggerScratch scratch)
     {
         var entries = trigger.Entries;
         if (entries == null) return;
         double clock = _clock;
-        var due = _dueScratch;
+        var due = scratch.Due;
         due.Clear();
         while (trigger.EntryCount > 0 && entries[0].Due <= clock) due.Add(TriggerEntryHeap.Pop(entries, ref trigger.EntryCount));
         if (due.Count == 0) return;
@@ -323,12 +335,12 @@ public sealed partial class PhysicsWorld
                 if (!touches)
                 {
                     e.Inside = false;
-                    _leaving.Add(c);
+                    scratch.Leaving.Add(c);
                 }
                 else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
                 {
                     e.Inside = true;
-                    _fresh.Add(c);
+                    scratch.Fresh.Add(c);
                 }
                 // Refused: its own body waits for a change of parents (which counts as a jump), an
                 // object going away for its end.
@@ -353,22 +365,22 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tells what entered (in the order met) and then what left; the contact list keeps the order of entry.</summary>
-    private void Apply(Collider trigger)
+    private void Apply(Collider trigger, TriggerScratch scratch, in TriggerResult result)
     {
         var contacts = trigger.Contacts!;
         var slots = trigger.ContactSlots!;
-        var fresh = _fresh;
-        for (int i = 0; i < fresh.Count; i++)
+        var fresh = scratch.Fresh;
+        for (int i = result.FreshStart; i < result.FreshEnd; i++)
         {
             var c = fresh[i];
             (c.InsideOf ??= new List<Collider>()).Add(trigger);
             _events.Add(new TriggerEvent(trigger, c, true));
         }
-        var leaving = _leaving;
-        if (leaving.Count > 0)
+        var leaving = scratch.Leaving;
+        if (result.LeavingEnd > result.LeavingStart)
         {
             int gone = ++_stamp;
-            for (int i = 0; i < leaving.Count; i++) _slotMark[leaving[i].Slot] = gone;
+            for (int i = result.LeavingStart; i < result.LeavingEnd; i++) _slotMark[leaving[i].Slot] = gone;
             int w = 0;
             for (int r = 0; r < contacts.Count; r++)
             {
@@ -384,14 +396,12 @@ public sealed partial class PhysicsWorld
             }
             contacts.RemoveRange(w, contacts.Count - w);
             slots.RemoveRange(w, slots.Count - w);
-            leaving.Clear();
         }
-        for (int i = 0; i < fresh.Count; i++)
+        for (int i = result.FreshStart; i < result.FreshEnd; i++)
         {
             contacts.Add(fresh[i]);
             slots.Add(fresh[i].Slot);
         }
-        fresh.Clear();
     }
 
     private void Dispatch()

@@ -1,0 +1,135 @@
+using System.Runtime.ExceptionServices;
+
+namespace Engine.Jobs;
+
+/// <summary>
+/// A few persistent background threads for the engine's own data-parallel loops. A run splits a
+/// range into chunks that the calling thread and the workers take in turn; the caller returns
+/// when every chunk is done and rethrows the first exception a chunk threw. Between runs the
+/// workers spin a moment and then sleep. Only pure computation belongs here: game code runs on
+/// the game-loop thread.
+/// </summary>
+/// <remarks>
+/// One run at a time: a run asked for while another is going on (from another thread, or from
+/// inside a job) is done by its caller alone. Small ranges are done by the caller too, as a wake-up
+/// costs more than they do. The environment variable ENGINE_WORKERS sets the number of workers of
+/// <see cref="Shared"/> (0 runs everything on the caller).
+/// </remarks>
+public sealed partial class WorkerPool
+{
+    /// <summary>More workers than this gain little for the engine's loops and cost wake-ups.</summary>
+    public const int MaxWorkers = 8;
+    private const string WorkersVariable = "ENGINE_WORKERS";
+    // Chunks per participant: enough to even out uneven chunks without many claims.
+    private const int ChunksPerThread = 4;
+
+    private static readonly Lazy<WorkerPool> SharedPool = new(() => new WorkerPool(DefaultWorkerCount()));
+
+    /// <summary>The pool the engine's systems use unless told otherwise.</summary>
+    public static WorkerPool Shared => SharedPool.Value;
+
+    /// <summary>A pool without workers: every run is done in order on the calling thread.</summary>
+    public static WorkerPool Serial { get; } = new(0);
+
+    private readonly Worker[] _workers;
+    private readonly ManualResetEventSlim _done = new(false, 200);
+    private int _busy;
+    // The run in progress.
+    private IRangeJob? _job;
+    private int _count;
+    private int _chunkSize;
+    private int _nextChunk;
+    private int _chunks;
+    private int _active;
+    private Exception? _error;
+
+    public WorkerPool(int workerCount)
+    {
+        _workers = new Worker[Math.Clamp(workerCount, 0, MaxWorkers)];
+        for (int i = 0; i < _workers.Length; i++) _workers[i] = new Worker(this, i + 1);
+    }
+
+    /// <summary>Threads besides the caller; a job's worker numbers go from 0 to this.</summary>
+    public int WorkerCount => _workers.Length;
+
+    /// <summary>ProcessorCount - 1 capped at <see cref="MaxWorkers"/>, unless ENGINE_WORKERS says otherwise.</summary>
+    public static int DefaultWorkerCount()
+    {
+        var setting = Environment.GetEnvironmentVariable(WorkersVariable);
+        if (int.TryParse(setting, out int n) && n >= 0) return Math.Min(n, MaxWorkers);
+        return Math.Clamp(Environment.ProcessorCount - 1, 0, MaxWorkers);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="job"/> over [0, <paramref name="count"/>) in chunks of at least
+    /// <paramref name="minChunk"/> items, on the caller and the workers; returns when all are done.
+    /// </summary>
+    public void Run(IRangeJob job, int count, int minChunk = 1)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        if (count <= 0) return;
+        minChunk = Math.Max(1, minChunk);
+        if (_workers.Length == 0 || count < 2 * minChunk || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        {
+            job.Execute(0, count, 0);
+            return;
+        }
+        try
+        {
+            RunShared(job, count, minChunk);
+        }
+        finally
+        {
+            _job = null;
+            Volatile.Write(ref _busy, 0);
+        }
+    }
+
+    private void RunShared(IRangeJob job, int count, int minChunk)
+    {
+        int maxChunks = (count + minChunk - 1) / minChunk;
+        int helpers = Math.Min(_workers.Length, maxChunks - 1);
+        int chunks = Math.Min(maxChunks, (helpers + 1) * ChunksPerThread);
+        _job = job;
+        _count = count;
+        _chunkSize = (count + chunks - 1) / chunks;
+        _chunks = (count + _chunkSize - 1) / _chunkSize;
+        _nextChunk = 0;
+        _error = null;
+        _done.Reset();
+        Volatile.Write(ref _active, helpers);
+        for (int i = 0; i < helpers; i++) _workers[i].Wake();
+        TakeChunks(0);
+        // The caller's chunks are done; wait for the workers' last ones.
+        if (Volatile.Read(ref _active) != 0) _done.Wait();
+        if (_error is { } error) ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    private void TakeChunks(int worker)
+    {
+        var job = _job!;
+        while (true)
+        {
+            int chunk = Interlocked.Increment(ref _nextChunk) - 1;
+            if (chunk >= _chunks) return;
+            int start = chunk * _chunkSize;
+            int end = Math.Min(_count, start + _chunkSize);
+            try
+            {
+                job.Execute(start, end, worker);
+            }
+            catch (Exception ex)
+            {
+                Interlocked.CompareExchange(ref _error, ex, null);
+                // The chunks nobody has taken yet are dropped.
+                Volatile.Write(ref _nextChunk, _chunks);
+                return;
+            }
+        }
+    }
+
+    private void WorkerFinished()
+    {
+        if (Interlocked.Decrement(ref _active) == 0) _done.Set();
+    }
+}
