@@ -42,6 +42,7 @@ public sealed partial class WorkerPool
     private int _chunks;
     private int _active;
     private Exception? _error;
+    private long _workerChunks;
 
     public WorkerPool(int workerCount)
     {
@@ -51,6 +52,9 @@ public sealed partial class WorkerPool
 
     /// <summary>Threads besides the caller; a job's worker numbers go from 0 to this.</summary>
     public int WorkerCount => _workers.Length;
+
+    /// <summary>How many chunks the workers (not the callers) have run so far.</summary>
+    public long WorkerChunks => Interlocked.Read(ref _workerChunks);
 
     /// <summary>ProcessorCount - 1 capped at <see cref="MaxWorkers"/>, unless ENGINE_WORKERS says otherwise.</summary>
     public static int DefaultWorkerCount()
@@ -117,6 +121,7 @@ public sealed partial class WorkerPool
             try
             {
                 job.Execute(start, end, worker);
+                if (worker != 0) Interlocked.Increment(ref _workerChunks);
             }
             catch (Exception ex)
             {

@@ -39,8 +39,9 @@ public sealed partial class PhysicsWorld
         foreach (var scratch in _workerScratch) scratch.Begin(_bySlot.Length);
         if (_results.Length < awake.Count) _results = new TriggerResult[Math.Max(awake.Count, _results.Length * 2)];
         pool.Run(_triggerJob ??= new TriggerJob(this), awake.Count, TriggersPerChunk);
+        // Other colliders' lists and the events are written here only, trigger by trigger, in order.
         var results = _results;
-        for (int i = 0; i < awake.Count; i++) FinishTrigger(awake[i], in results[i]);
+        for (int i = 0; i < awake.Count; i++) Apply(awake[i], _workerScratch[results[i].Worker], in results[i]);
     }
 
     private sealed class TriggerJob(PhysicsWorld world) : IRangeJob

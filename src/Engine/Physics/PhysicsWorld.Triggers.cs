@@ -195,12 +195,8 @@ public sealed partial class PhysicsWorld
             TestEntries(trigger, scratch);
         }
         result = new TriggerResult(scratch.Worker, freshStart, scratch.Fresh.Count, leavingStart, scratch.Leaving.Count);
-    }
-
-    /// <summary>Tells what the comparison found and sets when the trigger next wakes; one trigger after the other, in order.</summary>
-    private void FinishTrigger(Collider trigger, in TriggerResult result)
-    {
-        Apply(trigger, _workerScratch[result.Worker], result);
+        // Telling the changes leaves the trigger's list as it is, so the time it wakes is known now;
+        // each trigger writes only its own slot.
         _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
             : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
@@ -367,6 +363,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Tells what entered (in the order met) and then what left; the contact list keeps the order of entry.</summary>
     private void Apply(Collider trigger, TriggerScratch scratch, in TriggerResult result)
     {
+        if (result.FreshEnd == result.FreshStart && result.LeavingEnd == result.LeavingStart) return;
         var contacts = trigger.Contacts!;
         var slots = trigger.ContactSlots!;
         var fresh = scratch.Fresh;
