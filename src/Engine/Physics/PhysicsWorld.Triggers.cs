@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
     /// <summary>What the last trigger step took without its notifications: reading the moved colliders and comparing the volumes.</summary>
     public TimeSpan LastStepTime { get; private set; }
 
+    /// <summary>The part of <see cref="LastStepTime"/> spent reading the colliders that moved.</summary>
+    public TimeSpan LastSyncTime { get; private set; }
+
     protected internal override void OnFixedStep() => StepTriggers();
 
     /// <summary>Updates every trigger volume and tells the behaviours what entered and left; the engine runs it every physics step.</summary>
@@ -41,6 +44,7 @@ public sealed partial class PhysicsWorld
     {
         long start = Stopwatch.GetTimestamp();
         SyncTransforms();
+        LastSyncTime = Stopwatch.GetElapsedTime(start);
         AdvanceClock();
         SortJumps();
         // A trigger with nothing due sleeps; while anything is being destroyed every one is asked,
