@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
     private readonly List<TriggerEvent> _events = new();
-    private readonly List<Component> _notifyBuffer = new();
 
     // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
     // pair's gap can change by more than twice what the clock advanced since it was measured.
@@ -421,12 +420,12 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.Owner;
         if (obj == null || !obj.IsAlive) return;
-        var buffer = _notifyBuffer;
-        int start = buffer.Count;
-        buffer.AddRange(obj.Components);
-        for (int i = start; i < buffer.Count; i++)
+        // A list of its own: callbacks that add or remove components leave this call's list as it was.
+        var listeners = Listeners(self, obj);
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (buffer[i] is not Behaviour b || !b.IsAlive) continue;
+            var b = listeners[i];
+            if (!b.IsAlive) continue;
             try
             {
                 if (enter) b.OnTriggerEnter(other);
@@ -437,6 +436,29 @@ public sealed partial class PhysicsWorld
                 Log.Error($"{b.GetType().Name} on {obj.Name}: {ex}");
             }
         }
-        buffer.RemoveRange(start, buffer.Count - start);
+    }
+
+    /// <summary>
+    /// The object's behaviours that override a trigger call, in component order; the others would
+    /// do nothing. Read again when the component list changed: components are only appended or
+    /// removed, so a change shows in its length or its last component.
+    /// </summary>
+    private static Behaviour[] Listeners(Collider self, SceneObject obj)
+    {
+        var components = obj.Components;
+        int count = components.Count;
+        var last = count > 0 ? components[count - 1] : null;
+        if (self.Listeners is { } known && self.ListenedCount == count && self.ListenedLast == last) return known;
+        int n = 0;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && TriggerListeners.Overrides(b.GetType())) n++;
+        var listeners = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && TriggerListeners.Overrides(b.GetType())) listeners[n++] = b;
+        self.Listeners = listeners;
+        self.ListenedCount = count;
+        self.ListenedLast = last;
+        return listeners;
     }
 }
