@@ -25,10 +25,9 @@ public sealed partial class WorkerPool
             while (true)
             {
                 _wake.Wait();
-                // Reset before the run ends, so the wake of the next run cannot be lost.
                 _wake.Reset();
+                // A wake that came between the two belongs to a run whose chunks are taken now anyway.
                 _pool.TakeChunks(_index);
-                _pool.WorkerFinished();
             }
         }
     }

@@ -34,13 +34,15 @@ public sealed partial class WorkerPool
     private readonly Worker[] _workers;
     private readonly ManualResetEventSlim _done = new(false, 200);
     private int _busy;
-    // The run in progress.
+    // The run in progress. Its chunks are claimed through _state: the run's number (high 32 bits),
+    // its chunk count (next 16) and the next chunk to hand out (low 16), changed only as a whole,
+    // so a worker that wakes late can only claim a chunk of the run that is going on.
+    private long _state;
+    private int _run;
     private IRangeJob? _job;
     private int _count;
     private int _chunkSize;
-    private int _nextChunk;
-    private int _chunks;
-    private int _active;
+    private int _chunksDone;
     private Exception? _error;
     private long _workerChunks;
 
@@ -97,44 +99,68 @@ public sealed partial class WorkerPool
         _job = job;
         _count = count;
         _chunkSize = (count + chunks - 1) / chunks;
-        _chunks = (count + _chunkSize - 1) / _chunkSize;
-        _nextChunk = 0;
+        chunks = (count + _chunkSize - 1) / _chunkSize;
+        _chunksDone = 0;
         _error = null;
         _done.Reset();
-        Volatile.Write(ref _active, helpers);
+        _run++;
+        Interlocked.Exchange(ref _state, ((long)_run << 32) | ((long)chunks << 16));
         for (int i = 0; i < helpers; i++) _workers[i].Wake();
         TakeChunks(0);
-        // The caller's chunks are done; wait for the workers' last ones.
-        if (Volatile.Read(ref _active) != 0) _done.Wait();
+        // The caller waits for the chunks still running, not for workers that woke too late to take any.
+        if (Volatile.Read(ref _chunksDone) != chunks) _done.Wait();
         if (_error is { } error) ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     private void TakeChunks(int worker)
     {
-        var job = _job!;
+        long state = Volatile.Read(ref _state);
         while (true)
         {
-            int chunk = Interlocked.Increment(ref _nextChunk) - 1;
-            if (chunk >= _chunks) return;
-            int start = chunk * _chunkSize;
+            int next = (int)(state & 0xFFFF), chunks = (int)((state >> 16) & 0xFFFF);
+            if (next >= chunks) return;
+            long seen = Interlocked.CompareExchange(ref _state, state + 1, state);
+            if (seen != state)
+            {
+                state = seen;
+                continue;
+            }
+            state++;
+            // The run cannot end before this chunk is done, so what it set up stays as it is meanwhile.
+            int start = next * _chunkSize;
             int end = Math.Min(_count, start + _chunkSize);
             try
             {
-                job.Execute(start, end, worker);
+                _job!.Execute(start, end, worker);
                 if (worker != 0) Interlocked.Increment(ref _workerChunks);
             }
             catch (Exception ex)
             {
                 Interlocked.CompareExchange(ref _error, ex, null);
-                // The chunks nobody has taken yet are dropped.
-                Volatile.Write(ref _nextChunk, _chunks);
+                // The chunks nobody has taken yet are dropped, and count as done.
+                Finished(chunks, 1 + DropRest(state));
                 return;
             }
+            Finished(chunks, 1);
+            state = Volatile.Read(ref _state);
         }
     }
 
-    private void WorkerFinished()
+    /// <summary>Hands out no more chunks of the run <paramref name="state"/> belongs to; returns how many were left.</summary>
+    private int DropRest(long state)
     {
-        if (Interlocked.Decrement(ref _active) == 0) _done.Set();
+        while (true)
+        {
+            int next = (int)(state & 0xFFFF), chunks = (int)((state >> 16) & 0xFFFF);
+            if (next >= chunks) return 0;
+            long seen = Interlocked.CompareExchange(ref _state, state - next + chunks, state);
+            if (seen == state) return chunks - next;
+            state = seen;
+        }
+    }
+
+    private void Finished(int chunks, int done)
+    {
+        if (Interlocked.Add(ref _chunksDone, done) == chunks) _done.Set();
     }
 }

@@ -55,6 +55,32 @@ public class WorkerPoolTests
         Assert.Equal(0, job.Overlaps);
     }
 
+    /// <summary>Workers woken for one run may come late into the next; each must still run its own items only.</summary>
+    private sealed class MarkingJob(int[] owner, int id) : IRangeJob
+    {
+        public void Execute(int start, int end, int worker)
+        {
+            for (int i = start; i < end; i++) Interlocked.Add(ref owner[i], id);
+        }
+    }
+
+    [Fact]
+    public void BackToBackRunsOfDifferentSizesDoNotMix()
+    {
+        var marks = new int[3000];
+        var small = new MarkingJob(marks, 1);
+        var large = new MarkingJob(marks, 1000);
+        for (int round = 0; round < 300; round++)
+        {
+            Array.Clear(marks);
+            Pool.Run(large, 3000, 16);
+            Pool.Run(small, 40, 2);
+            Pool.Run(large, 1500, 1);
+            for (int i = 0; i < marks.Length; i++)
+                Assert.Equal((i < 1500 ? 2000 : 1000) + (i < 40 ? 1 : 0), marks[i]);
+        }
+    }
+
     [Fact]
     public void WorkersTakePartInLargeRuns()
     {
