@@ -75,15 +75,16 @@ public sealed partial class PhysicsWorld
             return;
         }
         // A change of parents may end or start a refusal (a trigger does not see its own object's family).
-        if (reparented || !wasCapsule || !_slotCapsule[slot])
+        ref readonly var now = ref _slotShape[slot];
+        if (reparented || !wasCapsule || !now.IsCapsule)
         {
             MarkJump(slot, true, oldMin, oldMax);
             return;
         }
         // Every point of a capsule's surface moves at most as far as the farther end of its
         // segment plus the change of its radius (a unit that swells a little as it strikes).
-        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])))
-            + MathF.Abs(oldR - _slotR[slot]);
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, now.A), Vector3.DistanceSquared(oldB, now.B)))
+            + MathF.Abs(oldR - now.Radius);
         if (!float.IsFinite(d))
         {
             MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
@@ -252,10 +253,11 @@ public sealed partial class PhysicsWorld
         public void Visit(PhysicsWorld world, int slot)
         {
             ref readonly var ts = ref trigger.Shape;
-            if (ts.Kind == ShapeKind.Capsule && world._slotCapsule[slot])
+            ref readonly var other = ref world._slotShape[slot];
+            if (ts.Kind == ShapeKind.Capsule && other.IsCapsule)
             {
-                float rr = ts.Radius + world._slotR[slot] + Skin;
-                if (ShapeMath.SegmentSegment(ts.A, ts.B, world._slotA[slot], world._slotB[slot], out _, out _) > rr * rr) return;
+                float rr = ts.Radius + other.Radius + Skin;
+                if (ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _) > rr * rr) return;
             }
             // Other shapes: bounds within the skin are near enough.
             world.AddEntry(trigger, slot, marks[slot] == was);
@@ -293,6 +295,7 @@ public sealed partial class PhysicsWorld
         var min = ts.Min; var max = ts.Max;
         bool capsule = ts.Kind == ShapeKind.Capsule;
         bool sphere = capsule && ts.A == ts.B;
+        var shapes = _slotShape;
         var span = CollectionsMarshal.AsSpan(due);
         for (int k = 0; k < span.Length; k++)
         {
@@ -309,10 +312,11 @@ public sealed partial class PhysicsWorld
                 // Bounds move no farther than the shape's points; boxes that move count as jumps.
                 next = clock + BoundsGap(slot, min, max) * 0.5;
             }
-            else if (capsule && _slotCapsule[slot])
+            else if (capsule && shapes[slot].IsCapsule)
             {
-                float rr = ts.Radius + _slotR[slot];
-                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, _slotA[slot], _slotB[slot], out _, out _);
+                ref readonly var other = ref shapes[slot];
+                float rr = ts.Radius + other.Radius;
+                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _);
                 touches = d2 <= rr * rr;
                 // Until the clock has run half the gap (or the depth), neither side can have crossed.
                 next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);

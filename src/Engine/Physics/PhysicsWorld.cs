@@ -50,10 +50,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private Vector3[] _slotMax = new Vector3[64];
     private int[] _slotStamp = new int[64];
     // A copy of capsule and sphere shapes by slot for the trigger step, and the trigger step's marks.
-    private Vector3[] _slotA = new Vector3[64];
-    private Vector3[] _slotB = new Vector3[64];
-    private float[] _slotR = new float[64];
-    private bool[] _slotCapsule = new bool[64];
+    private SlotCapsule[] _slotShape = new SlotCapsule[64];
     private int[] _slotMark = new int[64];
     /// <summary>The slot's shape copy has been written since the collider was registered.</summary>
     private bool[] _slotKnown = new bool[64];
@@ -174,10 +171,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotMin, size);
             Array.Resize(ref _slotMax, size);
             Array.Resize(ref _slotStamp, size);
-            Array.Resize(ref _slotA, size);
-            Array.Resize(ref _slotB, size);
-            Array.Resize(ref _slotR, size);
-            Array.Resize(ref _slotCapsule, size);
+            Array.Resize(ref _slotShape, size);
             Array.Resize(ref _slotMark, size);
             Array.Resize(ref _slotKnown, size);
             Array.Resize(ref _slotTf, size);
@@ -199,7 +193,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _slotGen[slot]++;
         _slotStamp[slot] = 0;
         _slotMark[slot] = 0;
-        _slotCapsule[slot] = false;
+        _slotShape[slot].IsCapsule = false;
         return slot;
     }
 
@@ -266,14 +260,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     private void Place(int slot, in MeasuredPose pose)
     {
         var oldMin = _slotMin[slot]; var oldMax = _slotMax[slot];
-        var oldA = _slotA[slot]; var oldB = _slotB[slot]; float oldR = _slotR[slot];
-        bool wasCapsule = _slotCapsule[slot], known = _slotKnown[slot];
+        ref var shape = ref _slotShape[slot];
+        var oldA = shape.A; var oldB = shape.B; float oldR = shape.Radius;
+        bool wasCapsule = shape.IsCapsule, known = _slotKnown[slot];
         _slotMin[slot] = pose.Min;
         _slotMax[slot] = pose.Max;
-        _slotCapsule[slot] = pose.Capsule;
-        _slotA[slot] = pose.A;
-        _slotB[slot] = pose.B;
-        _slotR[slot] = pose.Radius;
+        shape = new SlotCapsule(pose.A, pose.B, pose.Radius, pose.Capsule);
         _slotKnown[slot] = true;
         bool reparented = pose.Hierarchy != _slotHierarchy[slot];
         _slotHierarchy[slot] = pose.Hierarchy;
