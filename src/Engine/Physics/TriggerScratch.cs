@@ -22,20 +22,17 @@ internal sealed class TriggerScratch(int worker)
             Array.Resize(ref Marks, slots);
             Array.Resize(ref Stamps, slots);
         }
+        // Long before the stamps run out, and never within a step: an old stamp could come round again.
+        if (_stamp > int.MaxValue / 2)
+        {
+            Array.Clear(Marks);
+            Array.Clear(Stamps);
+            _stamp = 0;
+        }
         Fresh.Clear();
         Leaving.Clear();
     }
 
     /// <summary>A stamp no slot holds yet.</summary>
-    public int NextStamp()
-    {
-        if (_stamp == int.MaxValue)
-        {
-            // After two billion stamps an old one could come round again.
-            Array.Clear(Marks);
-            Array.Clear(Stamps);
-            _stamp = 0;
-        }
-        return ++_stamp;
-    }
+    public int NextStamp() => ++_stamp;
 }
