@@ -8,8 +8,9 @@ public interface IRangeJob
 {
     /// <summary>
     /// Runs the items [start, end). <paramref name="worker"/> is 0 on the calling thread and
-    /// 1..<see cref="WorkerPool.WorkerCount"/> on the workers; no two chunks run at once with the
-    /// same number, so a job can keep scratch space per worker.
+    /// 1..<see cref="WorkerPool.WorkerCount"/> on the workers; no two chunks of one run run at once
+    /// with the same number, so a job can keep scratch space per worker (a job object run from two
+    /// threads at once would share it).
     /// </summary>
     void Execute(int start, int end, int worker);
 }

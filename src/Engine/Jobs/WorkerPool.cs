@@ -74,8 +74,8 @@ public sealed partial class WorkerPool
     {
         ArgumentNullException.ThrowIfNull(job);
         if (count <= 0) return;
-        minChunk = Math.Max(1, minChunk);
-        if (_workers.Length == 0 || count < 2 * minChunk || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
+        minChunk = Math.Clamp(minChunk, 1, count);
+        if (_workers.Length == 0 || count / 2 < minChunk || Interlocked.CompareExchange(ref _busy, 1, 0) != 0)
         {
             job.Execute(0, count, 0);
             return;
@@ -93,13 +93,13 @@ public sealed partial class WorkerPool
 
     private void RunShared(IRangeJob job, int count, int minChunk)
     {
-        int maxChunks = (count + minChunk - 1) / minChunk;
+        int maxChunks = (count - 1) / minChunk + 1;
         int helpers = Math.Min(_workers.Length, maxChunks - 1);
         int chunks = Math.Min(maxChunks, (helpers + 1) * ChunksPerThread);
         _job = job;
         _count = count;
-        _chunkSize = (count + chunks - 1) / chunks;
-        chunks = (count + _chunkSize - 1) / _chunkSize;
+        _chunkSize = (count - 1) / chunks + 1;
+        chunks = (count - 1) / _chunkSize + 1;
         _chunksDone = 0;
         _error = null;
         _done.Reset();

@@ -43,6 +43,8 @@ public class WorkerPoolTests
     [InlineData(1000, 1)]
     [InlineData(1001, 16)]
     [InlineData(5000, 7)]
+    [InlineData(100, int.MaxValue)]
+    [InlineData(100, 0)]
     public void EveryItemRunsExactlyOnce(int count, int minChunk)
     {
         var job = new CountingJob(count, Pool.WorkerCount);
