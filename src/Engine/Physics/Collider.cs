@@ -39,6 +39,10 @@ public abstract class Collider : Behaviour
     /// <summary>For a trigger: the trigger clock's reading when <see cref="Entries"/> was built.</summary>
     internal double BuiltAt;
     internal bool NeedsRebuild = true;
+    /// <summary>The behaviours of the object that hear enters and leaves, read when its component list last changed.</summary>
+    internal Behaviour[]? Listeners;
+    internal int ListenedCount;
+    internal Component? ListenedLast;
 
     internal enum HashMode : byte { None, Grid, Large }
 

@@ -158,7 +158,7 @@ public sealed partial class PhysicsWorld
     private void Collect(SpatialHash hash, Vector3 min, Vector3 max, int stamp, List<Collider> into)
     {
         var collector = new Collector(into);
-        VisitBox(hash, min, max, stamp, ref collector);
+        VisitBox(hash, min, max, _slotStamp, stamp, ref collector);
     }
 
     /// <summary>What <see cref="VisitBox{T}"/> calls for each slot whose bounds meet the box.</summary>
@@ -174,16 +174,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Each collider of the hash whose cells meet the box's columns and whose bounds meet the box,
-    /// once under <paramref name="stamp"/>. The visitor is a struct so the walk costs no call through
-    /// a delegate.
+    /// once under <paramref name="stamp"/> in <paramref name="stamps"/> (the trigger step's workers
+    /// each keep their own). The visitor is a struct so the walk costs no call through a delegate.
     /// </summary>
-    private void VisitBox<T>(SpatialHash hash, Vector3 min, Vector3 max, int stamp, ref T visitor) where T : struct, ISlotVisitor
+    private void VisitBox<T>(SpatialHash hash, Vector3 min, Vector3 max, int[] stamps, int stamp, ref T visitor) where T : struct, ISlotVisitor
     {
         if (!hash.HasContent || !Mathf.IsFinite(min) || !Mathf.IsFinite(max)) return;
         int x0 = Math.Max(hash.Cell(min.X), hash.MinX), x1 = Math.Min(hash.Cell(max.X), hash.MaxX);
         int z0 = Math.Max(hash.Cell(min.Z), hash.MinZ), z1 = Math.Min(hash.Cell(max.Z), hash.MaxZ);
         if (x0 > x1 || z0 > z1) return;
-        var stamps = _slotStamp;
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _colliders.Count * 4L)
         {
             // Scanning that many cells costs more than looking at everything once.

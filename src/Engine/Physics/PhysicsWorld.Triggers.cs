@@ -16,9 +16,6 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
     private readonly List<TriggerEvent> _events = new();
-    private readonly List<Component> _notifyBuffer = new();
-    private readonly List<Collider> _leaving = new();
-    private readonly List<TriggerEntry> _dueScratch = new();
 
     // The trigger clock: the sum over steps of the farthest any collider moved in the step. No
     // pair's gap can change by more than twice what the clock advanced since it was measured.
@@ -36,6 +33,9 @@ public sealed partial class PhysicsWorld
     /// <summary>What the last trigger step took without its notifications: reading the moved colliders and comparing the volumes.</summary>
     public TimeSpan LastStepTime { get; private set; }
 
+    /// <summary>The part of <see cref="LastStepTime"/> spent reading the colliders that moved.</summary>
+    public TimeSpan LastSyncTime { get; private set; }
+
     protected internal override void OnFixedStep() => StepTriggers();
 
     /// <summary>Updates every trigger volume and tells the behaviours what entered and left; the engine runs it every physics step.</summary>
@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld
     {
         long start = Stopwatch.GetTimestamp();
         SyncTransforms();
+        LastSyncTime = Stopwatch.GetElapsedTime(start);
         AdvanceClock();
         SortJumps();
         // A trigger with nothing due sleeps; while anything is being destroyed every one is asked,
@@ -50,8 +51,11 @@ public sealed partial class PhysicsWorld
         bool all = World.HasPendingComponentDestroys || World.HasPendingDestroys;
         var wake = _slotWake;
         var slots = _triggerSlots;
+        var awake = _awake;
+        awake.Clear();
         for (int ti = 0; ti < slots.Count; ti++)
-            if (all || wake[slots[ti]] <= _clock) UpdateTrigger(_bySlot[slots[ti]]!);
+            if (all || wake[slots[ti]] <= _clock) awake.Add(_bySlot[slots[ti]]!);
+        UpdateTriggers();
         LastStepTime = Stopwatch.GetElapsedTime(start);
         Dispatch();
     }
@@ -71,15 +75,16 @@ public sealed partial class PhysicsWorld
             return;
         }
         // A change of parents may end or start a refusal (a trigger does not see its own object's family).
-        if (reparented || !wasCapsule || !_slotCapsule[slot])
+        ref readonly var now = ref _slotShape[slot];
+        if (reparented || !wasCapsule || !now.IsCapsule)
         {
             MarkJump(slot, true, oldMin, oldMax);
             return;
         }
         // Every point of a capsule's surface moves at most as far as the farther end of its
         // segment plus the change of its radius (a unit that swells a little as it strikes).
-        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, _slotA[slot]), Vector3.DistanceSquared(oldB, _slotB[slot])))
-            + MathF.Abs(oldR - _slotR[slot]);
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, now.A), Vector3.DistanceSquared(oldB, now.B)))
+            + MathF.Abs(oldR - now.Radius);
         if (!float.IsFinite(d))
         {
             MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
@@ -138,12 +143,12 @@ public sealed partial class PhysicsWorld
                 // moved less than half a skin, and it moved up to the jump limit before it was marked.
                 var grow = new Vector3(2 * Skin + JumpLimit);
                 var retest = new JumpVisit(j.Slot, j.Gen, add: false);
-                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, ++_stamp, ref retest);
+                VisitBox(_triggerHash, j.OldMin - grow, j.OldMax + grow, _slotStamp, ++_stamp, ref retest);
             }
             if (!c.Shape.IsFinite) continue;
             var near = new Vector3(Skin);
             var add = new JumpVisit(j.Slot, j.Gen, add: true);
-            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, ++_stamp, ref add);
+            VisitBox(_triggerHash, c.Shape.Min - near, c.Shape.Max + near, _slotStamp, ++_stamp, ref add);
         }
         jumps.Clear();
     }
@@ -170,27 +175,32 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- the step of one trigger
 
-    private void UpdateTrigger(Collider trigger)
+    /// <summary>
+    /// What changed for one trigger, without telling anyone: it writes only the trigger's own list
+    /// and the worker's scratch, so triggers can be worked out side by side.
+    /// </summary>
+    private void CompareTrigger(Collider trigger, TriggerScratch scratch, out TriggerResult result)
     {
-        _fresh.Clear();
-        _leaving.Clear();
+        int freshStart = scratch.Fresh.Count, leavingStart = scratch.Leaving.Count;
         if (!trigger.Shape.IsFinite || !trigger.Owner.IsAlive || trigger.Destroyed)
         {
             // A volume that is not there holds nothing.
-            _leaving.AddRange(trigger.Contacts!);
+            scratch.Leaving.AddRange(trigger.Contacts!);
             trigger.EntryCount = 0;
             trigger.NeedsRebuild = true;
         }
         else
         {
             if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot))
-                Rebuild(trigger);
+                Rebuild(trigger, scratch);
             // Components destroyed this frame stay registered until the frame ends; whatever of
             // them is inside leaves now.
             if (World.HasPendingComponentDestroys) RetestDestroyed(trigger);
-            TestEntries(trigger);
+            TestEntries(trigger, scratch);
         }
-        Apply(trigger);
+        result = new TriggerResult(scratch.Worker, freshStart, scratch.Fresh.Count, leavingStart, scratch.Leaving.Count);
+        // Telling the changes leaves the trigger's list as it is, so the time it wakes is known now;
+        // each trigger writes only its own slot.
         _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
             : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
@@ -204,50 +214,53 @@ public sealed partial class PhysicsWorld
     private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
 
     /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
-    private void Rebuild(Collider trigger)
+    private void Rebuild(Collider trigger, TriggerScratch scratch)
     {
         // Marks the contacts, so that each new entry knows whether it is inside already.
-        int was = ++_stamp;
+        var marks = scratch.Marks;
+        int was = scratch.NextStamp();
         var contacts = trigger.ContactSlots!;
-        for (int i = 0; i < contacts.Count; i++) _slotMark[contacts[i]] = was;
+        for (int i = 0; i < contacts.Count; i++) marks[contacts[i]] = was;
         trigger.EntryCount = 0;
         var skin = new Vector3(Skin);
         var min = trigger.Shape.Min - skin;
         var max = trigger.Shape.Max + skin;
-        int visit = ++_stamp;
+        var stamps = scratch.Stamps;
+        int visit = scratch.NextStamp();
         var large = _large;
         for (int i = 0; i < large.Count; i++)
         {
             var c = large[i];
             if (c.isTrigger || !c.Shape.AabbOverlaps(min, max)) continue;
-            _slotStamp[c.Slot] = visit;
-            AddEntry(trigger, c.Slot, _slotMark[c.Slot] == was);
+            stamps[c.Slot] = visit;
+            AddEntry(trigger, c.Slot, marks[c.Slot] == was);
         }
-        var builder = new ListBuilder(trigger, was);
-        VisitBox(_hash, min, max, visit, ref builder);
+        var builder = new ListBuilder(trigger, marks, was);
+        VisitBox(_hash, min, max, stamps, visit, ref builder);
         // A contact left out is farther than the skin: it has left.
         var all = trigger.Contacts!;
-        int now = ++_stamp;
+        int now = scratch.NextStamp();
         var entries = trigger.Entries!;
-        for (int k = 0; k < trigger.EntryCount; k++) _slotMark[entries[k].Slot] = now;
+        for (int k = 0; k < trigger.EntryCount; k++) marks[entries[k].Slot] = now;
         for (int i = 0; i < contacts.Count; i++)
-            if (_slotMark[contacts[i]] != now) _leaving.Add(all[i]);
+            if (marks[contacts[i]] != now) scratch.Leaving.Add(all[i]);
         trigger.BuiltAt = _clock;
         trigger.NeedsRebuild = false;
     }
 
-    private readonly struct ListBuilder(Collider trigger, int was) : ISlotVisitor
+    private readonly struct ListBuilder(Collider trigger, int[] marks, int was) : ISlotVisitor
     {
         public void Visit(PhysicsWorld world, int slot)
         {
             ref readonly var ts = ref trigger.Shape;
-            if (ts.Kind == ShapeKind.Capsule && world._slotCapsule[slot])
+            ref readonly var other = ref world._slotShape[slot];
+            if (ts.Kind == ShapeKind.Capsule && other.IsCapsule)
             {
-                float rr = ts.Radius + world._slotR[slot] + Skin;
-                if (ShapeMath.SegmentSegment(ts.A, ts.B, world._slotA[slot], world._slotB[slot], out _, out _) > rr * rr) return;
+                float rr = ts.Radius + other.Radius + Skin;
+                if (ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _) > rr * rr) return;
             }
             // Other shapes: bounds within the skin are near enough.
-            world.AddEntry(trigger, slot, world._slotMark[slot] == was);
+            world.AddEntry(trigger, slot, marks[slot] == was);
         }
     }
 
@@ -268,12 +281,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tests the entries whose time has come; whatever changed side is noted as entering or leaving.</summary>
-    private void TestEntries(Collider trigger)
+    private void TestEntries(Collider trigger, TriggerScratch scratch)
     {
         var entries = trigger.Entries;
         if (entries == null) return;
         double clock = _clock;
-        var due = _dueScratch;
+        var due = scratch.Due;
         due.Clear();
         while (trigger.EntryCount > 0 && entries[0].Due <= clock) due.Add(TriggerEntryHeap.Pop(entries, ref trigger.EntryCount));
         if (due.Count == 0) return;
@@ -282,6 +295,7 @@ public sealed partial class PhysicsWorld
         var min = ts.Min; var max = ts.Max;
         bool capsule = ts.Kind == ShapeKind.Capsule;
         bool sphere = capsule && ts.A == ts.B;
+        var shapes = _slotShape;
         var span = CollectionsMarshal.AsSpan(due);
         for (int k = 0; k < span.Length; k++)
         {
@@ -298,10 +312,11 @@ public sealed partial class PhysicsWorld
                 // Bounds move no farther than the shape's points; boxes that move count as jumps.
                 next = clock + BoundsGap(slot, min, max) * 0.5;
             }
-            else if (capsule && _slotCapsule[slot])
+            else if (capsule && shapes[slot].IsCapsule)
             {
-                float rr = ts.Radius + _slotR[slot];
-                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, _slotA[slot], _slotB[slot], out _, out _);
+                ref readonly var other = ref shapes[slot];
+                float rr = ts.Radius + other.Radius;
+                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _);
                 touches = d2 <= rr * rr;
                 // Until the clock has run half the gap (or the depth), neither side can have crossed.
                 next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
@@ -323,12 +338,12 @@ public sealed partial class PhysicsWorld
                 if (!touches)
                 {
                     e.Inside = false;
-                    _leaving.Add(c);
+                    scratch.Leaving.Add(c);
                 }
                 else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
                 {
                     e.Inside = true;
-                    _fresh.Add(c);
+                    scratch.Fresh.Add(c);
                 }
                 // Refused: its own body waits for a change of parents (which counts as a jump), an
                 // object going away for its end.
@@ -353,22 +368,23 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Tells what entered (in the order met) and then what left; the contact list keeps the order of entry.</summary>
-    private void Apply(Collider trigger)
+    private void Apply(Collider trigger, TriggerScratch scratch, in TriggerResult result)
     {
+        if (result.FreshEnd == result.FreshStart && result.LeavingEnd == result.LeavingStart) return;
         var contacts = trigger.Contacts!;
         var slots = trigger.ContactSlots!;
-        var fresh = _fresh;
-        for (int i = 0; i < fresh.Count; i++)
+        var fresh = scratch.Fresh;
+        for (int i = result.FreshStart; i < result.FreshEnd; i++)
         {
             var c = fresh[i];
             (c.InsideOf ??= new List<Collider>()).Add(trigger);
             _events.Add(new TriggerEvent(trigger, c, true));
         }
-        var leaving = _leaving;
-        if (leaving.Count > 0)
+        var leaving = scratch.Leaving;
+        if (result.LeavingEnd > result.LeavingStart)
         {
             int gone = ++_stamp;
-            for (int i = 0; i < leaving.Count; i++) _slotMark[leaving[i].Slot] = gone;
+            for (int i = result.LeavingStart; i < result.LeavingEnd; i++) _slotMark[leaving[i].Slot] = gone;
             int w = 0;
             for (int r = 0; r < contacts.Count; r++)
             {
@@ -384,14 +400,12 @@ public sealed partial class PhysicsWorld
             }
             contacts.RemoveRange(w, contacts.Count - w);
             slots.RemoveRange(w, slots.Count - w);
-            leaving.Clear();
         }
-        for (int i = 0; i < fresh.Count; i++)
+        for (int i = result.FreshStart; i < result.FreshEnd; i++)
         {
             contacts.Add(fresh[i]);
             slots.Add(fresh[i].Slot);
         }
-        fresh.Clear();
     }
 
     private void Dispatch()
@@ -410,12 +424,12 @@ public sealed partial class PhysicsWorld
     {
         var obj = self.Owner;
         if (obj == null || !obj.IsAlive) return;
-        var buffer = _notifyBuffer;
-        int start = buffer.Count;
-        buffer.AddRange(obj.Components);
-        for (int i = start; i < buffer.Count; i++)
+        // A list of its own: callbacks that add or remove components leave this call's list as it was.
+        var listeners = Listeners(self, obj);
+        for (int i = 0; i < listeners.Length; i++)
         {
-            if (buffer[i] is not Behaviour b || !b.IsAlive) continue;
+            var b = listeners[i];
+            if (!b.IsAlive) continue;
             try
             {
                 if (enter) b.OnTriggerEnter(other);
@@ -426,6 +440,29 @@ public sealed partial class PhysicsWorld
                 Log.Error($"{b.GetType().Name} on {obj.Name}: {ex}");
             }
         }
-        buffer.RemoveRange(start, buffer.Count - start);
+    }
+
+    /// <summary>
+    /// The object's behaviours that override a trigger call, in component order; the others would
+    /// do nothing. Read again when the component list changed: components are only appended or
+    /// removed, so a change shows in its length or its last component.
+    /// </summary>
+    private static Behaviour[] Listeners(Collider self, SceneObject obj)
+    {
+        var components = obj.Components;
+        int count = components.Count;
+        var last = count > 0 ? components[count - 1] : null;
+        if (self.Listeners is { } known && self.ListenedCount == count && self.ListenedLast == last) return known;
+        int n = 0;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && TriggerListeners.Overrides(b.GetType())) n++;
+        var listeners = n == 0 ? Array.Empty<Behaviour>() : new Behaviour[n];
+        n = 0;
+        for (int i = 0; i < count; i++)
+            if (components[i] is Behaviour b && TriggerListeners.Overrides(b.GetType())) listeners[n++] = b;
+        self.Listeners = listeners;
+        self.ListenedCount = count;
+        self.ListenedLast = last;
+        return listeners;
     }
 }

@@ -50,10 +50,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     private Vector3[] _slotMax = new Vector3[64];
     private int[] _slotStamp = new int[64];
     // A copy of capsule and sphere shapes by slot for the trigger step, and the trigger step's marks.
-    private Vector3[] _slotA = new Vector3[64];
-    private Vector3[] _slotB = new Vector3[64];
-    private float[] _slotR = new float[64];
-    private bool[] _slotCapsule = new bool[64];
+    private SlotCapsule[] _slotShape = new SlotCapsule[64];
     private int[] _slotMark = new int[64];
     /// <summary>The slot's shape copy has been written since the collider was registered.</summary>
     private bool[] _slotKnown = new bool[64];
@@ -174,10 +171,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotMin, size);
             Array.Resize(ref _slotMax, size);
             Array.Resize(ref _slotStamp, size);
-            Array.Resize(ref _slotA, size);
-            Array.Resize(ref _slotB, size);
-            Array.Resize(ref _slotR, size);
-            Array.Resize(ref _slotCapsule, size);
+            Array.Resize(ref _slotShape, size);
             Array.Resize(ref _slotMark, size);
             Array.Resize(ref _slotKnown, size);
             Array.Resize(ref _slotTf, size);
@@ -187,6 +181,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotMoved, size);
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
+            Array.Resize(ref _slotDirty, size);
+            Array.Resize(ref _slotRootHash, size);
         }
         _bySlot[slot] = c;
         _slotKnown[slot] = false;
@@ -197,7 +193,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         _slotGen[slot]++;
         _slotStamp[slot] = 0;
         _slotMark[slot] = 0;
-        _slotCapsule[slot] = false;
+        _slotShape[slot].IsCapsule = false;
         return slot;
     }
 
@@ -220,41 +216,67 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Reads the collider's pose and shape now and moves it in the hash if its cells changed.</summary>
     internal void Refresh(Collider c)
     {
+        Measure(c, out var pose);
+        Place(c.Slot, in pose);
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Refresh"/>: reads the pose and computes the shape and its cells,
+    /// writing nothing but the collider's own shape and read versions. Moved colliders of different
+    /// families may be measured side by side.
+    /// </summary>
+    private void Measure(Collider c, out MeasuredPose pose)
+    {
         c.SyncedVersion = c.Tf.Version;
         c.SyncedShapeVersion = c.ShapeVersion;
         _slotSynced[c.Slot] = c.SyncedVersion;
         c.ComputeShape(out c.Shape);
+        ref readonly var shape = ref c.Shape;
+        pose = default;
+        // Bounds that are not numbers never pass a bounds test.
+        pose.Min = shape.IsFinite ? shape.Min : new Vector3(float.PositiveInfinity);
+        pose.Max = shape.IsFinite ? shape.Max : new Vector3(float.NegativeInfinity);
+        pose.Capsule = shape.Kind == ShapeKind.Capsule;
+        pose.A = shape.A;
+        pose.B = shape.B;
+        pose.Radius = shape.Radius;
+        pose.Hierarchy = c.Tf.HierarchyVersion;
+        pose.Trigger = c.isTrigger;
         var mode = Collider.HashMode.None;
         int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
-        // Bounds that are not numbers never pass a bounds test.
-        int slot = c.Slot;
-        var oldMin = _slotMin[slot]; var oldMax = _slotMax[slot];
-        var oldA = _slotA[slot]; var oldB = _slotB[slot]; float oldR = _slotR[slot];
-        bool wasCapsule = _slotCapsule[slot], known = _slotKnown[slot];
-        _slotMin[slot] = c.Shape.IsFinite ? c.Shape.Min : new Vector3(float.PositiveInfinity);
-        _slotMax[slot] = c.Shape.IsFinite ? c.Shape.Max : new Vector3(float.NegativeInfinity);
-        _slotCapsule[slot] = c.Shape.Kind == ShapeKind.Capsule;
-        _slotA[slot] = c.Shape.A;
-        _slotB[slot] = c.Shape.B;
-        _slotR[slot] = c.Shape.Radius;
-        _slotKnown[slot] = true;
-        int hierarchy = c.Tf.HierarchyVersion;
-        bool reparented = hierarchy != _slotHierarchy[slot];
-        _slotHierarchy[slot] = hierarchy;
-        TrackMove(slot, known, reparented, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
-        if (c.Shape.IsFinite)
+        if (shape.IsFinite)
         {
-            x0 = _hash.Cell(c.Shape.Min.X); z0 = _hash.Cell(c.Shape.Min.Z);
-            x1 = _hash.Cell(c.Shape.Max.X); z1 = _hash.Cell(c.Shape.Max.Z);
+            x0 = _hash.Cell(shape.Min.X); z0 = _hash.Cell(shape.Min.Z);
+            x1 = _hash.Cell(shape.Max.X); z1 = _hash.Cell(shape.Max.Z);
             long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
             mode = cells > LargeCellLimit ? Collider.HashMode.Large : Collider.HashMode.Grid;
         }
-        if (mode == Collider.HashMode.Grid) (c.isTrigger ? _triggerHash : _hash).NoteHeight(c.Shape.Min.Y, c.Shape.Max.Y);
-        if (mode == c.Mode && (mode != Collider.HashMode.Grid || (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)))
-            return;
+        pose.Mode = mode;
+        pose.X0 = x0; pose.Z0 = z0; pose.X1 = x1; pose.Z1 = z1;
+        pose.CellsChanged = !(mode == c.Mode && (mode != Collider.HashMode.Grid || (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)));
+    }
+
+    /// <summary>The second half of <see cref="Refresh"/>: the slot's copy of the shape, the move it made, its cells in the hash.</summary>
+    private void Place(int slot, in MeasuredPose pose)
+    {
+        var oldMin = _slotMin[slot]; var oldMax = _slotMax[slot];
+        ref var shape = ref _slotShape[slot];
+        var oldA = shape.A; var oldB = shape.B; float oldR = shape.Radius;
+        bool wasCapsule = shape.IsCapsule, known = _slotKnown[slot];
+        _slotMin[slot] = pose.Min;
+        _slotMax[slot] = pose.Max;
+        shape = new SlotCapsule(pose.A, pose.B, pose.Radius, pose.Capsule);
+        _slotKnown[slot] = true;
+        bool reparented = pose.Hierarchy != _slotHierarchy[slot];
+        _slotHierarchy[slot] = pose.Hierarchy;
+        TrackMove(slot, known, reparented, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
+        var mode = pose.Mode;
+        if (mode == Collider.HashMode.Grid) (pose.Trigger ? _triggerHash : _hash).NoteHeight(pose.Min.Y, pose.Max.Y);
+        if (!pose.CellsChanged) return;
+        var c = _bySlot[slot]!;
         Unhash(c);
         c.Mode = mode;
-        c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
+        c.CellX0 = pose.X0; c.CellZ0 = pose.Z0; c.CellX1 = pose.X1; c.CellZ1 = pose.Z1;
         c.InTriggerHash = c.isTrigger;
         if (mode == Collider.HashMode.Grid)
         {
@@ -274,6 +296,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void Rehash(float cellSize, bool grow)
     {
+        _rehashes++;
         _hash.Reset(cellSize, grow && _hash.WantsGrow);
         _triggerHash.Reset(cellSize, grow && _triggerHash.WantsGrow);
         _large.Clear();
@@ -289,6 +312,15 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <remarks>A change of shape settings is read at once (<see cref="Collider.OnShapeChanged"/>).</remarks>
     public void SyncTransforms()
     {
+        if (_workers.WorkerCount > 0 && _slotsUsed >= SlotsPerSyncChunk * 2) SyncInParallel();
+        else SyncInOrder();
+        _syncFrame = World.Time.frameCount;
+        _syncFixedTime = World.Time.fixedTime;
+        _syncInFixed = World.Time.InFixedStep;
+    }
+
+    private void SyncInOrder()
+    {
         var tfs = _slotTf;
         var synced = _slotSynced;
         for (int slot = 0; slot < _slotsUsed; slot++)
@@ -296,9 +328,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             var tf = tfs[slot];
             if (tf != null && tf.Version != synced[slot]) Refresh(_bySlot[slot]!);
         }
-        _syncFrame = World.Time.frameCount;
-        _syncFixedTime = World.Time.fixedTime;
-        _syncInFixed = World.Time.InFixedStep;
     }
 
     private void EnsureSynced()

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>What reading a moved collider found, before it is written into the world's arrays and hash.</summary>
+internal struct MeasuredPose
+{
+    /// <summary>Bounds; not numbers for a shape that is not.</summary>
+    public Vector3 Min, Max;
+    public Vector3 A, B;
+    public float Radius;
+    public bool Capsule;
+    public bool Trigger;
+    /// <summary>Whether the mode or the cells differ from where the collider is hashed now.</summary>
+    public bool CellsChanged;
+    public int Hierarchy;
+    public Collider.HashMode Mode;
+    public int X0, Z0, X1, Z1;
+}
