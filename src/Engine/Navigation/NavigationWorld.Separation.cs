@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Engine.Jobs;
 
 namespace Engine.Navigation;
 
@@ -17,6 +18,26 @@ public sealed partial class NavigationWorld
     private int _tableSize = 128;
     // Each snapshot agent's cell, worked out once for the buckets and the pushes; -1 bucket: not listed.
     private int[] _snapCellX = new int[64], _snapCellZ = new int[64], _snapBucket = new int[64];
+    private WorkerPool _workers = WorkerPool.Shared;
+    private PushJob? _pushJob;
+
+    // Below this many agents a step's pushes are not worth waking the workers for.
+    private const int PushesPerChunk = 128;
+
+    /// <summary>
+    /// The threads the step's pushes are spread over; <see cref="WorkerPool.Serial"/> keeps them on
+    /// the calling thread. Each agent's push reads only the snapshot, so the result is the same.
+    /// </summary>
+    public WorkerPool Workers
+    {
+        get => _workers;
+        set => _workers = value ?? WorkerPool.Serial;
+    }
+
+    private sealed class PushJob(NavigationWorld nav) : IRangeJob
+    {
+        public void Execute(int start, int end, int worker) => nav.ComputePushes(start, end);
+    }
 
     /// <summary>The push this agent gets this step from the agents around it.</summary>
     internal Vector3 Separation(PathAgent agent, float deltaTime)
@@ -75,7 +96,7 @@ public sealed partial class NavigationWorld
         _snapCount = count;
         _snapCell = 2 * maxR;
         FillBuckets();
-        ComputePushes(0, count);
+        _workers.Run(_pushJob ??= new PushJob(this), count, PushesPerChunk);
     }
 
     /// <summary>Sorts the agents with a finite position into the hash buckets (a counting sort).</summary>

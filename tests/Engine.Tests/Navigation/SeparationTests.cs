@@ -1,3 +1,4 @@
+using Engine.Jobs;
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
@@ -107,9 +108,10 @@ public class SeparationTests
     }
 
     /// <summary>The pushes of one crowd (the same for a seed), asked before anyone moves in the step.</summary>
-    private static Vector3[] CrowdPushes(int seed, int count, float spread)
+    private static Vector3[] CrowdPushes(int seed, int count, float spread, WorkerPool? workers = null)
     {
         var s = new NavScene().Scan();
+        s.World.Navigation.Workers = workers ?? WorkerPool.Serial;
         var probe = s.World.CreateObject("probe").AddComponent<StepProbe>();
         var random = new Random(seed);
         var crowd = new List<PathAgent>();
@@ -153,6 +155,22 @@ public class SeparationTests
             }
         }
         finally { NavigationWorld.VectorPushes = was; }
+    }
+
+    [Fact]
+    public void PushesWorkedOutOnSeveralThreadsEqualThoseOfOne()
+    {
+        var pool = new WorkerPool(4);
+        var serial = CrowdPushes(11, 1200, 9f);
+        long chunks = pool.WorkerChunks;
+        var parallel = CrowdPushes(11, 1200, 9f, pool);
+        Assert.True(pool.WorkerChunks > chunks, "the workers never took part");
+        Assert.Contains(serial, p => p != Vector3.Zero);
+        for (int i = 0; i < serial.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].X), BitConverter.SingleToInt32Bits(parallel[i].X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].Z), BitConverter.SingleToInt32Bits(parallel[i].Z));
+        }
     }
 
     private sealed class StepProbe : Behaviour
