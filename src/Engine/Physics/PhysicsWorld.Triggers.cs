@@ -385,8 +385,10 @@ public sealed partial class PhysicsWorld
         {
             int gone = ++_stamp;
             for (int i = result.LeavingStart; i < result.LeavingEnd; i++) _slotMark[leaving[i].Slot] = gone;
+            // Entries before the first one that leaves stay where they are: only the rest move up.
             int w = 0;
-            for (int r = 0; r < contacts.Count; r++)
+            while (w < slots.Count && _slotMark[slots[w]] != gone) w++;
+            for (int r = w; r < contacts.Count; r++)
             {
                 var c = contacts[r];
                 if (_slotMark[slots[r]] != gone)
