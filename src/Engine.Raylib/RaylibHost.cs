@@ -43,8 +43,15 @@ public sealed class RaylibHost : IDisposable
     public IReadOnlyList<IRaylibPass> Passes => _passes;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
-    /// <summary>Asks for 4x multisampling; a driver without it just draws without.</summary>
+    /// <summary>
+    /// Asks for 4x multisampling; a driver without it just draws without. Software OpenGL is not
+    /// asked (see <see cref="SoftwareGl"/>) unless <see cref="MsaaInSoftware"/> is set.
+    /// </summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>Asks for multisampling even where OpenGL is drawn by the CPU, at about twice the drawing time.</summary>
+    public bool MsaaInSoftware { get; init; }
+    /// <summary>Whether the window was asked for multisampling when it opened.</summary>
+    public bool MsaaRequested { get; private set; }
     /// <summary>A small frame-rate readout in the top-right corner, in raylib's built-in font.</summary>
     public bool ShowFrameRate { get; set; } = true;
     /// <summary>Frames run since <see cref="Open"/>.</summary>
@@ -88,7 +95,9 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
-        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        MsaaRequested = Msaa && (MsaaInSoftware || !SoftwareGl.Likely());
+        if (MsaaRequested) flags |= ConfigFlags.Msaa4xHint;
+        else if (Msaa) Log.Info("No GPU found: OpenGL draws in software, so the window draws without multisampling");
         RL.SetConfigFlags(flags);
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady())

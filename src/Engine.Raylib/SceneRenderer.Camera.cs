@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
+using static Engine.Raylib.Drawing.DetailPicker;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -110,10 +111,13 @@ internal sealed unsafe partial class SceneRenderer
             if (!frustum.Intersects(e.Center, e.Extents)) continue;
             var m = e.Renderer.Material;
             var mesh = e.Mesh;
-            if (mesh.LowDetail != null)
+            // A box reaching the camera's plane is seen large whatever its size.
+            float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
+            if (ortho || depth > LargestHalfExtent(e.Extents))
             {
-                float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
-                if (depth > 1e-3f) mesh = Detail(mesh, DetailSize(e.Extents) * pixelsPerUnit / depth);
+                var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth);
+                if (picked == null) continue;
+                mesh = picked;
             }
             _entries[i].Drawn = mesh;
             if (m.Overlay) _overlay.Add(i);

@@ -22,8 +22,7 @@ internal sealed unsafe partial class SceneRenderer
         var box = new Frustum(_shadow.ViewProjection);
         int mask = focus.cullingMask;
         // The lit shader's 3x3 filter blurs shadow edges over a texel or two, so copies may be
-        // chosen as if they covered half their texels; and a depth map shows no stripes where
-        // parts sit inside each other, so each part goes by its own size.
+        // chosen as if they covered half their texels.
         float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize * 0.5f;
         int views = CollectViews();
         // A light that skims the ground throws shadows too far to bound; then the box alone decides.
@@ -39,7 +38,8 @@ internal sealed unsafe partial class SceneRenderer
             if (!Layers.InMask(e.Layer, mask)) continue;
             if (!box.Intersects(e.Center, e.Extents)) continue;
             if (bounded && !ShadowSeen(e, dir, margin, views)) continue;
-            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, LargestHalfExtent(e.Extents) * texelsPerUnit) : e.Mesh;
+            var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit);
+            if (mesh == null) continue;
             _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
         }
         _batch.Finish();

@@ -25,10 +25,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private static readonly Camera3D Neutral = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-    // The primitives' coarser copies have 10, 8 and 6 segments to a turn; below these sizes their
-    // outlines stay within 0.8 pixels of the full mesh's.
-    private static readonly float[] DetailPixels = { 16f, 10f, 6f };
-    private const float DetailSizeFloor = 0.5f;
     private static readonly Comparison<(int Entry, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly MeshCache _meshes = new();
@@ -165,27 +161,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         e.Mirrored = Determinant3(e.World) < 0;
         _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
     }
-
-    /// <summary>
-    /// The mesh to draw for a copy whose largest half-extent covers <paramref name="pixels"/>
-    /// pixels (or shadow-map texels): one step coarser below each of <see cref="DetailPixels"/>.
-    /// </summary>
-    private static Engine.Rendering.Mesh Detail(Engine.Rendering.Mesh mesh, float pixels)
-    {
-        for (int level = 0; level < DetailPixels.Length && pixels < DetailPixels[level] && mesh.LowDetail != null; level++)
-            mesh = mesh.LowDetail;
-        return mesh;
-    }
-
-    /// <summary>
-    /// The size a copy picks its detail by: its largest half-extent, but no less than
-    /// <see cref="DetailSizeFloor"/>. Parts of one figure sit closely inside each other (a belt
-    /// round a body); picked by their own sizes they would drop detail at different distances, and
-    /// the coarser one would sink into the finer one in stripes.
-    /// </summary>
-    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, LargestHalfExtent(extents));
-
-    private static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
