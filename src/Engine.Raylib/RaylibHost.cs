@@ -24,6 +24,8 @@ public sealed class RaylibHost : IDisposable
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
     private double _sceneMs;
+    // A frame is drawn and waits to be shown.
+    private bool _drawing;
 
     public RaylibHost(World world, string title, IEnumerable<IRaylibPass>? passes = null)
     {
@@ -131,6 +133,12 @@ public sealed class RaylibHost : IDisposable
     /// (when above 0) have run. With <paramref name="screenshotPath"/> the last frame is saved as PNG.
     /// False when the screenshot could not be written.
     /// </summary>
+    /// <remarks>
+    /// A frame's picture is handed to the driver whole, then the next frame's update runs before
+    /// it is shown: the driver draws (on its own threads, or on the GPU) while the world runs,
+    /// instead of the two taking turns. The picture shows the world as it was drawn; only the
+    /// swap waits for the update.
+    /// </remarks>
     public bool Run(int maxFrames = 0, string? screenshotPath = null)
     {
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
@@ -153,24 +161,30 @@ public sealed class RaylibHost : IDisposable
             foreach (var pass in _passes) pass.BeforeFrame(World);
             World.RunFrame(dt);
             double updated = clock.Elapsed.TotalSeconds;
+            // The last frame's picture; its input events are read here, for the next update.
+            Present();
 
             Frames++;
             bool lastFrame = maxFrames > 0 && Frames >= maxFrames;
             RL.BeginDrawing();
+            _drawing = true;
             DrawScene();
             if (lastFrame && screenshotPath != null)
             {
                 saved = SaveScreenshot(screenshotPath);
                 captured = true;
             }
-            RL.EndDrawing();
-            double drawn = clock.Elapsed.TotalSeconds;
+            // Everything queued goes to the driver now, so it draws while the next update runs.
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Flush();
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
             double end = clock.Elapsed.TotalSeconds;
-            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
+            // The drawing's time is everything but the update: this frame's drawing and the last one's swap.
+            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (end - now - (updated - now)) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
             if (lastFrame) break;
         }
+        Present();
 
         // Closed by the user or the game: draw the final state once more for the picture.
         if (screenshotPath != null && !captured)
@@ -181,6 +195,14 @@ public sealed class RaylibHost : IDisposable
             RL.EndDrawing();
         }
         return saved;
+    }
+
+    /// <summary>Shows the frame drawn last, if one waits.</summary>
+    private void Present()
+    {
+        if (!_drawing) return;
+        RL.EndDrawing();
+        _drawing = false;
     }
 
     /// <summary>Draws the scene and the overlays; the scene's share of the time goes to <see cref="_sceneMs"/>.</summary>
