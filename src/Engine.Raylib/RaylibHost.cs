@@ -19,6 +19,7 @@ public sealed class RaylibHost : IDisposable
 
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer = new();
+    private readonly BatchRing _batchRing = new();
     private readonly List<IRaylibPass> _passes;
     private readonly List<IRaylibPass> _loadedPasses = new();
     private bool _windowOpen;
@@ -115,6 +116,7 @@ public sealed class RaylibHost : IDisposable
         ApplyFrameRate();
         UpdateScreenSize();
 
+        _batchRing.Load();
         if (!_renderer.Load(out var error))
         {
             Error = error;
@@ -210,6 +212,9 @@ public sealed class RaylibHost : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         _renderer.Draw(World);
+        // The scene goes to the driver before the interface: drawn after it in one piece, the
+        // interface's first batch made a software driver finish rasterising the whole scene first.
+        GlFlush.Flush();
         _sceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         foreach (var pass in _passes) pass.DrawOverlay(World);
         if (ShowFrameRate) DrawFrameRate();
@@ -261,6 +266,7 @@ public sealed class RaylibHost : IDisposable
         if (!_windowOpen) return;
         RenderTargets.Dispose();
         _renderer.Dispose();
+        _batchRing.Dispose();
         RL.CloseWindow();
         _windowOpen = false;
     }
