@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -98,7 +99,9 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
-        MsaaRequested = Msaa && (MsaaInSoftware || !SoftwareGl.Likely());
+        bool software = SoftwareGl.Likely();
+        _renderer.Quality = DrawQuality.For(software);
+        MsaaRequested = Msaa && (MsaaInSoftware || !software);
         if (MsaaRequested) flags |= ConfigFlags.Msaa4xHint;
         else if (Msaa) Log.Info("No GPU found: OpenGL draws in software, so the window draws without multisampling");
         RL.SetConfigFlags(flags);

@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer
             float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
             if (ortho || depth > LargestHalfExtent(e.Extents))
             {
-                var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth);
+                var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
                 if (picked == null) continue;
                 mesh = picked;
             }
@@ -151,7 +151,7 @@ internal sealed unsafe partial class SceneRenderer
         RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_lit, _locShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_lit, _locShadowTexel, ShadowMap.Texel, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locShadowTexel, _shadow.Texel, ShaderUniformDataType.Float);
         RL.SetShaderValueMatrix(_lit, _locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
         RL.SetShaderValue(_lit, _locTexture0, 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_lit, _locTexture1, 1, ShaderUniformDataType.Int);

@@ -29,9 +29,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly ShadowMap _shadow = new();
+    private ShadowMap _shadow = new();
     private readonly InstanceBuffers _buffers = new();
     private readonly InstanceBatch _batch = new();
+    private readonly BoxStandIns _boxes = new();
     private readonly List<(int Entry, float Distance)> _transparent = new();
     private readonly List<int> _overlay = new();
     private readonly List<int> _lines = new();
@@ -54,6 +55,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Maps an engine render target to the raylib render texture that holds it.</summary>
     public Func<RenderTexture, RenderTexture2D?>? ResolveTarget { get; set; }
 
+    /// <summary>Shadow detail; set before <see cref="Load"/>.</summary>
+    public DrawQuality Quality { get; set; } = DrawQuality.Full;
     public bool ShadowsAvailable => _shadow.Loaded;
     /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
     public int DrawCalls { get; private set; }
@@ -62,7 +65,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public bool Load(out string error)
     {
-        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _shadow = new ShadowMap(Quality.ShadowMapSize);
+        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(Quality.ShadowTaps));
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
         if (_lit.Id == 0 || _lit.Id == fallback || _depth.Id == 0 || _depth.Id == fallback)

@@ -41,7 +41,14 @@ internal static class ShaderSources
         """;
 
     // texture1 is the sun's depth map; the name lets raylib bind it as the second material map.
-    public const string LitFragment = """
+    /// <param name="shadowTaps">Depth-map reads along each axis of the shadow filter (2 or more soften the edge).</param>
+    public static string LitFragment(int shadowTaps)
+    {
+        if (shadowTaps < 1) throw new ArgumentOutOfRangeException(nameof(shadowTaps), shadowTaps, "The shadow filter reads the depth map at least once");
+        return LitFragmentSource.Replace("SHADOW_TAPS", shadowTaps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private const string LitFragmentSource = """
         #version 330
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -63,16 +70,19 @@ internal static class ShaderSources
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - ndl);
+            // A square of taps centred on the point, a texel apart.
+            const int taps = SHADOW_TAPS;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = 0; x < taps; x++)
+                for (int y = 0; y < taps; y++)
                 {
-                    float d = texture(texture1, p.xy + vec2(x, y) * shadowTexel).r;
+                    vec2 offset = vec2(x, y) - 0.5 * float(taps - 1);
+                    float d = texture(texture1, p.xy + offset * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             // Fade out toward the map's border so shadows do not end in a hard line.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
-            return mix(lit / 9.0, 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
+            return mix(lit / float(taps * taps), 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
         }
 
         void main()

@@ -24,6 +24,9 @@ internal static class DetailPicker
     /// <summary>A part this small (half-extent in pixels) takes the coarsest copy: no stripe shows at that size.</summary>
     public const float TinyPixels = 3f;
 
+    /// <summary>A round mesh this small (half-extent in pixels) is drawn as a box (see <see cref="BoxStandIns"/>).</summary>
+    public const float BoxPixels = 2f;
+
     /// <summary>
     /// A copy whose largest half-extent covers less than this many pixels is not drawn: it would
     /// light at most a pixel or two, flickering as it moves, at a full draw's vertex cost.
@@ -34,11 +37,12 @@ internal static class DetailPicker
     /// The mesh to draw for a copy with world half-extents <paramref name="extents"/> where a
     /// world unit covers <paramref name="pixelsPerUnit"/> pixels; null when it is too small to draw.
     /// </summary>
-    public static Mesh? ForView(Mesh mesh, Vector3 extents, float pixelsPerUnit)
+    public static Mesh? ForView(Mesh mesh, Vector3 extents, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
         float own = LargestHalfExtent(extents) * pixelsPerUnit;
         if (own < HiddenPixels) return null;
         if (mesh.LowDetail == null) return mesh;
+        if (own < BoxPixels && boxes != null) return boxes.For(mesh);
         if (own < TinyPixels) return Coarsest(mesh);
         return Step(mesh, MathF.Max(own, SizeFloor * pixelsPerUnit));
     }
@@ -47,11 +51,12 @@ internal static class DetailPicker
     /// The caster to draw into the sun's depth map: a depth map shows no stripes where parts sit
     /// inside each other, so each part goes by its own size; null for one smaller than a texel.
     /// </summary>
-    public static Mesh? ForShadow(Mesh mesh, Vector3 extents, float texelsPerUnit)
+    public static Mesh? ForShadow(Mesh mesh, Vector3 extents, float texelsPerUnit, BoxStandIns? boxes = null)
     {
         float own = LargestHalfExtent(extents) * texelsPerUnit;
         if (own < HiddenPixels) return null;
-        return mesh.LowDetail == null ? mesh : Step(mesh, own);
+        if (mesh.LowDetail == null) return mesh;
+        return own < BoxPixels && boxes != null ? boxes.For(mesh) : Step(mesh, own);
     }
 
     /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
