@@ -43,10 +43,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float _lowestPoint;
     private Frustum[] _views = new Frustum[4];
 
-    private RlShader _lit;
+    private LitProgram? _litShadowed;
+    private LitProgram? _litPlain;
     private RlShader _depth;
-    private int _locViewProjection, _locSunDirection, _locSunColor, _locAmbient;
-    private int _locShadowsOn, _locShadowTexel, _locLightViewProjection, _locTexture0, _locTexture1;
     private int _locDepthViewProjection;
     private bool _loaded;
     private bool _shadowsThisFrame;
@@ -66,23 +65,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool Load(out string error)
     {
         _shadow = new ShadowMap(Quality.ShadowMapSize);
-        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment(Quality.ShadowTaps));
+        _litShadowed = new LitProgram(shadows: true, Quality.ShadowTaps);
+        _litPlain = new LitProgram(shadows: false, Quality.ShadowTaps);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (_lit.Id == 0 || _lit.Id == fallback || _depth.Id == 0 || _depth.Id == fallback)
+        if (!_litShadowed.Valid || !_litPlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
         {
             error = "The GPU driver could not compile the scene shaders (OpenGL 3.3 is needed)";
             return false;
         }
-        _locViewProjection = RL.GetShaderLocation(_lit, "viewProjection");
-        _locSunDirection = RL.GetShaderLocation(_lit, "sunDirection");
-        _locSunColor = RL.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambientColor");
-        _locShadowsOn = RL.GetShaderLocation(_lit, "shadowsOn");
-        _locShadowTexel = RL.GetShaderLocation(_lit, "shadowTexel");
-        _locLightViewProjection = RL.GetShaderLocation(_lit, "lightViewProjection");
-        _locTexture0 = RL.GetShaderLocation(_lit, "texture0");
-        _locTexture1 = RL.GetShaderLocation(_lit, "texture1");
         _locDepthViewProjection = RL.GetShaderLocation(_depth, "viewProjection");
 
         if (!_shadow.Load()) Log.Warning("This GPU cannot draw the sun's depth map; the game runs without shadows");
@@ -257,7 +248,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _textures.Dispose();
         _shadow.Dispose();
         _buffers.Dispose();
-        RL.UnloadShader(_lit);
+        _litShadowed?.Dispose();
+        _litPlain?.Dispose();
         RL.UnloadShader(_depth);
         _loaded = false;
     }
