@@ -40,7 +40,8 @@ report="$out/$name.json"
 args=(--map "$map" --frames "$frames" --report "$report" --screenshot "$out/$name.png")
 if [ "$units" -gt 0 ]; then args+=(--bench-units "$units"); else args+=(--autoplay); fi
 if [ "$capped" -eq 0 ]; then args+=(--uncapped); fi
-if [ "$shadows" -eq 0 ]; then args+=(--no-shadows); fi
+# With shadows asked for, the game's performance check must not turn them off partway.
+if [ "$shadows" -eq 0 ]; then args+=(--no-shadows); else args+=(--keep-shadows); fi
 args+=("${extra[@]}")
 
 # xvfb-run -a can lose the race for a display number to another server starting at the same moment; try again then.
