@@ -101,6 +101,7 @@ public sealed class RaylibHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         bool software = SoftwareGl.Likely();
         _renderer.Quality = DrawQuality.For(software);
+        if (software && NativeHeap.KeepFreedMemory()) Log.Info("OpenGL draws in software: freed native memory stays in the heap for the driver's next frame");
         MsaaRequested = Msaa && (MsaaInSoftware || !software);
         if (MsaaRequested) flags |= ConfigFlags.Msaa4xHint;
         else if (Msaa) Log.Info("No GPU found: OpenGL draws in software, so the window draws without multisampling");
