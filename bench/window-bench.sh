@@ -40,7 +40,8 @@ report="$out/$name.json"
 args=(--map "$map" --frames "$frames" --report "$report" --screenshot "$out/$name.png")
 if [ "$units" -gt 0 ]; then args+=(--bench-units "$units"); else args+=(--autoplay); fi
 if [ "$capped" -eq 0 ]; then args+=(--uncapped); fi
-if [ "$shadows" -eq 0 ]; then args+=(--no-shadows); fi
+# With shadows asked for, the game's performance check must not turn them off partway.
+if [ "$shadows" -eq 0 ]; then args+=(--no-shadows); else args+=(--keep-shadows); fi
 args+=("${extra[@]}")
 
 # xvfb-run -a can lose the race for a display number to another server starting at the same moment; try again then.
@@ -59,7 +60,7 @@ w = r.get("window")
 if not w:
     sys.exit("the report has no window summary")
 shadows = "on" if sys.argv[4] == "1" else "off"
-print(f"map {sys.argv[2]}, {sys.argv[3]} units a side, shadows {shadows}, {w['frames']} frames measured")
+print(f"map {sys.argv[2]}, {sys.argv[3]} units a side, shadows {shadows}, {w['frames']} frames measured, {r.get('gameTime', 0):.1f} s of game time")
 print(f"  fps {w['fps']:.1f}   frame ms mean {w['frameMsMean']:.1f}  p50 {w['frameMsP50']:.1f}  p99 {w['frameMsP99']:.1f}  max {w['frameMsMax']:.1f}")
 print(f"  update ms {w['updateMsMean']:.2f}   draw ms {w['drawMsMean']:.2f} (scene {w.get('sceneMsMean', 0):.2f})   draw calls {w['drawCallsMean']:.0f}   vertices {w.get('verticesMean', 0):.0f}")
 PY

@@ -12,7 +12,7 @@ public interface IRaylibPass
     void BeforeFrame(World world);
     /// <summary>Every frame inside the drawing, after the 3D scene: the 2D overlay.</summary>
     void DrawOverlay(World world);
-    /// <summary>Every frame after drawing finished (end-of-frame work such as captures).</summary>
+    /// <summary>Every frame once its drawing is handed to the driver, before it is shown (end-of-frame work).</summary>
     void AfterDraw(World world);
     /// <summary>Once, before the window closes.</summary>
     void Unload();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -19,11 +20,14 @@ public sealed class RaylibHost : IDisposable
 
     private readonly RaylibInput _input = new();
     private readonly SceneRenderer _renderer = new();
+    private readonly BatchRing _batchRing = new();
     private readonly List<IRaylibPass> _passes;
     private readonly List<IRaylibPass> _loadedPasses = new();
     private bool _windowOpen;
     private int _appliedFrameRate = int.MinValue;
     private double _sceneMs;
+    // A frame is drawn and waits to be shown.
+    private bool _drawing;
 
     public RaylibHost(World world, string title, IEnumerable<IRaylibPass>? passes = null)
     {
@@ -43,8 +47,15 @@ public sealed class RaylibHost : IDisposable
     public IReadOnlyList<IRaylibPass> Passes => _passes;
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
-    /// <summary>Asks for 4x multisampling; a driver without it just draws without.</summary>
+    /// <summary>
+    /// Asks for 4x multisampling; a driver without it just draws without. Software OpenGL is not
+    /// asked (see <see cref="SoftwareGl"/>) unless <see cref="MsaaInSoftware"/> is set.
+    /// </summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>Asks for multisampling even where OpenGL is drawn by the CPU, at about twice the drawing time.</summary>
+    public bool MsaaInSoftware { get; init; }
+    /// <summary>Whether the window was asked for multisampling when it opened.</summary>
+    public bool MsaaRequested { get; private set; }
     /// <summary>A small frame-rate readout in the top-right corner, in raylib's built-in font.</summary>
     public bool ShowFrameRate { get; set; } = true;
     /// <summary>Frames run since <see cref="Open"/>.</summary>
@@ -88,7 +99,12 @@ public sealed class RaylibHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLevel);
         var flags = ConfigFlags.ResizableWindow;
-        if (Msaa) flags |= ConfigFlags.Msaa4xHint;
+        bool software = SoftwareGl.Likely();
+        _renderer.Quality = DrawQuality.For(software);
+        if (software && NativeHeap.KeepFreedMemory()) Log.Info("OpenGL draws in software: freed native memory stays in the heap for the driver's next frame");
+        MsaaRequested = Msaa && (MsaaInSoftware || !software);
+        if (MsaaRequested) flags |= ConfigFlags.Msaa4xHint;
+        else if (Msaa) Log.Info("No GPU found: OpenGL draws in software, so the window draws without multisampling");
         RL.SetConfigFlags(flags);
         RL.InitWindow(Width, Height, Title);
         if (!RL.IsWindowReady())
@@ -104,6 +120,7 @@ public sealed class RaylibHost : IDisposable
         ApplyFrameRate();
         UpdateScreenSize();
 
+        _batchRing.Load();
         if (!_renderer.Load(out var error))
         {
             Error = error;
@@ -122,6 +139,12 @@ public sealed class RaylibHost : IDisposable
     /// (when above 0) have run. With <paramref name="screenshotPath"/> the last frame is saved as PNG.
     /// False when the screenshot could not be written.
     /// </summary>
+    /// <remarks>
+    /// A frame's picture is handed to the driver whole, then the next frame's update runs before
+    /// it is shown: the driver draws (on its own threads, or on the GPU) while the world runs,
+    /// instead of the two taking turns. The picture shows the world as it was drawn; only the
+    /// swap waits for the update.
+    /// </remarks>
     public bool Run(int maxFrames = 0, string? screenshotPath = null)
     {
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
@@ -144,24 +167,30 @@ public sealed class RaylibHost : IDisposable
             foreach (var pass in _passes) pass.BeforeFrame(World);
             World.RunFrame(dt);
             double updated = clock.Elapsed.TotalSeconds;
+            // The last frame's picture; its input events are read here, for the next update.
+            Present();
 
             Frames++;
             bool lastFrame = maxFrames > 0 && Frames >= maxFrames;
             RL.BeginDrawing();
+            _drawing = true;
             DrawScene();
             if (lastFrame && screenshotPath != null)
             {
                 saved = SaveScreenshot(screenshotPath);
                 captured = true;
             }
-            RL.EndDrawing();
-            double drawn = clock.Elapsed.TotalSeconds;
+            // Everything queued goes to the driver now, so it draws while the next update runs.
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Flush();
             foreach (var pass in _passes) pass.AfterDraw(World);
             World.EndFrame();
             double end = clock.Elapsed.TotalSeconds;
-            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (drawn - updated) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
+            // The drawing's time is everything but the update: this frame's drawing and the last one's swap.
+            if (maxFrames > 0) Timings.Record((end - now) * 1000, (updated - now) * 1000, (end - now - (updated - now)) * 1000, _sceneMs, _renderer.DrawCalls, _renderer.Vertices);
             if (lastFrame) break;
         }
+        Present();
 
         // Closed by the user or the game: draw the final state once more for the picture.
         if (screenshotPath != null && !captured)
@@ -174,11 +203,22 @@ public sealed class RaylibHost : IDisposable
         return saved;
     }
 
+    /// <summary>Shows the frame drawn last, if one waits.</summary>
+    private void Present()
+    {
+        if (!_drawing) return;
+        RL.EndDrawing();
+        _drawing = false;
+    }
+
     /// <summary>Draws the scene and the overlays; the scene's share of the time goes to <see cref="_sceneMs"/>.</summary>
     private void DrawScene()
     {
         long start = Stopwatch.GetTimestamp();
         _renderer.Draw(World);
+        // The scene goes to the driver before the interface: drawn after it in one piece, the
+        // interface's first batch made a software driver finish rasterising the whole scene first.
+        GlFlush.Flush();
         _sceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         foreach (var pass in _passes) pass.DrawOverlay(World);
         if (ShowFrameRate) DrawFrameRate();
@@ -230,6 +270,7 @@ public sealed class RaylibHost : IDisposable
         if (!_windowOpen) return;
         RenderTargets.Dispose();
         _renderer.Dispose();
+        _batchRing.Dispose();
         RL.CloseWindow();
         _windowOpen = false;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
+using static Engine.Raylib.Drawing.DetailPicker;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
@@ -51,10 +52,11 @@ internal sealed unsafe partial class SceneRenderer
 
         BatchView(cam, new Frustum(viewProjection), ph);
         uint buffer = _buffers.Upload(_batch.Instances);
+        var lit = _shadowsThisFrame ? _litShadowed! : _litPlain!;
         if (buffer != 0)
         {
-            Rlgl.EnableShader(_lit.Id);
-            SetLighting(registry, sun, viewProjection);
+            Rlgl.EnableShader(lit.Shader.Id);
+            SetLighting(lit, registry, sun, viewProjection);
             DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack);
             Rlgl.DisableDepthMask();
             DrawGroups(DrawPhase.Transparent, buffer, lit: true, CullFront, CullBack);
@@ -70,8 +72,8 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.DisableDepthTest();
             if (_overlay.Count > 0 && buffer != 0)
             {
-                Rlgl.EnableShader(_lit.Id);
-                SetLighting(registry, sun, viewProjection);
+                Rlgl.EnableShader(lit.Shader.Id);
+                SetLighting(lit, registry, sun, viewProjection);
                 DrawGroups(DrawPhase.Overlay, buffer, lit: true, CullFront, CullBack);
                 EndLit();
             }
@@ -110,10 +112,13 @@ internal sealed unsafe partial class SceneRenderer
             if (!frustum.Intersects(e.Center, e.Extents)) continue;
             var m = e.Renderer.Material;
             var mesh = e.Mesh;
-            if (mesh.LowDetail != null)
+            // A box reaching the camera's plane is seen large whatever its size.
+            float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
+            if (ortho || depth > LargestHalfExtent(e.Extents))
             {
-                float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
-                if (depth > 1e-3f) mesh = Detail(mesh, DetailSize(e.Extents) * pixelsPerUnit / depth);
+                var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
+                if (picked == null) continue;
+                mesh = picked;
             }
             _entries[i].Drawn = mesh;
             if (m.Overlay) _overlay.Add(i);
@@ -137,22 +142,23 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void SetLighting(RenderRegistry registry, Light? sun, in Matrix4x4 viewProjection)
+    private void SetLighting(LitProgram lit, RenderRegistry registry, Light? sun, in Matrix4x4 viewProjection)
     {
         var dir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : -Vector3.UnitY;
         var sunColor = sun != null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.Zero;
         var ambient = registry.AmbientColor;
-        RL.SetShaderValueMatrix(_lit, _locViewProjection, Matrix4x4.Transpose(viewProjection));
-        RL.SetShaderValue(_lit, _locSunDirection, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locAmbient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_lit, _locShadowsOn, _shadowsThisFrame ? 1 : 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_lit, _locShadowTexel, ShadowMap.Texel, ShaderUniformDataType.Float);
-        RL.SetShaderValueMatrix(_lit, _locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
-        RL.SetShaderValue(_lit, _locTexture0, 0, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_lit, _locTexture1, 1, ShaderUniformDataType.Int);
+        var shader = lit.Shader;
+        RL.SetShaderValueMatrix(shader, lit.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        RL.SetShaderValue(shader, lit.SunDirection, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, lit.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, lit.Ambient, new Vector3(ambient.r, ambient.g, ambient.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, lit.Texture0, 0, ShaderUniformDataType.Int);
+        if (!lit.Shadows) return;
+        RL.SetShaderValue(shader, lit.ShadowTexel, _shadow.Texel, ShaderUniformDataType.Float);
+        RL.SetShaderValueMatrix(shader, lit.LightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
+        RL.SetShaderValue(shader, lit.Texture1, 1, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowsThisFrame ? _shadow.DepthTexture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.EnableTexture(_shadow.DepthTexture.Id);
         Rlgl.ActiveTextureSlot(0);
     }
 

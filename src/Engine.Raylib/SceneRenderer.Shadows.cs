@@ -21,15 +21,14 @@ internal sealed unsafe partial class SceneRenderer
         _batch.Clear();
         var box = new Frustum(_shadow.ViewProjection);
         int mask = focus.cullingMask;
-        // The lit shader's 3x3 filter blurs shadow edges over a texel or two, so copies may be
-        // chosen as if they covered half their texels; and a depth map shows no stripes where
-        // parts sit inside each other, so each part goes by its own size.
-        float texelsPerUnit = ShadowMap.Size * 0.5f / halfSize * 0.5f;
+        // The lit shader's filter blurs shadow edges over a texel or two, so copies may be
+        // chosen as if they covered half their texels.
+        float texelsPerUnit = _shadow.Size * 0.5f / halfSize * 0.5f;
         int views = CollectViews();
         // A light that skims the ground throws shadows too far to bound; then the box alone decides.
         bool bounded = dir.Y < -0.05f;
         // The filter reads a texel either side; a caster that close to a view still shades its edge.
-        var margin = new Vector3(4f * halfSize / ShadowMap.Size);
+        var margin = new Vector3(4f * halfSize / _shadow.Size);
         for (int i = 0; i < _entryCount; i++)
         {
             ref readonly var e = ref _entries[i];
@@ -39,7 +38,8 @@ internal sealed unsafe partial class SceneRenderer
             if (!Layers.InMask(e.Layer, mask)) continue;
             if (!box.Intersects(e.Center, e.Extents)) continue;
             if (bounded && !ShadowSeen(e, dir, margin, views)) continue;
-            var mesh = e.Mesh.LowDetail != null ? Detail(e.Mesh, LargestHalfExtent(e.Extents) * texelsPerUnit) : e.Mesh;
+            var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
+            if (mesh == null) continue;
             _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
         }
         _batch.Finish();

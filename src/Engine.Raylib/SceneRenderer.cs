@@ -25,17 +25,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
 
     private static readonly Camera3D Neutral = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 45f, CameraProjection.Perspective);
-    // The primitives' coarser copies have 10, 8 and 6 segments to a turn; below these sizes their
-    // outlines stay within 0.8 pixels of the full mesh's.
-    private static readonly float[] DetailPixels = { 16f, 10f, 6f };
-    private const float DetailSizeFloor = 0.5f;
     private static readonly Comparison<(int Entry, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly ShadowMap _shadow = new();
+    private ShadowMap _shadow = new();
     private readonly InstanceBuffers _buffers = new();
     private readonly InstanceBatch _batch = new();
+    private readonly BoxStandIns _boxes = new();
     private readonly List<(int Entry, float Distance)> _transparent = new();
     private readonly List<int> _overlay = new();
     private readonly List<int> _lines = new();
@@ -46,10 +43,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private float _lowestPoint;
     private Frustum[] _views = new Frustum[4];
 
-    private RlShader _lit;
+    private LitProgram? _litShadowed;
+    private LitProgram? _litPlain;
     private RlShader _depth;
-    private int _locViewProjection, _locSunDirection, _locSunColor, _locAmbient;
-    private int _locShadowsOn, _locShadowTexel, _locLightViewProjection, _locTexture0, _locTexture1;
     private int _locDepthViewProjection;
     private bool _loaded;
     private bool _shadowsThisFrame;
@@ -58,6 +54,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Maps an engine render target to the raylib render texture that holds it.</summary>
     public Func<RenderTexture, RenderTexture2D?>? ResolveTarget { get; set; }
 
+    /// <summary>Shadow detail; set before <see cref="Load"/>.</summary>
+    public DrawQuality Quality { get; set; } = DrawQuality.Full;
     public bool ShadowsAvailable => _shadow.Loaded;
     /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
     public int DrawCalls { get; private set; }
@@ -66,23 +64,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public bool Load(out string error)
     {
-        _lit = RL.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _shadow = new ShadowMap(Quality.ShadowMapSize);
+        _litShadowed = new LitProgram(shadows: true, Quality.ShadowTaps);
+        _litPlain = new LitProgram(shadows: false, Quality.ShadowTaps);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (_lit.Id == 0 || _lit.Id == fallback || _depth.Id == 0 || _depth.Id == fallback)
+        if (!_litShadowed.Valid || !_litPlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
         {
             error = "The GPU driver could not compile the scene shaders (OpenGL 3.3 is needed)";
             return false;
         }
-        _locViewProjection = RL.GetShaderLocation(_lit, "viewProjection");
-        _locSunDirection = RL.GetShaderLocation(_lit, "sunDirection");
-        _locSunColor = RL.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = RL.GetShaderLocation(_lit, "ambientColor");
-        _locShadowsOn = RL.GetShaderLocation(_lit, "shadowsOn");
-        _locShadowTexel = RL.GetShaderLocation(_lit, "shadowTexel");
-        _locLightViewProjection = RL.GetShaderLocation(_lit, "lightViewProjection");
-        _locTexture0 = RL.GetShaderLocation(_lit, "texture0");
-        _locTexture1 = RL.GetShaderLocation(_lit, "texture1");
         _locDepthViewProjection = RL.GetShaderLocation(_depth, "viewProjection");
 
         if (!_shadow.Load()) Log.Warning("This GPU cannot draw the sun's depth map; the game runs without shadows");
@@ -165,27 +156,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         e.Mirrored = Determinant3(e.World) < 0;
         _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
     }
-
-    /// <summary>
-    /// The mesh to draw for a copy whose largest half-extent covers <paramref name="pixels"/>
-    /// pixels (or shadow-map texels): one step coarser below each of <see cref="DetailPixels"/>.
-    /// </summary>
-    private static Engine.Rendering.Mesh Detail(Engine.Rendering.Mesh mesh, float pixels)
-    {
-        for (int level = 0; level < DetailPixels.Length && pixels < DetailPixels[level] && mesh.LowDetail != null; level++)
-            mesh = mesh.LowDetail;
-        return mesh;
-    }
-
-    /// <summary>
-    /// The size a copy picks its detail by: its largest half-extent, but no less than
-    /// <see cref="DetailSizeFloor"/>. Parts of one figure sit closely inside each other (a belt
-    /// round a body); picked by their own sizes they would drop detail at different distances, and
-    /// the coarser one would sink into the finer one in stripes.
-    /// </summary>
-    private static float DetailSize(Vector3 extents) => MathF.Max(DetailSizeFloor, LargestHalfExtent(extents));
-
-    private static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
 
     private static float Determinant3(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
@@ -278,7 +248,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _textures.Dispose();
         _shadow.Dispose();
         _buffers.Dispose();
-        RL.UnloadShader(_lit);
+        _litShadowed?.Dispose();
+        _litPlain?.Dispose();
         RL.UnloadShader(_depth);
         _loaded = false;
     }

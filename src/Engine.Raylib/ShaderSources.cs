@@ -10,8 +10,12 @@ internal static class ShaderSources
 
     // The normal turns with the cofactor of the model matrix: the inverse transpose up to a
     // factor, with the determinant's sign so that mirrored parts keep their normals outward.
-    public const string LitVertex = """
+    /// <param name="shadows">With the light-space position the shadow lookup needs; without, one output less to interpolate.</param>
+    public static string LitVertex(bool shadows) => WithShadows(LitVertexSource, shadows);
+
+    private const string LitVertexSource = """
         #version 330
+        SHADOW_DEFINE
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -19,10 +23,12 @@ internal static class ShaderSources
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec4 instanceEmission;
         uniform mat4 viewProjection;
-        uniform mat4 lightViewProjection;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        #ifdef SHADOWS
+        uniform mat4 lightViewProjection;
         out vec4 fragLightPos;
+        #endif
         flat out vec4 fragColor;
         flat out vec4 fragEmission;
         void main()
@@ -33,7 +39,9 @@ internal static class ShaderSources
             float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
             fragNormal = cofactor * vertexNormal * handedness;
             fragTexCoord = vertexTexCoord;
+            #ifdef SHADOWS
             fragLightPos = lightViewProjection * world;
+            #endif
             fragColor = instanceColor;
             fragEmission = instanceEmission;
             gl_Position = viewProjection * world;
@@ -41,39 +49,59 @@ internal static class ShaderSources
         """;
 
     // texture1 is the sun's depth map; the name lets raylib bind it as the second material map.
-    public const string LitFragment = """
+    /// <param name="shadowTaps">Depth-map reads along each axis of the shadow filter (2 or more soften the edge).</param>
+    /// <param name="shadows">Whether the sun's depth map is read; without, the sun lights every lit face.</param>
+    public static string LitFragment(int shadowTaps, bool shadows)
+    {
+        if (shadowTaps < 1) throw new ArgumentOutOfRangeException(nameof(shadowTaps), shadowTaps, "The shadow filter reads the depth map at least once");
+        return WithShadows(LitFragmentSource, shadows).Replace("SHADOW_TAPS", shadowTaps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static string WithShadows(string source, bool shadows) =>
+        source.Replace("SHADOW_DEFINE", shadows ? "#define SHADOWS" : "");
+
+    private const string LitFragmentSource = """
         #version 330
+        SHADOW_DEFINE
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        #ifdef SHADOWS
         in vec4 fragLightPos;
+        #endif
         flat in vec4 fragColor;
         flat in vec4 fragEmission;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
         out vec4 finalColor;
+
+        #ifdef SHADOWS
+        uniform sampler2D texture1;
+        uniform float shadowTexel;
 
         float sunVisibility(float ndl)
         {
-            if (shadowsOn == 0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - ndl);
+            // A square of taps centred on the point, a texel apart.
+            const int taps = SHADOW_TAPS;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = 0; x < taps; x++)
+                for (int y = 0; y < taps; y++)
                 {
-                    float d = texture(texture1, p.xy + vec2(x, y) * shadowTexel).r;
+                    vec2 offset = vec2(x, y) - 0.5 * float(taps - 1);
+                    float d = texture(texture1, p.xy + offset * shadowTexel).r;
                     lit += (p.z - bias > d) ? 0.0 : 1.0;
                 }
             // Fade out toward the map's border so shadows do not end in a hard line.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
-            return mix(lit / 9.0, 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
+            return mix(lit / float(taps * taps), 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
         }
+        #else
+        float sunVisibility(float ndl) { return 1.0; }
+        #endif
 
         void main()
         {

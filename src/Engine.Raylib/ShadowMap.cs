@@ -9,11 +9,20 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int DefaultSize = 2048;
     private const float LightDistance = 120f;
     private const float DepthRange = 260f;
 
     private RenderTexture2D _target;
+
+    public ShadowMap(int size = DefaultSize)
+    {
+        if (size < 16) throw new ArgumentOutOfRangeException(nameof(size), size, "A depth map needs at least 16 texels a side");
+        Size = size;
+    }
+
+    /// <summary>Texels along each side.</summary>
+    public int Size { get; }
 
     public bool Loaded { get; private set; }
     public RenderTexture2D Target => _target;
@@ -22,7 +31,7 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
     /// <summary>World to light clip space, row-vector convention like the engine's matrices.</summary>
     public Matrix4x4 ViewProjection => View * Projection;
-    public static float Texel => 1f / Size;
+    public float Texel => 1f / Size;
 
     /// <summary>False when the GPU cannot draw into a depth texture; the game then has no shadows.</summary>
     public bool Load()

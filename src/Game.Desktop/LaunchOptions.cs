@@ -32,12 +32,14 @@ public sealed class LaunchOptions
     public bool Uncapped { get; private set; }
     /// <summary>Benchmark: the sun casts no shadows, as on a machine the performance check found slow.</summary>
     public bool NoShadows { get; private set; }
+    /// <summary>Benchmark: the game's performance check leaves the shadows on however slow the frames.</summary>
+    public bool KeepShadows { get; private set; }
 
     /// <summary>The most units a side the benchmark fight takes.</summary>
     public const int MaxBenchUnits = 5000;
 
     private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server", "--bench-units" };
-    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped", "--no-shadows" };
+    private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped", "--no-shadows", "--keep-shadows" };
 
     /// <summary>True when the command line asks for the usage text.</summary>
     public static bool AsksForHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
@@ -73,6 +75,7 @@ public sealed class LaunchOptions
                 if (flag == "--autoplay") o.Autoplay = true;
                 else if (flag == "--uncapped") o.Uncapped = true;
                 else if (flag == "--no-shadows") o.NoShadows = true;
+                else if (flag == "--keep-shadows") o.KeepShadows = true;
                 else o.Headless = true;
                 continue;
             }
@@ -98,6 +101,7 @@ public sealed class LaunchOptions
         }
 
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (o.NoShadows && o.KeepShadows) return Fail("--keep-shadows and --no-shadows contradict each other");
         if (o.Headless && o.Frames == 0) return Fail("--headless needs --frames N (there is no window to close)");
         return new LaunchParseResult(o, null);
     }
@@ -181,6 +185,7 @@ public sealed class LaunchOptions
         sb.AppendLine("  --bench-units N            benchmark: N units a side fight where the camera looks (1.." + MaxBenchUnits + ")");
         sb.AppendLine("  --uncapped                 benchmark: draw as fast as possible instead of at the game's frame rate");
         sb.AppendLine("  --no-shadows               benchmark: draw without the sun's shadows");
+        sb.AppendLine("  --keep-shadows             benchmark: the performance check never turns the shadows off");
         sb.AppendLine("  --help                     show this text");
         sb.AppendLine();
         sb.AppendLine("Without --map, --difficulty, --autoplay or --headless the game opens its menu.");

@@ -120,6 +120,7 @@ public static class Program
         world.Scenes.LoadSceneNow(StartScene(options));
         if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
         if (options.NoShadows) world.GetSystem<RenderRegistry>().ShadowsEnabled = false;
+        if (options.KeepShadows) ShadowKeeper.Hold(world);
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));

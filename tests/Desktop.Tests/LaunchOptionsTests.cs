@@ -95,6 +95,8 @@ public class LaunchOptionsTests
     [InlineData("--bench-units 5001", "--bench-units must be between 1 and 5000")]
     [InlineData("--uncapped=1", "--uncapped takes no value")]
     [InlineData("--no-shadows --no-shadows", "--no-shadows is given more than once")]
+    [InlineData("--keep-shadows=1", "--keep-shadows takes no value")]
+    [InlineData("--no-shadows --keep-shadows", "contradict")]
     public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
     {
         var r = Parse(commandLine);
@@ -123,11 +125,17 @@ public class LaunchOptionsTests
         Assert.Equal(0, plain.BenchUnits);
         Assert.False(plain.Uncapped);
         Assert.False(plain.NoShadows);
+        Assert.False(plain.KeepShadows);
 
         var bench = Parse("--bench-units=250 --uncapped --no-shadows --frames 300").Options!;
         Assert.Equal(250, bench.BenchUnits);
         Assert.True(bench.Uncapped);
         Assert.True(bench.NoShadows);
+        Assert.False(bench.KeepShadows);
+
+        var kept = Parse("--bench-units 250 --keep-shadows --frames 300").Options!;
+        Assert.True(kept.KeepShadows);
+        Assert.False(kept.NoShadows);
     }
 
     [Fact]
@@ -149,7 +157,7 @@ public class LaunchOptionsTests
     public void UsageNamesEveryFlagAndTheInstalledMaps()
     {
         var usage = LaunchOptions.Usage(Maps);
-        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--bench-units", "--uncapped", "--no-shadows", "--help" })
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--bench-units", "--uncapped", "--no-shadows", "--keep-shadows", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
     }

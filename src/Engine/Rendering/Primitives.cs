@@ -11,11 +11,12 @@ public static class Primitives
     private static readonly Lazy<Mesh> CubeMesh = new(BuildCube);
     // Round shapes come with coarser copies of themselves for when they are seen small. Each
     // level's outline lies within 5%, 8% and 13.4% of the radius of the true shape (the sagitta of
-    // 10, 8 and 6 segments to a turn); the backend picks by those margins.
+    // 10, 8 and 6 segments to a turn); the backend picks by those margins. The coarsest capsule's
+    // caps are single fans, up to 29% inside the round cap halfway up it.
     private static readonly Lazy<Mesh> SphereMesh = new(() => Chain(BuildSphere(16, 12), BuildSphere(10, 6), BuildSphere(8, 4), BuildSphere(6, 3)));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCylinder(6)));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => Chain(BuildCone(20), BuildCone(10), BuildCone(8), BuildCone(6)));
-    private static readonly Lazy<Mesh> CapsuleMesh = new(() => Chain(BuildCapsule(16, 6), BuildCapsule(10, 3), BuildCapsule(8, 2), BuildCapsule(6, 2)));
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCoarseCylinder(6)));
+    private static readonly Lazy<Mesh> ConeMesh = new(() => Chain(BuildCone(20), BuildCone(10), BuildCone(8), BuildCoarseCone(6)));
+    private static readonly Lazy<Mesh> CapsuleMesh = new(() => Chain(BuildCapsule(16, 6), BuildCapsule(10, 3), BuildCapsule(8, 2), BuildCoarseCapsule(6)));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => BuildPlane(10));
     private static readonly Lazy<Mesh> QuadMesh = new(BuildQuad);
 
@@ -177,6 +178,74 @@ public static class Primitives
                     b.QuadFace(a, a + 2, a + 3, a + 1);
                 }
             }
+        }
+        return b.Build("Capsule");
+    }
+
+    /// <summary>A flat polygon without a centre vertex: two triangles fewer than a fan round one.</summary>
+    private static void Polygon(Builder b, int slices, float y, float r, Vector3 n)
+    {
+        int start = b.V.Count;
+        for (int j = 0; j < slices; j++)
+        {
+            float t = 2 * MathF.PI * j / slices;
+            b.Add(new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r), n);
+        }
+        for (int j = 1; j + 1 < slices; j++) b.Tri(start, start + j, start + j + 1);
+    }
+
+    /// <summary>The coarsest cylinder: its ends are polygons without a centre, 20 triangles where the fans make 24.</summary>
+    private static Mesh BuildCoarseCylinder(int slices)
+    {
+        var b = new Builder();
+        Ring(b, slices, -1, 1, 0.5f, 0.5f, 0);
+        Polygon(b, slices, 1, 0.5f, Vector3.UnitY);
+        Polygon(b, slices, -1, 0.5f, -Vector3.UnitY);
+        return b.Build("Cylinder");
+    }
+
+    /// <summary>The coarsest cone: one triangle a side up to a shared tip and a polygon base, 10 triangles where the ring and fan make 18.</summary>
+    private static Mesh BuildCoarseCone(int slices)
+    {
+        var b = new Builder();
+        int tip = b.Add(new Vector3(0, 1, 0), Vector3.UnitY);
+        int start = b.V.Count;
+        for (int j = 0; j < slices; j++)
+        {
+            float t = 2 * MathF.PI * j / slices;
+            var d = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            b.Add(d * 0.5f, Vector3.Normalize(d + new Vector3(0, 0.5f, 0)));
+        }
+        for (int j = 0; j < slices; j++) b.Tri(tip, start + j, start + (j + 1) % slices);
+        Polygon(b, slices, 0, 0.5f, -Vector3.UnitY);
+        return b.Build("Cone");
+    }
+
+    /// <summary>
+    /// The coarsest capsule, for figures a few pixels tall: a six-sided tube whose caps are fans
+    /// to the poles, its vertices shared, 24 triangles where the stacked build has 60.
+    /// </summary>
+    private static Mesh BuildCoarseCapsule(int slices)
+    {
+        var b = new Builder();
+        int top = b.Add(new Vector3(0, 1, 0), Vector3.UnitY);
+        int bottom = b.Add(new Vector3(0, -1, 0), -Vector3.UnitY);
+        int start = b.V.Count;
+        for (int j = 0; j < slices; j++)
+        {
+            float t = 2 * MathF.PI * j / slices;
+            var d = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            // Between the side's and the cap's normals, so the shading rounds both.
+            var n = Vector3.Normalize(d + new Vector3(0, 0.5f, 0));
+            b.Add(d * 0.5f + new Vector3(0, 0.5f, 0), n);
+            b.Add(d * 0.5f + new Vector3(0, -0.5f, 0), new Vector3(n.X, -n.Y, n.Z));
+        }
+        for (int j = 0; j < slices; j++)
+        {
+            int a = start + j * 2, c = start + (j + 1) % slices * 2;
+            b.QuadFace(a, c, c + 1, a + 1);
+            b.Tri(top, a, c);
+            b.Tri(bottom, a + 1, c + 1);
         }
         return b.Build("Capsule");
     }

@@ -212,6 +212,7 @@ public static class UnitTemplates
     private static SceneObject BuildArrowModel(World w, SceneObject? parent)
     {
         var arrow = parent == null ? w.CreateObject("Arrow") : w.CreateObject("Arrow", parent);
+        if (parent != null) arrow.Layer = parent.Layer;
         Part(w, arrow, "Shaft", Primitives.Cylinder, Wood, Vector3.Zero, new Vector3(0.04f, 0.4f, 0.04f), new Vector3(90, 0, 0));
         Part(w, arrow, "Head", Primitives.Cone, Steel, new Vector3(0, 0, 0.4f), new Vector3(0.09f, 0.16f, 0.09f), new Vector3(90, 0, 0));
         Part(w, arrow, "Fletching", Primitives.Cube, Feather, new Vector3(0, 0, -0.36f), new Vector3(0.12f, 0.01f, 0.14f));
@@ -256,9 +257,11 @@ public static class UnitTemplates
 
     private static Material Marker(Color color) => TeamPalette.Marker(color);
 
+    /// <summary>A child on its parent's layer: a unit's model parts are on the Unit layer, which the minimap leaves out.</summary>
     private static SceneObject Child(World w, SceneObject parent, string name, Vector3 localPosition)
     {
         var o = w.CreateObject(name, parent);
+        o.Layer = parent.Layer;
         o.Transform.LocalPosition = localPosition;
         return o;
     }

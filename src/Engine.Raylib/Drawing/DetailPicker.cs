@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Raylib.Drawing;
+
+/// <summary>
+/// Which copy of a mesh a pass draws for a copy of a given size in pixels (or shadow-map texels):
+/// the full mesh when it is seen large, one of its coarser copies when small, none when it is
+/// smaller than a pixel. The coarser copies of the round primitives have 10, 8 and 6 segments to a
+/// turn; below <see cref="LevelPixels"/> their outlines stay within about 1.2 pixels of the full
+/// mesh's, which the shading and the edges' aliasing already blur.
+/// </summary>
+internal static class DetailPicker
+{
+    public static readonly float[] LevelPixels = { 24f, 15f, 9f };
+
+    /// <summary>
+    /// Parts of one figure sit closely inside each other (a belt round a body); picked by their own
+    /// sizes they would drop detail at different distances, and the coarser one would sink into
+    /// the finer one in stripes. So a part picks as if it were at least this large (world units).
+    /// </summary>
+    public const float SizeFloor = 0.5f;
+
+    /// <summary>A part this small (half-extent in pixels) takes the coarsest copy: no stripe shows at that size.</summary>
+    public const float TinyPixels = 3f;
+
+    /// <summary>A round mesh this small (half-extent in pixels) is drawn as a box (see <see cref="BoxStandIns"/>).</summary>
+    public const float BoxPixels = 2f;
+
+    /// <summary>
+    /// A copy whose largest half-extent covers less than this many pixels is not drawn: it would
+    /// light at most a pixel or two, flickering as it moves, at a full draw's vertex cost.
+    /// </summary>
+    public const float HiddenPixels = 0.5f;
+
+    /// <summary>
+    /// The mesh to draw for a copy with world half-extents <paramref name="extents"/> where a
+    /// world unit covers <paramref name="pixelsPerUnit"/> pixels; null when it is too small to draw.
+    /// </summary>
+    public static Mesh? ForView(Mesh mesh, Vector3 extents, float pixelsPerUnit, BoxStandIns? boxes = null)
+    {
+        float own = LargestHalfExtent(extents) * pixelsPerUnit;
+        if (own < HiddenPixels) return null;
+        if (mesh.LowDetail == null) return mesh;
+        if (own < BoxPixels && boxes != null) return boxes.For(mesh);
+        if (own < TinyPixels) return Coarsest(mesh);
+        return Step(mesh, MathF.Max(own, SizeFloor * pixelsPerUnit));
+    }
+
+    /// <summary>
+    /// The caster to draw into the sun's depth map: a depth map shows no stripes where parts sit
+    /// inside each other, so each part goes by its own size; null for one smaller than a texel.
+    /// </summary>
+    public static Mesh? ForShadow(Mesh mesh, Vector3 extents, float texelsPerUnit, BoxStandIns? boxes = null)
+    {
+        float own = LargestHalfExtent(extents) * texelsPerUnit;
+        if (own < HiddenPixels) return null;
+        if (mesh.LowDetail == null) return mesh;
+        return own < BoxPixels && boxes != null ? boxes.For(mesh) : Step(mesh, own);
+    }
+
+    /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
+    public static Mesh Step(Mesh mesh, float pixels)
+    {
+        for (int level = 0; level < LevelPixels.Length && pixels < LevelPixels[level] && mesh.LowDetail != null; level++)
+            mesh = mesh.LowDetail;
+        return mesh;
+    }
+
+    private static Mesh Coarsest(Mesh mesh)
+    {
+        for (int level = 0; level < LevelPixels.Length && mesh.LowDetail != null; level++) mesh = mesh.LowDetail;
+        return mesh;
+    }
+
+    public static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+}

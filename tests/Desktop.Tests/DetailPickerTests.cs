@@ -1,0 +1,79 @@
+using System.Numerics;
+using Engine.Raylib.Drawing;
+using Engine.Rendering;
+
+namespace Desktop.Tests;
+
+public class DetailPickerTests
+{
+    private static readonly Mesh Sphere = Primitives.Sphere;
+
+    /// <summary>Where the picked mesh sits in the sphere's chain (0 the full mesh), -1 outside it.</summary>
+    private static int LevelOf(Mesh? picked)
+    {
+        int level = 0;
+        for (var m = Sphere; m != null; m = m.LowDetail, level++)
+            if (ReferenceEquals(m, picked)) return level;
+        return -1;
+    }
+
+    [Theory]
+    // Half-extent in world units, pixels a unit covers, the level expected.
+    [InlineData(1f, 40f, 0)]
+    [InlineData(1f, 20f, 1)]
+    [InlineData(1f, 12f, 2)]
+    [InlineData(1f, 5f, 3)]
+    // 6 px of its own, but a part goes by at least the floor's size (30 px here): full detail,
+    // as the body it sits on.
+    [InlineData(0.1f, 60f, 0)]
+    // 2.5 px: too small for stripes to show, so the coarsest whatever the floor says.
+    [InlineData(0.1f, 25f, 3)]
+    public void CoarserCopiesComeInAsTheCopyShrinksOnScreen(float halfExtent, float pixelsPerUnit, int expected)
+    {
+        var picked = DetailPicker.ForView(Sphere, new Vector3(halfExtent), pixelsPerUnit, new BoxStandIns());
+        Assert.Equal(expected, LevelOf(picked));
+    }
+
+    [Fact]
+    public void TheLargestAxisDecidesSoAThinLongPartIsNotDropped()
+    {
+        // A blade: 0.02 wide, 1 long, 40 px a unit.
+        var picked = DetailPicker.ForView(Sphere, new Vector3(0.02f, 0.02f, 1f), 40f);
+        Assert.Same(Sphere, picked);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 4f)]    // 0.4 px
+    [InlineData(0.01f, 40f)]  // 0.4 px
+    public void ACopyUnderHalfAPixelIsNotDrawn(float halfExtent, float pixelsPerUnit)
+    {
+        Assert.Null(DetailPicker.ForView(Sphere, new Vector3(halfExtent), pixelsPerUnit));
+        Assert.Null(DetailPicker.ForView(Primitives.Cube, new Vector3(halfExtent), pixelsPerUnit));
+        Assert.Null(DetailPicker.ForShadow(Sphere, new Vector3(halfExtent), pixelsPerUnit));
+    }
+
+    [Fact]
+    public void ARoundMeshAFewPixelsAcrossDrawsAsItsBoxAndOtherMeshesStayThemselves()
+    {
+        var boxes = new BoxStandIns();
+        var tiny = new Vector3(0.1f);
+        // 1.5 px
+        var box = DetailPicker.ForView(Sphere, tiny, 15f, boxes);
+        Assert.NotNull(box);
+        Assert.Equal(-1, LevelOf(box));
+        Assert.Equal(12, box!.Triangles.Length / 3);
+        Assert.Same(box, DetailPicker.ForShadow(Sphere, tiny, 15f, boxes));
+        // Without stand-ins the chain's end is the smallest there is.
+        Assert.Equal(3, LevelOf(DetailPicker.ForView(Sphere, tiny, 15f)));
+        // A mesh without coarser copies is drawn as it is.
+        Assert.Same(Primitives.Cube, DetailPicker.ForView(Primitives.Cube, tiny, 15f, boxes));
+    }
+
+    [Fact]
+    public void ShadowCastersGoByTheirOwnSize()
+    {
+        // 6 texels of its own: in a view the floor would keep it whole; the depth map takes the coarsest.
+        Assert.Equal(3, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(0.1f), 60f, new BoxStandIns())));
+        Assert.Equal(0, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(1f), 40f, new BoxStandIns())));
+    }
+}
