@@ -108,7 +108,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        // A root's world position is its local one: reading it needs no matrix.
+        get
+        {
+            if (_parent == null) return _localPosition;
+            Refresh();
+            return _localToWorld.Translation;
+        }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 

@@ -96,10 +96,7 @@ public partial class Unit
     }
 
     private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
-        Vector3.Distance(position, WorldPosition(other.body)) - bodyRadius - other.radius;
-
-    // A root's local position is its world position; reading it spares the matrix refresh.
-    private static Vector3 WorldPosition(Transform t) => t.Parent == null ? t.LocalPosition : t.Position;
+        Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
 
     /// <summary>
     /// Picks the nearest enemy in the detector, keeping the current target unless another is
@@ -127,7 +124,7 @@ public partial class Unit
             var entry = detected[i];
             if (!entry.IsActiveAndEnabled || entry.died) continue;
             WithStats candidate = entry;
-            if (SameTeam(entry.sceneObject.Tag, tag))
+            if (entry.CompareTag(tag))
             {
                 // A friend's target is an enemy.
                 if (!entry.hasUnit) continue;
@@ -174,9 +171,6 @@ public partial class Unit
         if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, best.Transform.Position) - best.radius)
             ExecuteMoveCommand();
     }
-
-    // Tags are nearly always the same few strings, so the reference test settles most entries.
-    private static bool SameTeam(string a, string b) => ReferenceEquals(a, b) || string.Equals(a, b);
 
     private void AttackStart()
     {

@@ -76,11 +76,6 @@ public class WithStats : Behaviour, ISavedStats
     public IHealthTile? uiElement;
     public IHealthPortrait? selectedPortrait;
 
-    // The object and its transform, held here so that a scan of many entries reaches their tag and
-    // position in one step; neither changes for a component's life.
-    internal SceneObject sceneObject = null!;
-    internal Transform body = null!;
-
     private bool componentsFound;
     private Coroutine? delayedDeactivation;
 
@@ -127,8 +122,6 @@ public class WithStats : Behaviour, ISavedStats
 
     protected override void Awake()
     {
-        sceneObject = SceneObject;
-        body = sceneObject.Transform;
         FindSiblings();
         GetComponents();
         detector = Transform.Find("Detector")?.SceneObject.GetComponent<Detector>();
