@@ -100,7 +100,7 @@ public class PathAgent : Behaviour
     /// complete path (or straight of its destination), of the destination of a partial path
     /// (a path into a building ends at its side), or at the very end of a partial path.
     /// </summary>
-    public bool reachedEndOfPath => hasPath && Reach(Transform.Position) <= MathF.Max(0, endReachedDistance);
+    public bool reachedEndOfPath => hasPath && WithinEnd(Transform.Position);
     /// <summary>The corner the agent is heading for (its own position without a path).</summary>
     public Vector3 steeringTarget => hasPath ? _cornerPoint : Transform.Position;
     /// <summary>The last corner of the path, or none.</summary>
@@ -120,8 +120,10 @@ public class PathAgent : Behaviour
     {
         var pos = Transform.Position;
         position = pos;
-        settled = !hasPath || isStopped || Reach(pos) <= MathF.Max(0, endReachedDistance);
+        settled = !hasPath || isStopped || WithinEnd(pos);
     }
+
+    private bool WithinEnd(Vector3 pos) => Reach(pos) <= MathF.Max(0, endReachedDistance);
 
     // An enabled NavAgent answers without a look at its object.
     private bool NavAgentEnabled => NavAgent == null || NavAgent.IsActiveAndEnabledInternal || !NavAgent.IsAlive;
