@@ -27,14 +27,11 @@ public class Billboard : Behaviour
     private float lastMinScale;
     private Quaternion leftRotation;
     private Vector3 leftScale;
-    private RenderRegistry? registry;
-
-    private Camera? MainCamera => (registry ??= World.GetSystem<RenderRegistry>()).Main;
 
     protected override void Start()
     {
         lastPosition = Transform.Position;
-        var cam = MainCamera;
+        var cam = Camera.MainOf(World);
         if (cam != null) lastCameraPosition = cam.Transform.Position;
         // Face the camera from the first frame on, not only after the first move.
         UpdateRotation();
@@ -42,7 +39,7 @@ public class Billboard : Behaviour
 
     protected override void LateUpdate()
     {
-        var cam = MainCamera;
+        var cam = Camera.MainOf(World);
         if (cam == null) return;
         var camPosition = cam.Transform.Position;
         if (Transform.Position == lastPosition && camPosition == lastCameraPosition) return;
@@ -52,7 +49,7 @@ public class Billboard : Behaviour
     /// <summary>Faces the way the camera looks and remembers both positions.</summary>
     public void UpdateRotation()
     {
-        var cam = MainCamera;
+        var cam = Camera.MainOf(World);
         if (cam == null) return;
         Turn(cam.Transform, cam.Transform.Position);
     }
