@@ -28,7 +28,15 @@ public sealed class SlowClientTests
         await sender.JoinAsync(1);
 
         var big = ForwardedCall.ByName(DeliveryTarget.Others, 0, 0, 1, "Big", new string('x', 60_000));
-        for (int i = 0; i < 400 && !server.Log.All.Contains("send queue full"); i++) await sender.SendPacketAsync(big);
+        // Keep sending until the server gives up on the stalled socket. The server works through the
+        // sends after they leave this socket, and Stuck's join may land after the first ones, so the
+        // bound is time, not a count of sends.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        for (int i = 0; !server.Log.All.Contains("send queue full") && DateTime.UtcNow < deadline; i++)
+        {
+            await sender.SendPacketAsync(big);
+            if (i % 50 == 49) await Task.Delay(20);
+        }
         Assert.Contains("send queue full", server.Log.All);
 
         // Stuck joined before or after Busy; either way Busy hears it dropped (it may come back).
