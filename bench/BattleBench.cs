@@ -43,6 +43,11 @@ public class BattleBench
     /// <summary>Side of the square battlefield in metres.</summary>
     public float FieldSize { get; private set; }
 
+    private readonly List<Unit> _units = new();
+
+    /// <summary>Every unit of both armies, in order of creation.</summary>
+    public IReadOnlyList<Unit> Units => _units;
+
     /// <summary>The battle's physics scene, for figures of its own.</summary>
     public PhysicsWorld Physics => _world.Physics;
 
@@ -77,6 +82,9 @@ public class BattleBench
 
         var own = Army("Own", -8f, files);
         var enemy = Army("Enemy", 8f, files);
+        _units.Clear();
+        _units.AddRange(own);
+        _units.AddRange(enemy);
         _world.Step(1f / 30f);
         foreach (var u in own) u.AttackMoveTo(new Vector3(u.Transform.Position.X, 0, 25f), false);
         foreach (var u in enemy) u.AttackMoveTo(new Vector3(u.Transform.Position.X, 0, -25f), false);

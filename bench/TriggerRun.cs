@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine.Jobs;
+using Game;
+using Game.Units;
 
 namespace Bench;
 
@@ -30,19 +32,35 @@ public static class TriggerRun
             var pools = new[] { WorkerPool.Serial, WorkerPool.Shared };
             var step = pools.Select(_ => new List<double>()).ToArray();
             var sync = pools.Select(_ => new List<double>()).ToArray();
+            var detectors = bench.Units.Select(u => u.Transform.Find("Detector")!.SceneObject.GetComponent<Detector>()!).ToArray();
+            var index = bench.Units.Select((u, i) => (u.withStats!, i)).ToDictionary(x => x.Item1, x => x.i);
+            ulong fingerprint = Fingerprint(0xcbf29ce484222325, detectors, index);
             for (int i = 0; i < steps; i++)
             {
                 int p = i / Block % 2;
                 bench.Physics.Workers = pools[p];
                 bench.PhysicsStep();
                 step[p].Add(bench.Physics.LastStepTime.TotalMilliseconds);
+                fingerprint = Fingerprint(fingerprint, detectors, index);
                 sync[p].Add(bench.Physics.LastSyncTime.TotalMilliseconds);
             }
             bench.Physics.Workers = WorkerPool.Shared;
+            Console.WriteLine($"detected lists fingerprint {fingerprint:x16}");
             for (int p = 0; p < pools.Length; p++)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{n} | {pools[p].WorkerCount + 1} | {Q(step[p], 0.5):0.00} | {Q(step[p], 0.9):0.00} | {Q(sync[p], 0.5):0.00} | {Q(sync[p], 0.9):0.00}"));
         }
+    }
+
+    /// <summary>Folds every detector's list, in order, into a running hash: equal runs give equal prints.</summary>
+    private static ulong Fingerprint(ulong hash, Detector[] detectors, Dictionary<WithStats, int> index)
+    {
+        foreach (var d in detectors)
+        {
+            foreach (var s in d.detected) hash = (hash ^ (ulong)index.GetValueOrDefault(s, -1)) * 0x100000001b3;
+            hash = (hash ^ 0xffff) * 0x100000001b3;
+        }
+        return hash;
     }
 
     private static double Q(List<double> values, double q)

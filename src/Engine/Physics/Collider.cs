@@ -36,8 +36,8 @@ public abstract class Collider : Behaviour
     /// <summary>For a trigger: the solids near enough to enter it before its list is rebuilt.</summary>
     internal TriggerEntry[]? Entries;
     internal int EntryCount;
-    /// <summary>For a trigger: the trigger clock's reading when <see cref="Entries"/> was built.</summary>
-    internal double BuiltAt;
+    /// <summary>For a trigger: the trigger clock's reading at which <see cref="Entries"/> is built again.</summary>
+    internal double ExpiresAt;
     internal bool NeedsRebuild = true;
     /// <summary>The behaviours of the object that hear enters and leaves, read when its component list last changed.</summary>
     internal Behaviour[]? Listeners;

@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot))
+            if (trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large || _clock >= trigger.ExpiresAt)
                 Rebuild(trigger, scratch);
             // Components destroyed this frame stay registered until the frame ends; whatever of
             // them is inside leaves now.
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
         // each trigger writes only its own slot.
         _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
-            : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.BuiltAt + Skin * 0.5 * Expiry(trigger.Slot));
+            : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.ExpiresAt);
     }
 
     /// <summary>
@@ -235,7 +235,7 @@ public sealed partial class PhysicsWorld
             stamps[c.Slot] = visit;
             AddEntry(trigger, c.Slot, marks[c.Slot] == was);
         }
-        var builder = new ListBuilder(trigger, marks, was);
+        var builder = new ListBuilder(trigger, marks, was, (trigger.Shape.B - trigger.Shape.A).LengthSquared() <= ShapeMath.Parallel);
         VisitBox(_hash, min, max, stamps, visit, ref builder);
         // A contact left out is farther than the skin: it has left.
         var all = trigger.Contacts!;
@@ -244,11 +244,12 @@ public sealed partial class PhysicsWorld
         for (int k = 0; k < trigger.EntryCount; k++) marks[entries[k].Slot] = now;
         for (int i = 0; i < contacts.Count; i++)
             if (marks[contacts[i]] != now) scratch.Leaving.Add(all[i]);
-        trigger.BuiltAt = _clock;
+        trigger.ExpiresAt = _clock + Skin * 0.5 * Expiry(trigger.Slot);
         trigger.NeedsRebuild = false;
     }
 
-    private readonly struct ListBuilder(Collider trigger, int[] marks, int was) : ISlotVisitor
+    /// <param name="point">The trigger's segment is (nearly) a point: see <see cref="TestEntries"/>.</param>
+    private readonly struct ListBuilder(Collider trigger, int[] marks, int was, bool point) : ISlotVisitor
     {
         public void Visit(PhysicsWorld world, int slot)
         {
@@ -257,7 +258,10 @@ public sealed partial class PhysicsWorld
             if (ts.Kind == ShapeKind.Capsule && other.IsCapsule)
             {
                 float rr = ts.Radius + other.Radius + Skin;
-                if (ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _) > rr * rr) return;
+                float d2 = point
+                    ? ShapeMath.PointSegment(ts.A, other.A, other.B)
+                    : ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _);
+                if (d2 > rr * rr) return;
             }
             // Other shapes: bounds within the skin are near enough.
             world.AddEntry(trigger, slot, marks[slot] == was);
@@ -286,24 +290,33 @@ public sealed partial class PhysicsWorld
         var entries = trigger.Entries;
         if (entries == null) return;
         double clock = _clock;
+        if (trigger.EntryCount == 0 || entries[0].Due > clock) return;
         var due = scratch.Due;
-        due.Clear();
-        while (trigger.EntryCount > 0 && entries[0].Due <= clock) due.Add(TriggerEntryHeap.Pop(entries, ref trigger.EntryCount));
-        if (due.Count == 0) return;
+        int n = 0;
+        while (trigger.EntryCount > 0 && entries[0].Due <= clock)
+        {
+            if (n == due.Length) Array.Resize(ref scratch.Due, n * 2);
+            due = scratch.Due;
+            due[n++] = TriggerEntryHeap.Pop(entries, ref trigger.EntryCount);
+        }
         bool destroyedPending = World.HasPendingComponentDestroys;
         ref readonly var ts = ref trigger.Shape;
         var min = ts.Min; var max = ts.Max;
         bool capsule = ts.Kind == ShapeKind.Capsule;
         bool sphere = capsule && ts.A == ts.B;
+        // A trigger whose segment is (nearly) a point measures a point against each segment: the
+        // same arithmetic as the segment test gives for it, with less of it.
+        bool point = capsule && (ts.B - ts.A).LengthSquared() <= ShapeMath.Parallel;
+        var tA = ts.A; var tB = ts.B; float tR = ts.Radius;
         var shapes = _slotShape;
-        var span = CollectionsMarshal.AsSpan(due);
-        for (int k = 0; k < span.Length; k++)
+        var gens = _slotGen;
+        var bySlot = _bySlot;
+        for (int k = 0; k < n; k++)
         {
-            ref var e = ref span[k];
+            ref var e = ref due[k];
             int slot = e.Slot;
             // Unregistered since: its leave has been told already and the entry goes.
-            if (_slotGen[slot] != e.Gen) continue;
-            var c = _bySlot[slot]!;
+            if (gens[slot] != e.Gen) continue;
             bool touches;
             double next = double.NegativeInfinity;
             if (!SlotOverlaps(slot, min, max))
@@ -315,14 +328,17 @@ public sealed partial class PhysicsWorld
             else if (capsule && shapes[slot].IsCapsule)
             {
                 ref readonly var other = ref shapes[slot];
-                float rr = ts.Radius + other.Radius;
-                float d2 = ShapeMath.SegmentSegment(ts.A, ts.B, other.A, other.B, out _, out _);
+                float rr = tR + other.Radius;
+                float d2 = point
+                    ? ShapeMath.PointSegment(tA, other.A, other.B)
+                    : ShapeMath.SegmentSegment(tA, tB, other.A, other.B, out _, out _);
                 touches = d2 <= rr * rr;
                 // Until the clock has run half the gap (or the depth), neither side can have crossed.
                 next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
             }
             else
             {
+                var c = bySlot[slot]!;
                 touches = ShapeMath.Overlaps(ts, c.Shape);
                 if (sphere && c.Shape.Kind == ShapeKind.Box)
                 {
@@ -331,29 +347,28 @@ public sealed partial class PhysicsWorld
                     next = clock + MathF.Max(0, MathF.Abs(d - ts.Radius) * 0.5f - 1e-3f * (1 + MathF.Abs(d) + ts.Radius));
                 }
             }
-            if (touches && destroyedPending && c.Destroyed) { touches = false; next = double.NegativeInfinity; }
             e.Due = next;
-            if (touches != e.Inside)
+            if (touches == e.Inside && !(touches && destroyedPending)) continue;
+            var o = bySlot[slot]!;
+            if (touches && destroyedPending && o.Destroyed) { touches = false; e.Due = double.NegativeInfinity; }
+            if (touches == e.Inside) continue;
+            if (!touches)
             {
-                if (!touches)
-                {
-                    e.Inside = false;
-                    scratch.Leaving.Add(c);
-                }
-                else if (c.Owner.IsAlive && !c.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(c.Tf))
-                {
-                    e.Inside = true;
-                    scratch.Fresh.Add(c);
-                }
-                // Refused: its own body waits for a change of parents (which counts as a jump), an
-                // object going away for its end.
-                else e.Due = double.PositiveInfinity;
+                e.Inside = false;
+                scratch.Leaving.Add(o);
             }
+            else if (o.Owner.IsAlive && !o.Tf.IsChildOf(trigger.Tf) && !trigger.Tf.IsChildOf(o.Tf))
+            {
+                e.Inside = true;
+                scratch.Fresh.Add(o);
+            }
+            // Refused: its own body waits for a change of parents (which counts as a jump), an
+            // object going away for its end.
+            else e.Due = double.PositiveInfinity;
         }
         // Back into the heap only after the loop: what is due again at once waits for the next step.
-        for (int k = 0; k < span.Length; k++)
-            if (_slotGen[span[k].Slot] == span[k].Gen) TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, span[k]);
-        due.Clear();
+        for (int k = 0; k < n; k++)
+            if (gens[due[k].Slot] == due[k].Gen) TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, due[k]);
     }
 
     /// <summary>How far apart two boxes are along the axis that separates them most: a lower bound of the gap.</summary>

@@ -10,7 +10,7 @@ namespace Engine.Physics;
 /// </summary>
 internal static class ShapeMath
 {
-    private const float Parallel = 1e-12f;
+    internal const float Parallel = 1e-12f;
 
     // ---------------------------------------------------------------- rays
 

@@ -45,8 +45,9 @@ internal static class TriggerEntryHeap
         while (true)
         {
             int child = 2 * i + 1;
-            if (child >= count) break;
-            if (child + 1 < count && heap[child + 1].Due < heap[child].Due) child++;
+            // The smaller child without a branch on which one it is: those guesses fail half the time.
+            if (child + 1 < count) child += heap[child + 1].Due < heap[child].Due ? 1 : 0;
+            else if (child >= count) break;
             if (heap[child].Due >= item.Due) break;
             heap[i] = heap[child];
             i = child;

@@ -9,7 +9,8 @@ internal sealed class TriggerScratch(int worker)
     public readonly int Worker = worker;
     public int[] Marks = new int[64];
     public int[] Stamps = new int[64];
-    public readonly List<TriggerEntry> Due = new();
+    /// <summary>The due entries of the trigger at hand, in the order they left its heap.</summary>
+    public TriggerEntry[] Due = new TriggerEntry[64];
     public readonly List<Collider> Fresh = new();
     public readonly List<Collider> Leaving = new();
     private int _stamp;
