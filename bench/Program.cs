@@ -14,6 +14,7 @@ namespace Bench;
 /// or the offline game played through with the mouse: dotnet run -c Release --project bench -- --playtest-shots DIR [WIDTH HEIGHT]
 /// or the battle timed step by step: ... -- battle [sizes] [steps]; the long path queries with their lengths: ... -- paths
 /// or the battle's trigger step on one thread and on the worker pool: ... -- triggers [sizes] [steps]
+/// or what a run of the worker pool costs after it stood idle: ... -- pool [runs]
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "battle") { BattleRun.Run(args[1..]); return 0; }
         if (args.Length > 0 && args[0] == "paths") { PathRun.Run(); return 0; }
         if (args.Length > 0 && args[0] == "triggers") { TriggerRun.Run(args[1..]); return 0; }
+        if (args.Length > 0 && args[0] == "pool") { PoolRun.Run(args[1..]); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -14,6 +14,8 @@ internal struct MeasuredPose
     /// <summary>Whether the mode or the cells differ from where the collider is hashed now.</summary>
     public bool CellsChanged;
     public int Hierarchy;
+    /// <summary>The transform's version when read.</summary>
+    public int Version;
     public Collider.HashMode Mode;
     public int X0, Z0, X1, Z1;
 }

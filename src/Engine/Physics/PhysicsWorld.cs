@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
+        LeaveFamily(c.Slot);
         _bySlot[c.Slot] = null;
         _slotTf[c.Slot] = null;
         // Entries that name the slot from now on belong to nobody.
@@ -182,7 +183,10 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
             Array.Resize(ref _slotDirty, size);
-            Array.Resize(ref _slotRootHash, size);
+            Array.Resize(ref _slotFamily, size);
+            Array.Resize(ref _slotFamilyIndex, size);
+            Array.Resize(ref _slotFamilyHierarchy, size);
+            Array.Resize(ref _measured, size);
         }
         _bySlot[slot] = c;
         _slotKnown[slot] = false;
@@ -194,6 +198,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         _slotStamp[slot] = 0;
         _slotMark[slot] = 0;
         _slotShape[slot].IsCapsule = false;
+        _slotFamily[slot] = -1;
+        JoinFamily(slot);
         return slot;
     }
 
@@ -222,17 +228,18 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     /// <summary>
     /// The first half of <see cref="Refresh"/>: reads the pose and computes the shape and its cells,
-    /// writing nothing but the collider's own shape and read versions. Moved colliders of different
+    /// writing nothing but the collider's own shape and read versions (the slot's copy of the version
+    /// is written by <see cref="Place"/>, as the slots of neighbours share lines of memory). Moved colliders of different
     /// families may be measured side by side.
     /// </summary>
     private void Measure(Collider c, out MeasuredPose pose)
     {
         c.SyncedVersion = c.Tf.Version;
         c.SyncedShapeVersion = c.ShapeVersion;
-        _slotSynced[c.Slot] = c.SyncedVersion;
         c.ComputeShape(out c.Shape);
         ref readonly var shape = ref c.Shape;
         pose = default;
+        pose.Version = c.SyncedVersion;
         // Bounds that are not numbers never pass a bounds test.
         pose.Min = shape.IsFinite ? shape.Min : new Vector3(float.PositiveInfinity);
         pose.Max = shape.IsFinite ? shape.Max : new Vector3(float.NegativeInfinity);
@@ -263,6 +270,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         ref var shape = ref _slotShape[slot];
         var oldA = shape.A; var oldB = shape.B; float oldR = shape.Radius;
         bool wasCapsule = shape.IsCapsule, known = _slotKnown[slot];
+        _slotSynced[slot] = pose.Version;
         _slotMin[slot] = pose.Min;
         _slotMax[slot] = pose.Max;
         shape = new SlotCapsule(pose.A, pose.B, pose.Radius, pose.Capsule);

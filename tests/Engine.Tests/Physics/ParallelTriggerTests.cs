@@ -22,13 +22,15 @@ public class ParallelTriggerTests
     }
 
     [Theory]
-    [InlineData(5, 300)]
-    [InlineData(12, 450)]
-    public void ACrowdHearsTheSameCallsInTheSameOrderOnOneThreadAndOnSeveral(int seed, int units)
+    [InlineData(5, 300, false)]
+    [InlineData(12, 450, false)]
+    [InlineData(7, 400, true)]
+    [InlineData(19, 600, true)]
+    public void ACrowdHearsTheSameCallsInTheSameOrderOnOneThreadAndOnSeveral(int seed, int units, bool regroup)
     {
-        var serial = Crowd(WorkerPool.Serial, seed, units);
+        var serial = Crowd(WorkerPool.Serial, seed, units, regroup);
         long chunks = Pool.WorkerChunks;
-        var parallel = Crowd(Pool, seed, units);
+        var parallel = Crowd(Pool, seed, units, regroup);
         Assert.True(Pool.WorkerChunks > chunks, "the workers never took part");
         Assert.True(serial.Count > 1000, $"only {serial.Count} calls: the crowd hardly meets");
         Assert.Contains(serial, l => l.Contains(" -"));
@@ -39,9 +41,12 @@ public class ParallelTriggerTests
 
     /// <summary>
     /// A field of walking capsules with sphere detectors; along the way detectors are switched off
-    /// and on, units are deactivated, destroyed and teleported, and new ones come in.
+    /// and on, units are deactivated, destroyed and teleported, and new ones come in. With
+    /// <paramref name="regroup"/>, detectors also move from one unit to another (or to none and
+    /// back), units grow and shrink, and detectors change size and layer, all between moves, so
+    /// the colliders of one family are read while their family changes.
     /// </summary>
-    private static List<string> Crowd(WorkerPool pool, int seed, int units)
+    private static List<string> Crowd(WorkerPool pool, int seed, int units, bool regroup)
     {
         var log = new List<string>();
         var s = new PhysicsScene();
@@ -84,6 +89,19 @@ public class ParallelTriggerTests
                 case 5: s.World.Destroy(pick.root.SceneObject); break;
                 case 6: Spawn(); break;
                 case 8: if (pick.root.SceneObject.IsAlive) pick.root.Position = new Vector3(rng.NextSingle() * side, 1, rng.NextSingle() * side); break;
+            }
+            if (regroup)
+            {
+                var other = walkers[rng.Next(walkers.Count)];
+                var zoneTf = pick.zone.IsAlive ? pick.zone.Transform : null;
+                switch (step % 5)
+                {
+                    case 0: if (zoneTf != null && other.root.SceneObject.IsAlive) zoneTf.SetParent(other.root, worldPositionStays: false); break;
+                    case 1: if (zoneTf != null) zoneTf.SetParent(zoneTf.Parent == null ? other.root.SceneObject.IsAlive ? other.root : null : null); break;
+                    case 2: if (other.root.SceneObject.IsAlive) other.root.LocalScale = new Vector3(0.6f + rng.NextSingle()); break;
+                    case 3: if (pick.zone.IsAlive) pick.zone.radius = 1f + rng.NextSingle() * 4f; break;
+                    case 4: if (pick.zone.IsAlive) pick.zone.SceneObject.Layer = rng.Next(2) == 0 ? Layers.Default : Layers.IgnoreRaycast; break;
+                }
             }
             s.Steps();
         }
