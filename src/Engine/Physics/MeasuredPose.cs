@@ -18,4 +18,8 @@ internal struct MeasuredPose
     public int Version;
     public Collider.HashMode Mode;
     public int X0, Z0, X1, Z1;
+    /// <summary>When written into the slot ahead of placing: what the slot held, and what the move means.</summary>
+    public SlotBefore Before;
+    public MoveKind Move;
+    public float Distance;
 }

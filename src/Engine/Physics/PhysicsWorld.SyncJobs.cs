@@ -27,6 +27,10 @@ public sealed partial class PhysicsWorld
     private List<int>[] _movedBy = { new() };
     private List<int>[] _regroupBy = { new() };
     private int _rehashes;
+    /// <summary>How many times the hashes were rebuilt (grown or given a new cell size).</summary>
+    internal int Rehashes => _rehashes;
+    /// <summary>While placing slots the workers wrote ahead: the slot being placed (the later ones hold their new poses already); -1 otherwise.</summary>
+    private int _writtenAheadFrom = -1;
     private MeasureJob? _measureJob;
 
     private static List<int>[] NewBuckets()
@@ -92,6 +96,7 @@ public sealed partial class PhysicsWorld
                 LeaveFamily(slot);
                 JoinFamily(slot);
                 Measure(_bySlot[slot]!, out _measured[slot]);
+                WriteSlot(slot, ref _measured[slot]);
                 flags[slot] = true;
             }
             count += regroup.Count;
@@ -103,12 +108,26 @@ public sealed partial class PhysicsWorld
         for (int slot = 0; slot < _slotsUsed && count > 0; slot++)
         {
             if (!flags[slot]) continue;
-            flags[slot] = false;
             count--;
             // A growing hash has read every collider again, as reading them in order would have:
             // nothing is left to place.
-            if (_rehashes == rehashes) Place(slot, in measured[slot]);
+            if (_rehashes == rehashes)
+            {
+                _writtenAheadFrom = slot;
+                PlaceWritten(slot, in measured[slot]);
+            }
+            flags[slot] = false;
         }
+        _writtenAheadFrom = -1;
+    }
+
+    /// <summary>Puts back the slots after <see cref="_writtenAheadFrom"/> that the workers wrote ahead of placing.</summary>
+    private void RestoreAhead()
+    {
+        var flags = _slotDirty;
+        for (int slot = _writtenAheadFrom + 1; slot < _slotsUsed; slot++)
+            if (flags[slot]) RestoreSlot(slot, in _measured[slot].Before);
+        _writtenAheadFrom = -1;
     }
 
     /// <summary>
@@ -141,6 +160,8 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     world.Measure(bySlot[slot]!, out measured[slot]);
+                    // The slot's arrays are written here, side by side, rather than one by one on the caller.
+                    world.WriteSlot(slot, ref measured[slot]);
                     moved.Add(slot);
                 }
             }

@@ -63,37 +63,43 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- movement bookkeeping
 
     /// <summary>
-    /// Called by <see cref="Refresh"/> with the slot's shape before it was overwritten: how far the
-    /// collider moved, or a jump when it moved too far, changed shape so that no distance says
-    /// how far its points went, or changed parents.
+    /// What a slot's new shape means, from what it held before: how far the collider moved, or a
+    /// jump when it is new, moved so that no distance says how far its points went (a box, a
+    /// change between shapes) or changed parents.
     /// </summary>
-    private void TrackMove(int slot, bool known, bool reparented, bool wasCapsule, Vector3 oldA, Vector3 oldB, float oldR, Vector3 oldMin, Vector3 oldMax)
+    private static MoveKind ClassifyMove(in SlotBefore before, in SlotCapsule now, bool reparented, out float distance)
     {
-        if (!known)
-        {
-            MarkJump(slot, false, default, default);
-            return;
-        }
+        distance = 0;
+        if (!before.Known) return MoveKind.Jump;
         // A change of parents may end or start a refusal (a trigger does not see its own object's family).
-        ref readonly var now = ref _slotShape[slot];
-        if (reparented || !wasCapsule || !now.IsCapsule)
-        {
-            MarkJump(slot, true, oldMin, oldMax);
-            return;
-        }
+        if (reparented || !before.Shape.IsCapsule || !now.IsCapsule) return MoveKind.JumpFromBefore;
         // Every point of a capsule's surface moves at most as far as the farther end of its
         // segment plus the change of its radius (a unit that swells a little as it strikes).
-        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(oldA, now.A), Vector3.DistanceSquared(oldB, now.B)))
-            + MathF.Abs(oldR - now.Radius);
-        if (!float.IsFinite(d))
+        float d = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(before.Shape.A, now.A), Vector3.DistanceSquared(before.Shape.B, now.B)))
+            + MathF.Abs(before.Shape.Radius - now.Radius);
+        if (!float.IsFinite(d)) return MoveKind.JumpFromBefore;
+        if (d == 0) return MoveKind.None;
+        distance = d;
+        return MoveKind.Moved;
+    }
+
+    /// <summary>Adds a move to the step's bookkeeping; a collider that went too far in one step counts as a jump.</summary>
+    private void ApplyMove(int slot, MoveKind move, float distance, in SlotBefore before)
+    {
+        switch (move)
         {
-            MarkJump(slot, Mathf.IsFinite(oldMin), oldMin, oldMax);
-            return;
+            case MoveKind.Jump:
+                MarkJump(slot, false, default, default);
+                return;
+            case MoveKind.JumpFromBefore:
+                MarkJump(slot, true, before.Min, before.Max);
+                return;
+            case MoveKind.Moved:
+                if (_slotMoved[slot] == 0) _moved.Add(slot);
+                _slotMoved[slot] += distance;
+                if (_slotMoved[slot] > JumpLimit) MarkJump(slot, true, before.Min, before.Max);
+                return;
         }
-        if (d == 0) return;
-        if (_slotMoved[slot] == 0) _moved.Add(slot);
-        _slotMoved[slot] += d;
-        if (_slotMoved[slot] > JumpLimit) MarkJump(slot, true, oldMin, oldMax);
     }
 
     private void MarkJump(int slot, bool hasOld, Vector3 oldMin, Vector3 oldMax)

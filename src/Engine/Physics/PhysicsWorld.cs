@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal void Refresh(Collider c)
     {
         Measure(c, out var pose);
-        Place(c.Slot, in pose);
+        Place(c.Slot, ref pose);
     }
 
     /// <summary>
@@ -264,20 +264,47 @@ public sealed partial class PhysicsWorld : WorldSystem
     }
 
     /// <summary>The second half of <see cref="Refresh"/>: the slot's copy of the shape, the move it made, its cells in the hash.</summary>
-    private void Place(int slot, in MeasuredPose pose)
+    private void Place(int slot, ref MeasuredPose pose)
     {
-        var oldMin = _slotMin[slot]; var oldMax = _slotMax[slot];
-        ref var shape = ref _slotShape[slot];
-        var oldA = shape.A; var oldB = shape.B; float oldR = shape.Radius;
-        bool wasCapsule = shape.IsCapsule, known = _slotKnown[slot];
-        _slotSynced[slot] = pose.Version;
+        WriteSlot(slot, ref pose);
+        PlaceWritten(slot, in pose);
+    }
+
+    /// <summary>
+    /// Writes the pose into the slot's arrays and works out what the move means, keeping what the
+    /// slot held; touches nothing but the slot's own entries, so slots may be written side by side.
+    /// </summary>
+    private void WriteSlot(int slot, ref MeasuredPose pose)
+    {
+        ref var before = ref pose.Before;
+        before.Min = _slotMin[slot];
+        before.Max = _slotMax[slot];
+        before.Shape = _slotShape[slot];
+        before.Known = _slotKnown[slot];
+        before.Hierarchy = _slotHierarchy[slot];
         _slotMin[slot] = pose.Min;
         _slotMax[slot] = pose.Max;
-        shape = new SlotCapsule(pose.A, pose.B, pose.Radius, pose.Capsule);
+        _slotShape[slot] = new SlotCapsule(pose.A, pose.B, pose.Radius, pose.Capsule);
         _slotKnown[slot] = true;
-        bool reparented = pose.Hierarchy != _slotHierarchy[slot];
         _slotHierarchy[slot] = pose.Hierarchy;
-        TrackMove(slot, known, reparented, wasCapsule, oldA, oldB, oldR, oldMin, oldMax);
+        pose.Move = ClassifyMove(in before, in _slotShape[slot], pose.Hierarchy != before.Hierarchy, out pose.Distance);
+    }
+
+    /// <summary>Puts back what <see cref="WriteSlot"/> overwrote.</summary>
+    private void RestoreSlot(int slot, in SlotBefore before)
+    {
+        _slotMin[slot] = before.Min;
+        _slotMax[slot] = before.Max;
+        _slotShape[slot] = before.Shape;
+        _slotKnown[slot] = before.Known;
+        _slotHierarchy[slot] = before.Hierarchy;
+    }
+
+    /// <summary>The rest of <see cref="Place"/>, once the slot holds the pose: the move's bookkeeping and the cells in the hash.</summary>
+    private void PlaceWritten(int slot, in MeasuredPose pose)
+    {
+        _slotSynced[slot] = pose.Version;
+        ApplyMove(slot, pose.Move, pose.Distance, in pose.Before);
         var mode = pose.Mode;
         if (mode == Collider.HashMode.Grid) (pose.Trigger ? _triggerHash : _hash).NoteHeight(pose.Min.Y, pose.Max.Y);
         if (!pose.CellsChanged) return;
@@ -290,7 +317,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             var hash = c.InTriggerHash ? _triggerHash : _hash;
             hash.Insert(c);
-            if (hash.WantsGrow) Rehash(_hash.CellSize, grow: true);
+            if (hash.WantsGrow)
+            {
+                // Slots written ahead go back to what they held, so that reading everything again
+                // finds each one where placing them one by one would have left it.
+                if (_writtenAheadFrom >= 0) RestoreAhead();
+                Rehash(_hash.CellSize, grow: true);
+            }
         }
         else if (mode == Collider.HashMode.Large) _large.Add(c);
     }

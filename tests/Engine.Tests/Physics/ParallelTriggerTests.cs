@@ -39,6 +39,56 @@ public class ParallelTriggerTests
         Assert.Equal(serial.Count, parallel.Count);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void AHashThatGrowsWhileMovedCollidersArePlacedTellsTheSame(int seed)
+    {
+        var (serial, _) = Swelling(WorkerPool.Serial, seed);
+        var (parallel, grew) = Swelling(Pool, seed);
+        Assert.True(grew, "the hash never grew while the moved colliders were placed");
+        Assert.Contains(serial, l => l.Contains(" +"));
+        for (int i = 0; i < Math.Min(serial.Count, parallel.Count); i++)
+            Assert.True(serial[i] == parallel[i], $"call {i}: one thread says '{serial[i]}', several say '{parallel[i]}'");
+        Assert.Equal(serial.Count, parallel.Count);
+    }
+
+    /// <summary>
+    /// A walking crowd whose units all grow threefold in one step, so that their detectors cover
+    /// many more cells and the hash must grow in the middle of placing what moved; whether it did
+    /// so in the steps that read the moved colliders is returned with the log.
+    /// </summary>
+    private static (List<string> log, bool grew) Swelling(WorkerPool pool, int seed)
+    {
+        var log = new List<string>();
+        var s = new PhysicsScene();
+        s.Physics.Workers = pool;
+        var rng = new Random(seed);
+        const int units = 400;
+        float side = MathF.Sqrt(units) * 3f;
+        var walkers = new List<(Transform root, Vector3 velocity)>();
+        for (int id = 0; id < units; id++)
+        {
+            var body = s.Capsule("U" + id, new Vector3(rng.NextSingle() * side, 1, rng.NextSingle() * side), 0.4f, 2f, Layers.Unit);
+            body.SceneObject.AddComponent<Listener>().Log = log;
+            var zone = s.Sphere("D" + id, body.Transform.Position, 1f + rng.NextSingle() * 2f, trigger: true, parent: body.Transform);
+            zone.SceneObject.AddComponent<Listener>().Log = log;
+            float angle = rng.NextSingle() * MathF.Tau;
+            walkers.Add((body.Transform, new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (0.05f + 0.2f * rng.NextSingle())));
+        }
+        bool grew = false;
+        for (int step = 0; step < 40; step++)
+        {
+            foreach (var (root, v) in walkers) root.Position += v;
+            if (step == 20)
+                foreach (var (root, _) in walkers) root.LocalScale = new Vector3(3f);
+            int before = s.Physics.Rehashes;
+            s.Steps();
+            if (step == 20) grew = s.Physics.Rehashes > before;
+        }
+        return (log, grew);
+    }
+
     /// <summary>
     /// A field of walking capsules with sphere detectors; along the way detectors are switched off
     /// and on, units are deactivated, destroyed and teleported, and new ones come in. With
