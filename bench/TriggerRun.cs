@@ -8,7 +8,8 @@ namespace Bench;
 /// <summary>
 /// The battle's trigger step on the calling thread alone and on the worker pool, in alternating
 /// blocks of steps of the same run, so that a busy machine weighs on both alike: median and 90th
-/// percentile of the whole trigger step and of its reading of moved colliders.
+/// percentile of the whole trigger step, of its reading of moved colliders and of its comparing
+/// of the volumes (the rest sorts out what jumped and which volumes are awake).
 /// <c>dotnet run -c Release --project bench -- triggers [sizes] [steps]</c>
 /// </summary>
 public static class TriggerRun
@@ -22,8 +23,8 @@ public static class TriggerRun
             : new[] { 500, 1000, 2000 };
         int steps = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 400;
         Console.WriteLine($"workers: {WorkerPool.Shared.WorkerCount}");
-        Console.WriteLine("per side | threads | step median ms | step p90 ms | sync median ms | sync p90 ms");
-        Console.WriteLine("---|---|---|---|---|---");
+        Console.WriteLine("per side | threads | step median ms | step p90 ms | sync median ms | sync p90 ms | compare median ms | rest median ms");
+        Console.WriteLine("---|---|---|---|---|---|---|---");
         foreach (int n in sizes)
         {
             var bench = new BattleBench { PerSide = n };
@@ -32,6 +33,8 @@ public static class TriggerRun
             var pools = new[] { WorkerPool.Serial, WorkerPool.Shared };
             var step = pools.Select(_ => new List<double>()).ToArray();
             var sync = pools.Select(_ => new List<double>()).ToArray();
+            var compare = pools.Select(_ => new List<double>()).ToArray();
+            var rest = pools.Select(_ => new List<double>()).ToArray();
             var detectors = bench.Units.Select(u => u.Transform.Find("Detector")!.SceneObject.GetComponent<Detector>()!).ToArray();
             var index = bench.Units.Select((u, i) => (u.withStats!, i)).ToDictionary(x => x.Item1, x => x.i);
             ulong fingerprint = Fingerprint(0xcbf29ce484222325, detectors, index);
@@ -43,12 +46,14 @@ public static class TriggerRun
                 step[p].Add(bench.Physics.LastStepTime.TotalMilliseconds);
                 fingerprint = Fingerprint(fingerprint, detectors, index);
                 sync[p].Add(bench.Physics.LastSyncTime.TotalMilliseconds);
+                compare[p].Add(bench.Physics.LastCompareTime.TotalMilliseconds);
+                rest[p].Add((bench.Physics.LastStepTime - bench.Physics.LastSyncTime - bench.Physics.LastCompareTime).TotalMilliseconds);
             }
             bench.Physics.Workers = WorkerPool.Shared;
             Console.WriteLine($"detected lists fingerprint {fingerprint:x16}");
             for (int p = 0; p < pools.Length; p++)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n} | {pools[p].WorkerCount + 1} | {Q(step[p], 0.5):0.00} | {Q(step[p], 0.9):0.00} | {Q(sync[p], 0.5):0.00} | {Q(sync[p], 0.9):0.00}"));
+                    $"{n} | {pools[p].WorkerCount + 1} | {Q(step[p], 0.5):0.00} | {Q(step[p], 0.9):0.00} | {Q(sync[p], 0.5):0.00} | {Q(sync[p], 0.9):0.00} | {Q(compare[p], 0.5):0.00} | {Q(rest[p], 0.5):0.00}"));
         }
     }
 

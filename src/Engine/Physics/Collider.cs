@@ -36,6 +36,13 @@ public abstract class Collider : Behaviour
     /// <summary>For a trigger: the solids near enough to enter it before its list is rebuilt.</summary>
     internal TriggerEntry[]? Entries;
     internal int EntryCount;
+    /// <summary>
+    /// For a trigger: a bit for every slot its entries may name (the slot modulo
+    /// <see cref="EntrySlotBits"/>), cleared only when the list is built again; a clear bit means
+    /// no entry names the slot.
+    /// </summary>
+    internal ulong[]? EntrySlots;
+    internal const int EntrySlotBits = 1024;
     /// <summary>For a trigger: the trigger clock's reading at which <see cref="Entries"/> is built again.</summary>
     internal double ExpiresAt;
     internal bool NeedsRebuild = true;

@@ -8,7 +8,8 @@ public sealed partial class PhysicsWorld
     // Fewer triggers than twice this are compared on the game thread alone.
     private const int TriggersPerChunk = 16;
 
-    private readonly List<Collider> _awake = new();
+    /// <summary>The awake triggers' places in <see cref="_triggers"/>, in that order.</summary>
+    private readonly List<int> _awake = new();
     private TriggerResult[] _results = new TriggerResult[64];
     private TriggerScratch[] _workerScratch = { new(0) };
     private TriggerJob? _triggerJob;
@@ -41,7 +42,13 @@ public sealed partial class PhysicsWorld
         pool.Run(_triggerJob ??= new TriggerJob(this), awake.Count, TriggersPerChunk);
         // Other colliders' lists and the events are written here only, trigger by trigger, in order.
         var results = _results;
-        for (int i = 0; i < awake.Count; i++) Apply(awake[i], _workerScratch[results[i].Worker], in results[i]);
+        var triggers = _triggers;
+        for (int i = 0; i < awake.Count; i++)
+        {
+            ref readonly var result = ref results[i];
+            if (result.FreshEnd == result.FreshStart && result.LeavingEnd == result.LeavingStart) continue;
+            Apply(triggers[awake[i]], _workerScratch[result.Worker], in result);
+        }
     }
 
     private sealed class TriggerJob(PhysicsWorld world) : IRangeJob
@@ -50,8 +57,9 @@ public sealed partial class PhysicsWorld
         {
             var scratch = world._workerScratch[worker];
             var awake = world._awake;
+            var triggers = world._triggers;
             var results = world._results;
-            for (int i = start; i < end; i++) world.CompareTrigger(awake[i], scratch, out results[i]);
+            for (int i = start; i < end; i++) world.CompareTrigger(triggers[awake[i]], scratch, out results[i]);
         }
     }
 }

@@ -23,8 +23,11 @@ public sealed partial class PhysicsWorld
     private float[] _slotMoved = new float[64];
     private int[] _slotGen = new int[64];
     private bool[] _slotJumped = new bool[64];
-    /// <summary>For a trigger: the clock's reading at which it next has something to do.</summary>
-    private double[] _slotWake = new double[64];
+    /// <summary>
+    /// By trigger, in the order of <see cref="_triggers"/>: the clock's reading at which it next has
+    /// something to do. Side by side, so the step reads a few lines of memory to find who is awake.
+    /// </summary>
+    private double[] _triggerWake = new double[64];
     private readonly List<int> _moved = new();
     private readonly List<Jump> _jumps = new();
 
@@ -35,6 +38,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The part of <see cref="LastStepTime"/> spent reading the colliders that moved.</summary>
     public TimeSpan LastSyncTime { get; private set; }
+
+    /// <summary>The part of <see cref="LastStepTime"/> spent comparing the awake volumes and applying what changed.</summary>
+    public TimeSpan LastCompareTime { get; private set; }
 
     protected internal override void OnFixedStep() => StepTriggers();
 
@@ -49,13 +55,16 @@ public sealed partial class PhysicsWorld
         // A trigger with nothing due sleeps; while anything is being destroyed every one is asked,
         // since whatever goes away inside must leave now.
         bool all = World.HasPendingComponentDestroys || World.HasPendingDestroys;
-        var wake = _slotWake;
-        var slots = _triggerSlots;
+        var wake = _triggerWake;
+        var triggers = _triggers;
+        // By index: the game thread need not touch the triggers (whose memory the workers wrote last).
         var awake = _awake;
         awake.Clear();
-        for (int ti = 0; ti < slots.Count; ti++)
-            if (all || wake[slots[ti]] <= _clock) awake.Add(_bySlot[slots[ti]]!);
+        for (int ti = 0; ti < triggers.Count; ti++)
+            if (all || wake[ti] <= _clock) awake.Add(ti);
+        long compare = Stopwatch.GetTimestamp();
         UpdateTriggers();
+        LastCompareTime = Stopwatch.GetElapsedTime(compare);
         LastStepTime = Stopwatch.GetElapsedTime(start);
         Dispatch();
     }
@@ -140,7 +149,7 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger)
             {
                 c.NeedsRebuild = true;
-                _slotWake[j.Slot] = double.NegativeInfinity;
+                _triggerWake[c.TriggerIndex] = double.NegativeInfinity;
                 continue;
             }
             if (j.HasOld)
@@ -165,17 +174,21 @@ public sealed partial class PhysicsWorld
         {
             var trigger = world._bySlot[triggerSlot]!;
             if (trigger.NeedsRebuild) return;
-            var entries = trigger.Entries!;
-            for (int k = 0; k < trigger.EntryCount; k++)
+            // Most triggers near a jump do not list it: their bits say so without a look at the list.
+            if (MayList(trigger, slot))
             {
-                if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
-                TriggerEntryHeap.DueNow(entries, k);
-                world._slotWake[triggerSlot] = double.NegativeInfinity;
-                return;
+                var entries = trigger.Entries!;
+                for (int k = 0; k < trigger.EntryCount; k++)
+                {
+                    if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
+                    TriggerEntryHeap.DueNow(entries, k);
+                    world._triggerWake[trigger.TriggerIndex] = double.NegativeInfinity;
+                    return;
+                }
             }
             if (!add) return;
             world.AddEntry(trigger, slot, inside: false);
-            world._slotWake[triggerSlot] = double.NegativeInfinity;
+            world._triggerWake[trigger.TriggerIndex] = double.NegativeInfinity;
         }
     }
 
@@ -207,7 +220,7 @@ public sealed partial class PhysicsWorld
         result = new TriggerResult(scratch.Worker, freshStart, scratch.Fresh.Count, leavingStart, scratch.Leaving.Count);
         // Telling the changes leaves the trigger's list as it is, so the time it wakes is known now;
         // each trigger writes only its own slot.
-        _slotWake[trigger.Slot] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
+        _triggerWake[trigger.TriggerIndex] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
             : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.ExpiresAt);
     }
@@ -228,6 +241,7 @@ public sealed partial class PhysicsWorld
         var contacts = trigger.ContactSlots!;
         for (int i = 0; i < contacts.Count; i++) marks[contacts[i]] = was;
         trigger.EntryCount = 0;
+        Array.Clear(trigger.EntrySlots!);
         var skin = new Vector3(Skin);
         var min = trigger.Shape.Min - skin;
         var max = trigger.Shape.Max + skin;
@@ -274,8 +288,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void AddEntry(Collider trigger, int slot, bool inside) =>
+    private void AddEntry(Collider trigger, int slot, bool inside)
+    {
+        int bit = slot & (Collider.EntrySlotBits - 1);
+        trigger.EntrySlots![bit >> 6] |= 1UL << (bit & 63);
         TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
+    }
+
+    /// <summary>Whether the trigger's entries may name the slot; false means none does.</summary>
+    private static bool MayList(Collider trigger, int slot)
+    {
+        int bit = slot & (Collider.EntrySlotBits - 1);
+        return (trigger.EntrySlots![bit >> 6] & (1UL << (bit & 63))) != 0;
+    }
 
     private void RetestDestroyed(Collider trigger)
     {
@@ -285,6 +310,7 @@ public sealed partial class PhysicsWorld
         {
             if (!contacts[i].Destroyed) continue;
             int slot = contacts[i].Slot;
+            if (!MayList(trigger, slot)) continue;
             for (int k = 0; k < trigger.EntryCount; k++)
                 if (entries[k].Slot == slot) TriggerEntryHeap.DueNow(entries, k);
         }

@@ -60,8 +60,6 @@ public sealed partial class PhysicsWorld : WorldSystem
     private int[] _slotSynced = new int[64];
     /// <summary>The transform's hierarchy version when last read: a change of parents may change what a trigger refuses.</summary>
     private int[] _slotHierarchy = new int[64];
-    /// <summary>The slots of <see cref="_triggers"/>, in the same order.</summary>
-    private readonly List<int> _triggerSlots = new();
     private readonly Stack<int> _freeSlots = new();
     private int _slotsUsed;
     private int _syncFrame = -1;
@@ -98,9 +96,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
-            _triggerSlots.Add(c.Slot);
+            if (_triggerWake.Length < _triggers.Count) Array.Resize(ref _triggerWake, _triggerWake.Length * 2);
+            _triggerWake[c.TriggerIndex] = double.NegativeInfinity;
             c.Contacts ??= new List<Collider>();
             c.ContactSlots ??= new List<int>();
+            c.EntrySlots ??= new ulong[Collider.EntrySlotBits / 64];
         }
         c.Mode = Collider.HashMode.None;
         Refresh(c);
@@ -114,9 +114,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Index = -1;
         if (c.TriggerIndex >= 0)
         {
-            int last = _triggerSlots.Count - 1;
-            _triggerSlots[c.TriggerIndex] = _triggerSlots[last];
-            _triggerSlots.RemoveAt(last);
+            _triggerWake[c.TriggerIndex] = _triggerWake[_triggers.Count - 1];
             SwapRemove(_triggers, c, c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
             c.TriggerIndex = -1;
         }
@@ -178,7 +176,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotTf, size);
             Array.Resize(ref _slotSynced, size);
             Array.Resize(ref _slotHierarchy, size);
-            Array.Resize(ref _slotWake, size);
             Array.Resize(ref _slotMoved, size);
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
@@ -191,7 +188,6 @@ public sealed partial class PhysicsWorld : WorldSystem
         _bySlot[slot] = c;
         _slotKnown[slot] = false;
         _slotTf[slot] = c.Tf;
-        _slotWake[slot] = double.NegativeInfinity;
         _slotMoved[slot] = 0;
         _slotJumped[slot] = false;
         _slotGen[slot]++;
