@@ -444,7 +444,7 @@ public sealed partial class PhysicsWorld
                     slots[w++] = slots[r];
                     continue;
                 }
-                c.InsideOf?.Remove(trigger);
+                RemoveFirst(c.InsideOf, trigger);
                 _events.Add(new TriggerEvent(trigger, c, false));
             }
             contacts.RemoveRange(w, contacts.Count - w);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
+        int slot = c.Slot;
         LeaveFamily(c.Slot);
         _bySlot[c.Slot] = null;
         _slotTf[c.Slot] = null;
@@ -133,7 +135,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             foreach (var o in c.Contacts)
             {
-                o.InsideOf?.Remove(c);
+                RemoveFirst(o.InsideOf, c);
                 _events.Add(new TriggerEvent(c, o, false));
             }
             c.Contacts.Clear();
@@ -143,21 +145,41 @@ public sealed partial class PhysicsWorld : WorldSystem
         {
             foreach (var t in c.InsideOf)
             {
-                RemoveContact(t, c);
+                RemoveContact(t, c, slot);
                 _events.Add(new TriggerEvent(t, c, false));
             }
             c.InsideOf.Clear();
         }
     }
 
-    private static void RemoveContact(Collider trigger, Collider c)
+    /// <summary>Takes the collider (registered in <paramref name="slot"/> until now) out of the trigger's contacts.</summary>
+    private static void RemoveContact(Collider trigger, Collider c, int slot)
     {
         var contacts = trigger.Contacts;
         if (contacts == null) return;
-        int i = contacts.IndexOf(c);
+        // No two registered colliders share a slot, so the slot finds the contact; a search of
+        // numbers is quicker than one of references.
+        int i = trigger.ContactSlots!.IndexOf(slot);
+        if (i < 0 || !ReferenceEquals(contacts[i], c)) i = IndexOf(contacts, c);
         if (i < 0) return;
         contacts.RemoveAt(i);
-        trigger.ContactSlots!.RemoveAt(i);
+        trigger.ContactSlots.RemoveAt(i);
+    }
+
+    /// <summary>The first place of <paramref name="item"/> in the list, by reference (a list's own search asks Equals of every element).</summary>
+    private static int IndexOf(List<Collider> list, Collider item)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
+            if (ReferenceEquals(span[i], item)) return i;
+        return -1;
+    }
+
+    private static void RemoveFirst(List<Collider>? list, Collider item)
+    {
+        if (list == null) return;
+        int i = IndexOf(list, item);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     private int AllocateSlot(Collider c)
