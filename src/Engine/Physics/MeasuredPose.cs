@@ -22,4 +22,7 @@ internal struct MeasuredPose
     public SlotBefore Before;
     public MoveKind Move;
     public float Distance;
+    /// <summary>The slot's distance moved this step before this move was added, and whether the move counts as a jump.</summary>
+    public float MovedBefore;
+    public bool Jumped;
 }

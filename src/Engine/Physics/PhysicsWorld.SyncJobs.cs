@@ -21,15 +21,14 @@ public sealed partial class PhysicsWorld
     private int[] _slotFamilyHierarchy = new int[64];
     /// <summary>What measuring found, by slot.</summary>
     private MeasuredPose[] _measured = new MeasuredPose[64];
-    /// <summary>Set for the slots measured in this sync; cleared as they are placed.</summary>
-    private bool[] _slotDirty = new bool[64];
-    /// <summary>By worker: the slots it measured, and those whose family may have changed, which the caller measures alone.</summary>
-    private List<int>[] _movedBy = { new() };
-    private List<int>[] _regroupBy = { new() };
+    /// <summary>By thread: what it found while reading moved colliders.</summary>
+    private SyncScratch[] _syncBy = { new() };
+    /// <summary>The slots the caller must still see to, in slot order.</summary>
+    private readonly List<int> _pending = new();
     private int _rehashes;
     /// <summary>How many times the hashes were rebuilt (grown or given a new cell size).</summary>
     internal int Rehashes => _rehashes;
-    /// <summary>While placing slots the workers wrote ahead: the slot being placed (the later ones hold their new poses already); -1 otherwise.</summary>
+    /// <summary>While the caller sees to slots the workers wrote ahead: the slot at hand (the later ones hold their new poses already); -1 otherwise.</summary>
     private int _writtenAheadFrom = -1;
     private MeasureJob? _measureJob;
 
@@ -68,28 +67,19 @@ public sealed partial class PhysicsWorld
     private void SyncInParallel()
     {
         int lists = _workers.WorkerCount + 1;
-        if (_movedBy.Length < lists)
+        if (_syncBy.Length < lists)
         {
-            int had = _movedBy.Length;
-            Array.Resize(ref _movedBy, lists);
-            Array.Resize(ref _regroupBy, lists);
-            for (int i = had; i < lists; i++)
-            {
-                _movedBy[i] = new List<int>();
-                _regroupBy[i] = new List<int>();
-            }
+            int had = _syncBy.Length;
+            Array.Resize(ref _syncBy, lists);
+            for (int i = had; i < lists; i++) _syncBy[i] = new SyncScratch();
         }
+        foreach (var scratch in _syncBy) scratch.Begin();
         _workers.Run(_measureJob ??= new MeasureJob(this), FamilyBuckets, 1);
-        var flags = _slotDirty;
-        int count = 0;
-        for (int w = 0; w < _movedBy.Length; w++)
+        // A changed family is filed again and read here, with no other thread at work.
+        var mine = _syncBy[0];
+        for (int w = 0; w < _syncBy.Length; w++)
         {
-            var moved = _movedBy[w];
-            for (int i = 0; i < moved.Count; i++) flags[moved[i]] = true;
-            count += moved.Count;
-            moved.Clear();
-            // A changed family is filed again and read here, with no other thread at work.
-            var regroup = _regroupBy[w];
+            var regroup = _syncBy[w].Regroup;
             for (int i = 0; i < regroup.Count; i++)
             {
                 int slot = regroup[i];
@@ -97,36 +87,79 @@ public sealed partial class PhysicsWorld
                 JoinFamily(slot);
                 Measure(_bySlot[slot]!, out _measured[slot]);
                 WriteSlot(slot, ref _measured[slot]);
-                flags[slot] = true;
+                Settle(slot, mine);
             }
-            count += regroup.Count;
-            regroup.Clear();
         }
-        if (count == 0) return;
+        var pending = _pending;
+        pending.Clear();
+        foreach (var scratch in _syncBy)
+        {
+            _hash.NoteHeight(scratch.SolidMinY, scratch.SolidMaxY);
+            _triggerHash.NoteHeight(scratch.TriggerMinY, scratch.TriggerMaxY);
+            // The moved list is only ever read for its largest move, in whatever order.
+            _moved.AddRange(scratch.Moved);
+            pending.AddRange(scratch.Pending);
+        }
+        if (pending.Count == 0) return;
+        // Jumps are listed, and cells changed, in slot order, as placing slot by slot did.
+        pending.Sort();
         var measured = _measured;
         int rehashes = _rehashes;
-        for (int slot = 0; slot < _slotsUsed && count > 0; slot++)
+        for (int i = 0; i < pending.Count; i++)
         {
-            if (!flags[slot]) continue;
-            count--;
             // A growing hash has read every collider again, as reading them in order would have:
-            // nothing is left to place.
-            if (_rehashes == rehashes)
+            // nothing is left to see to.
+            if (_rehashes != rehashes) break;
+            int slot = pending[i];
+            ref readonly var pose = ref measured[slot];
+            _writtenAheadFrom = slot;
+            if (pose.Jumped)
             {
-                _writtenAheadFrom = slot;
-                PlaceWritten(slot, in measured[slot]);
+                if (pose.Move == MoveKind.Jump) MarkJump(slot, false, default, default);
+                else MarkJump(slot, true, pose.Before.Min, pose.Before.Max);
             }
-            flags[slot] = false;
+            if (pose.CellsChanged) PlaceCells(slot, in pose);
         }
         _writtenAheadFrom = -1;
     }
 
-    /// <summary>Puts back the slots after <see cref="_writtenAheadFrom"/> that the workers wrote ahead of placing.</summary>
+    /// <summary>
+    /// What placing a written slot does besides the hash, on the thread that measured it: the
+    /// version read, the distance moved this step, the height range; jumps and new cells are left
+    /// to the caller.
+    /// </summary>
+    private void Settle(int slot, SyncScratch scratch)
+    {
+        ref var pose = ref _measured[slot];
+        _slotSynced[slot] = pose.Version;
+        pose.MovedBefore = _slotMoved[slot];
+        bool jump = pose.Move is MoveKind.Jump or MoveKind.JumpFromBefore;
+        if (pose.Move == MoveKind.Moved)
+        {
+            if (_slotMoved[slot] == 0) scratch.Moved.Add(slot);
+            _slotMoved[slot] += pose.Distance;
+            jump = _slotMoved[slot] > JumpLimit;
+        }
+        pose.Jumped = jump;
+        if (pose.Mode == Collider.HashMode.Grid) scratch.NoteHeight(pose.Trigger, pose.Min.Y, pose.Max.Y);
+        if (jump || pose.CellsChanged) scratch.Pending.Add(slot);
+        scratch.Measured.Add(slot);
+    }
+
+    /// <summary>Puts back what the workers wrote ahead into the slots after <see cref="_writtenAheadFrom"/>.</summary>
     private void RestoreAhead()
     {
-        var flags = _slotDirty;
-        for (int slot = _writtenAheadFrom + 1; slot < _slotsUsed; slot++)
-            if (flags[slot]) RestoreSlot(slot, in _measured[slot].Before);
+        foreach (var scratch in _syncBy)
+        {
+            var slots = scratch.Measured;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                int slot = slots[i];
+                if (slot <= _writtenAheadFrom) continue;
+                RestoreSlot(slot, in _measured[slot].Before);
+                _slotMoved[slot] = _measured[slot].MovedBefore;
+            }
+        }
         _writtenAheadFrom = -1;
     }
 
@@ -143,8 +176,8 @@ public sealed partial class PhysicsWorld
             var bySlot = world._bySlot;
             var measured = world._measured;
             var families = world._slotFamilyHierarchy;
-            var moved = world._movedBy[worker];
-            var regroup = world._regroupBy[worker];
+            var scratch = world._syncBy[worker];
+            var regroup = scratch.Regroup;
             for (int bucket = start; bucket < end; bucket++)
             {
                 var slots = world._familySlots[bucket];
@@ -162,7 +195,7 @@ public sealed partial class PhysicsWorld
                     world.Measure(bySlot[slot]!, out measured[slot]);
                     // The slot's arrays are written here, side by side, rather than one by one on the caller.
                     world.WriteSlot(slot, ref measured[slot]);
-                    moved.Add(slot);
+                    world.Settle(slot, scratch);
                 }
             }
         }

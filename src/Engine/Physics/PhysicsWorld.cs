@@ -201,7 +201,6 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotMoved, size);
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
-            Array.Resize(ref _slotDirty, size);
             Array.Resize(ref _slotFamily, size);
             Array.Resize(ref _slotFamilyIndex, size);
             Array.Resize(ref _slotFamilyHierarchy, size);
@@ -325,7 +324,13 @@ public sealed partial class PhysicsWorld : WorldSystem
         ApplyMove(slot, pose.Move, pose.Distance, in pose.Before);
         var mode = pose.Mode;
         if (mode == Collider.HashMode.Grid) (pose.Trigger ? _triggerHash : _hash).NoteHeight(pose.Min.Y, pose.Max.Y);
-        if (!pose.CellsChanged) return;
+        if (pose.CellsChanged) PlaceCells(slot, in pose);
+    }
+
+    /// <summary>Moves the collider to the pose's cells; a hash grown by that reads everything again.</summary>
+    private void PlaceCells(int slot, in MeasuredPose pose)
+    {
+        var mode = pose.Mode;
         var c = _bySlot[slot]!;
         Unhash(c);
         c.Mode = mode;

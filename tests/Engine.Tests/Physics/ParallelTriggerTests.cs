@@ -54,9 +54,9 @@ public class ParallelTriggerTests
     }
 
     /// <summary>
-    /// A walking crowd whose units all grow threefold in one step, so that their detectors cover
-    /// many more cells and the hash must grow in the middle of placing what moved; whether it did
-    /// so in the steps that read the moved colliders is returned with the log.
+    /// A walking crowd whose units all grow a little every step, so that their detectors cover ever
+    /// more cells and the hash must grow in the middle of placing what moved; whether it did so in
+    /// the steps that read the moved colliders is returned with the log.
     /// </summary>
     private static (List<string> log, bool grew) Swelling(WorkerPool pool, int seed)
     {
@@ -77,14 +77,18 @@ public class ParallelTriggerTests
             walkers.Add((body.Transform, new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (0.05f + 0.2f * rng.NextSingle())));
         }
         bool grew = false;
-        for (int step = 0; step < 40; step++)
+        s.Steps();
+        for (int step = 0; step < 60; step++)
         {
-            foreach (var (root, v) in walkers) root.Position += v;
-            if (step == 20)
-                foreach (var (root, _) in walkers) root.LocalScale = new Vector3(3f);
+            // A little larger every step: no move is a jump, yet the detectors cover ever more cells.
+            foreach (var (root, v) in walkers)
+            {
+                root.Position += v;
+                root.LocalScale *= 1.02f;
+            }
             int before = s.Physics.Rehashes;
             s.Steps();
-            if (step == 20) grew = s.Physics.Rehashes > before;
+            grew |= s.Physics.Rehashes > before;
         }
         return (log, grew);
     }
