@@ -3,8 +3,9 @@ using Engine.Jobs;
 
 namespace Engine.Physics;
 
-// Reading the moved colliders on several threads: finding and measuring them side by side in one
-// run, then writing them into the slots and the hash in slot order on the calling thread.
+// Reading the moved colliders on several threads: finding, measuring and writing them into their
+// slots side by side in one run; the calling thread then lists jumps and moves colliders between
+// cells of the hash, in slot order, as reading them one by one would.
 public sealed partial class PhysicsWorld
 {
     private const int SlotsPerSyncChunk = 256;

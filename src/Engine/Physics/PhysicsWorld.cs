@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         c.Registered = false;
         c.SyncedVersion = int.MinValue;
         int slot = c.Slot;
-        LeaveFamily(c.Slot);
+        LeaveFamily(slot);
         _bySlot[c.Slot] = null;
         _slotTf[c.Slot] = null;
         // Entries that name the slot from now on belong to nobody.
@@ -246,8 +246,8 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>
     /// The first half of <see cref="Refresh"/>: reads the pose and computes the shape and its cells,
     /// writing nothing but the collider's own shape and read versions (the slot's copy of the version
-    /// is written by <see cref="Place"/>, as the slots of neighbours share lines of memory). Moved colliders of different
-    /// families may be measured side by side.
+    /// is written as the pose is placed). Moved colliders of different families may be measured
+    /// side by side.
     /// </summary>
     private void Measure(Collider c, out MeasuredPose pose)
     {
