@@ -29,18 +29,33 @@ internal sealed unsafe partial class SceneRenderer
         bool bounded = dir.Y < -0.05f;
         // The filter reads a texel either side; a caster that close to a view still shades its edge.
         var margin = new Vector3(4f * halfSize / _shadow.Size);
-        for (int i = 0; i < _entryCount; i++)
+        for (int f = 0; f < _figures.Count; f++)
         {
-            ref readonly var e = ref _entries[i];
-            if (!e.Renderer.CastShadows || e.Mesh.IsLines) continue;
-            var m = e.Renderer.Material;
-            if (m.Unlit || m.Overlay || m.IsTransparent) continue;
-            if (!Layers.InMask(e.Layer, mask)) continue;
-            if (!box.Intersects(e.Center, e.Extents)) continue;
-            if (bounded && !ShadowSeen(e, dir, margin, views)) continue;
-            var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
-            if (mesh == null) continue;
-            _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+            ref readonly var fig = ref _figures[f];
+            if (!fig.Grouped)
+            {
+                for (int i = fig.First; i >= 0; i = _figures.Next(i))
+                {
+                    ref readonly var e = ref _entries[i];
+                    if (!Caster(e, mask)) continue;
+                    if (!box.Intersects(e.Center, e.Extents)) continue;
+                    if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) continue;
+                    var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
+                    if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+                }
+                continue;
+            }
+            // A figure's parts share its layer, its box and its level of detail.
+            if (!Layers.InMask(fig.Layer, mask) || !box.Intersects(fig.Center, fig.Extents)) continue;
+            if (bounded && !ShadowSeen(fig.Center, fig.Extents, dir, margin, views)) continue;
+            float figureTexels = DetailPicker.LargestHalfExtent(fig.Extents) * texelsPerUnit;
+            for (int i = fig.First; i >= 0; i = _figures.Next(i))
+            {
+                ref readonly var e = ref _entries[i];
+                if (!Caster(e, mask)) continue;
+                var mesh = DetailPicker.ForFigure(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
+                if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+            }
         }
         _batch.Finish();
         uint buffer = _buffers.Upload(_batch.Instances);
@@ -63,6 +78,15 @@ internal sealed unsafe partial class SceneRenderer
         RL.EndTextureMode();
     }
 
+    /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>
+    private static bool Caster(in SceneEntry e, int mask)
+    {
+        if (!e.Renderer.CastShadows || e.Mesh.IsLines) return false;
+        var m = e.Renderer.Material;
+        if (m.Unlit || m.Overlay || m.IsTransparent) return false;
+        return Layers.InMask(e.Layer, mask);
+    }
+
     /// <summary>The frustums of the cameras that may draw this frame, into <see cref="_views"/>; their count.</summary>
     private int CollectViews()
     {
@@ -76,12 +100,12 @@ internal sealed unsafe partial class SceneRenderer
     /// Whether the caster's shadow can fall inside a view: its box swept along the light down to
     /// the lowest point of the scene, where the last receiver can be, meets one of the frustums.
     /// </summary>
-    private bool ShadowSeen(in SceneEntry e, Vector3 dir, Vector3 margin, int views)
+    private bool ShadowSeen(Vector3 boxCenter, Vector3 boxExtents, Vector3 dir, Vector3 margin, int views)
     {
-        float drop = e.Center.Y + e.Extents.Y - _lowestPoint;
-        var end = e.Center + dir * (MathF.Max(drop, 0f) / -dir.Y);
-        var min = Vector3.Min(e.Center, end) - e.Extents - margin;
-        var max = Vector3.Max(e.Center, end) + e.Extents + margin;
+        float drop = boxCenter.Y + boxExtents.Y - _lowestPoint;
+        var end = boxCenter + dir * (MathF.Max(drop, 0f) / -dir.Y);
+        var min = Vector3.Min(boxCenter, end) - boxExtents - margin;
+        var max = Vector3.Max(boxCenter, end) + boxExtents + margin;
         var center = (min + max) * 0.5f;
         var extents = (max - min) * 0.5f;
         for (int v = 0; v < views; v++)

@@ -33,6 +33,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly InstanceBuffers _buffers = new();
     private readonly InstanceBatch _batch = new();
     private readonly BoxStandIns _boxes = new();
+    private readonly FigureTable _figures = new();
     private readonly List<(int Entry, float Distance)> _transparent = new();
     private readonly List<int> _overlay = new();
     private readonly List<int> _lines = new();
@@ -133,11 +134,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _entryCount = 0;
         _lowestPoint = float.MaxValue;
+        _figures.Clear();
         // The registry's set enumerates without allocating when seen as what it is.
         if (registry.Renderers is HashSet<MeshRenderer> set)
             foreach (var mr in set) AddEntry(mr);
         else
             foreach (var mr in registry.Renderers) AddEntry(mr);
+        _figures.Finish();
     }
 
     private void AddEntry(MeshRenderer mr)
@@ -155,6 +158,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // A mirrored object (negative scale) turns its winding around.
         e.Mirrored = Determinant3(e.World) < 0;
         _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
+        // Parts on their root's layer make up its figure; lines are never culled and go alone.
+        var root = mr.Transform.Root;
+        bool part = !mesh.IsLines && root.SceneObject.Layer == e.Layer;
+        _figures.Add(_entryCount - 1, part ? root : null, e.Layer, e.Center, e.Extents);
     }
 
     private static float Determinant3(in Matrix4x4 m) =>

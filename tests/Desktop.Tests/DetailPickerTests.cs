@@ -76,4 +76,35 @@ public class DetailPickerTests
         Assert.Equal(3, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(0.1f), 60f, new BoxStandIns())));
         Assert.Equal(0, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(1f), 40f, new BoxStandIns())));
     }
+
+    [Theory]
+    // Largest half-extent of the figure in pixels, the level every round part takes.
+    [InlineData(100f, 0)]
+    [InlineData(60f, 1)]
+    [InlineData(40f, 2)]
+    [InlineData(20f, 3)]
+    public void EveryPartOfAFigureTakesTheLevelOfTheFiguresSize(float figurePixels, int expected)
+    {
+        var boxes = new BoxStandIns();
+        // A body and a belt round it, picked by their own sizes, would part ways; by the figure they agree.
+        float pixelsPerUnit = figurePixels;
+        foreach (var part in new[] { new Vector3(0.36f, 0.9f, 0.3f), new Vector3(0.37f, 0.03f, 0.31f) })
+            Assert.Equal(expected, LevelOf(DetailPicker.ForFigure(Sphere, part, figurePixels, pixelsPerUnit, boxes)));
+    }
+
+    [Fact]
+    public void AFigureAFewPixelsAcrossDrawsItsRoundPartsAsBoxesAndItsTinyOrFlatPartsAsTheyWould()
+    {
+        var boxes = new BoxStandIns();
+        var body = new Vector3(0.4f, 0.9f, 0.4f);
+        // 8 px a figure: every round part is its box.
+        var picked = DetailPicker.ForFigure(Sphere, body, 8f, 8f, boxes);
+        Assert.Same(boxes.For(Sphere), picked);
+        // Meshes without coarser copies stay themselves; a part under half a pixel is left out.
+        Assert.Same(Primitives.Cube, DetailPicker.ForFigure(Primitives.Cube, body, 8f, 8f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Sphere, new Vector3(0.05f), 8f, 8f, boxes));
+        // A hand under 2 px of a figure seen at 24 px is a box; the body beside it the coarsest copy.
+        Assert.Same(boxes.For(Sphere), DetailPicker.ForFigure(Sphere, new Vector3(0.08f), 24f, 24f, boxes));
+        Assert.Equal(3, LevelOf(DetailPicker.ForFigure(Sphere, body, 24f, 24f, boxes)));
+    }
 }

@@ -59,10 +59,38 @@ internal static class DetailPicker
         return own < BoxPixels && boxes != null ? boxes.For(mesh) : Step(mesh, own);
     }
 
-    /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
-    public static Mesh Step(Mesh mesh, float pixels)
+    /// <summary>
+    /// A figure (see <see cref="FigureTable"/>) steps down one level below each of these: its
+    /// largest half-extent in pixels. A unit's body is about 0.4 of that across, so at each
+    /// threshold the coarser outline lies within about 1.5 pixels of the finer one; parts of one
+    /// figure always share the level, so nothing sinks into what it sits on.
+    /// </summary>
+    public static readonly float[] FigureLevelPixels = { 72f, 48f, 32f };
+
+    /// <summary>A figure this small (largest half-extent in pixels) draws its round parts as boxes.</summary>
+    public const float FigureBoxPixels = 10f;
+
+    /// <summary>
+    /// The mesh to draw for a part with world half-extents <paramref name="extents"/> of a
+    /// figure whose largest half-extent covers <paramref name="figurePixels"/> pixels (or
+    /// depth-map texels); null when the part itself is too small to draw. A part under
+    /// <see cref="BoxPixels"/> of its own still takes its box.
+    /// </summary>
+    public static Mesh? ForFigure(Mesh mesh, Vector3 extents, float figurePixels, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
-        for (int level = 0; level < LevelPixels.Length && pixels < LevelPixels[level] && mesh.LowDetail != null; level++)
+        float own = LargestHalfExtent(extents) * pixelsPerUnit;
+        if (own < HiddenPixels) return null;
+        if (mesh.LowDetail == null) return mesh;
+        if (boxes != null && (own < BoxPixels || figurePixels < FigureBoxPixels)) return boxes.For(mesh);
+        return Step(mesh, figurePixels, FigureLevelPixels);
+    }
+
+    /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
+    public static Mesh Step(Mesh mesh, float pixels) => Step(mesh, pixels, LevelPixels);
+
+    private static Mesh Step(Mesh mesh, float pixels, float[] thresholds)
+    {
+        for (int level = 0; level < thresholds.Length && pixels < thresholds[level] && mesh.LowDetail != null; level++)
             mesh = mesh.LowDetail;
         return mesh;
     }
