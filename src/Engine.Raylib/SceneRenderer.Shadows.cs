@@ -53,7 +53,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 ref readonly var e = ref _entries[i];
                 if (!Caster(e, mask)) continue;
-                var mesh = DetailPicker.ForFigure(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
+                var mesh = DetailPicker.ForFigureShadow(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
                 if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
             }
         }

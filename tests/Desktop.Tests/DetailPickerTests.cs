@@ -107,4 +107,15 @@ public class DetailPickerTests
         Assert.Same(boxes.For(Sphere), DetailPicker.ForFigure(Sphere, new Vector3(0.08f), 24f, 24f, boxes));
         Assert.Equal(3, LevelOf(DetailPicker.ForFigure(Sphere, body, 24f, 24f, boxes)));
     }
+
+    [Theory]
+    // Part half-extent (world units), figure texels, texels a unit, whether the part casts.
+    [InlineData(0.9f, 7f, 7f, true)]    // the body of a small figure
+    [InlineData(0.21f, 7f, 7f, false)]  // its head: 1.5 of 7 texels
+    [InlineData(0.21f, 30f, 30f, true)] // the same head on a figure seen larger
+    public void ASmallFiguresShadowKeepsOnlyItsLargeParts(float halfExtent, float figureTexels, float texelsPerUnit, bool casts)
+    {
+        var picked = DetailPicker.ForFigureShadow(Sphere, new Vector3(halfExtent), figureTexels, texelsPerUnit, new BoxStandIns());
+        Assert.Equal(casts, picked != null);
+    }
 }

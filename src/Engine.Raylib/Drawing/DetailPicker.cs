@@ -85,6 +85,20 @@ internal static class DetailPicker
         return Step(mesh, figurePixels, FigureLevelPixels);
     }
 
+    /// <summary>
+    /// In the sun's depth map a figure under <see cref="FigureBoxPixels"/> texels throws only the
+    /// shadows of its parts at least this share of its size: a hand, a hilt or a helmet on a head
+    /// adds a texel at most to the blur of the body's shadow.
+    /// </summary>
+    public const float SmallFigureCasterShare = 0.35f;
+
+    /// <summary>The caster to draw into the sun's depth map for a part of a figure; null for none.</summary>
+    public static Mesh? ForFigureShadow(Mesh mesh, Vector3 extents, float figureTexels, float texelsPerUnit, BoxStandIns? boxes = null)
+    {
+        if (figureTexels < FigureBoxPixels && LargestHalfExtent(extents) * texelsPerUnit < SmallFigureCasterShare * figureTexels) return null;
+        return ForFigure(mesh, extents, figureTexels, texelsPerUnit, boxes);
+    }
+
     /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
     public static Mesh Step(Mesh mesh, float pixels) => Step(mesh, pixels, LevelPixels);
 
