@@ -52,7 +52,9 @@ internal sealed unsafe partial class SceneRenderer
 
         BatchView(cam, new Frustum(viewProjection), ph);
         uint buffer = _buffers.Upload(_batch.Instances);
-        var lit = _shadowsThisFrame ? _litShadowed! : _litPlain!;
+        // The sun's depth map covers the main view; a camera drawing into a texture (a minimap, a portrait)
+        // would show shadows only where that view looks, and would wait for the depth map to be drawn.
+        var lit = _shadowsThisFrame && cam.targetTexture == null ? _litShadowed! : _litPlain!;
         if (buffer != 0)
         {
             Rlgl.EnableShader(lit.Shader.Id);
