@@ -54,12 +54,19 @@ internal sealed unsafe partial class SceneRenderer
         uint buffer = _buffers.Upload(_batch.Instances);
         // The sun's depth map covers the main view; a camera drawing into a texture (a minimap, a portrait)
         // would show shadows only where that view looks, and would wait for the depth map to be drawn.
-        var lit = _shadowsThisFrame && cam.targetTexture == null ? _litShadowed! : _litPlain!;
+        bool shadowed = _shadowsThisFrame && cam.targetTexture == null;
+        var lit = shadowed ? _litShadowed! : _litPlain!;
         if (buffer != 0)
         {
+            // Solid meshes in their colour alone first (the crowd, the trees), then the textured
+            // ones (the ground), whose pixels the depth test then spares under the crowd.
+            var bare = shadowed ? _bareShadowed! : _barePlain!;
+            Rlgl.EnableShader(bare.Shader.Id);
+            SetLighting(bare, registry, sun, viewProjection);
+            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: false);
             Rlgl.EnableShader(lit.Shader.Id);
             SetLighting(lit, registry, sun, viewProjection);
-            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack);
+            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: true);
             Rlgl.DisableDepthMask();
             DrawGroups(DrawPhase.Transparent, buffer, lit: true, CullFront, CullBack);
             Rlgl.EnableDepthMask();

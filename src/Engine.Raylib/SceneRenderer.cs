@@ -46,6 +46,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private LitProgram? _litShadowed;
     private LitProgram? _litPlain;
+    private LitProgram? _bareShadowed;
+    private LitProgram? _barePlain;
     private RlShader _depth;
     private int _locDepthViewProjection;
     private bool _loaded;
@@ -68,9 +70,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadow = new ShadowMap(Quality.ShadowMapSize);
         _litShadowed = new LitProgram(shadows: true, Quality.ShadowTaps);
         _litPlain = new LitProgram(shadows: false, Quality.ShadowTaps);
+        _bareShadowed = new LitProgram(shadows: true, Quality.ShadowTaps, textured: false);
+        _barePlain = new LitProgram(shadows: false, Quality.ShadowTaps, textured: false);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (!_litShadowed.Valid || !_litPlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
+        if (!_litShadowed.Valid || !_litPlain.Valid || !_bareShadowed.Valid || !_barePlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
         {
             error = "The GPU driver could not compile the scene shaders (OpenGL 3.3 is needed)";
             return false;
@@ -201,13 +205,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// Draws the batch's groups of one phase from the instance buffer with the shader in use.
     /// The lit shader takes colour and glow besides the matrix; the depth pass only the matrix.
     /// </summary>
-    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull)
+    /// <param name="textured">Only the groups with a texture (true) or without (false); null for all.</param>
+    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull, bool? textured = null)
     {
         uint bound = uint.MaxValue;
         int cull = -1;
         foreach (ref readonly var g in _batch.Groups)
         {
             if (g.Phase != phase) continue;
+            if (textured is { } t && (g.Texture != null) != t) continue;
             if (!_meshes.TryGet(g.Mesh, out var gpu)) continue;
             if (lit)
             {
@@ -257,6 +263,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _buffers.Dispose();
         _litShadowed?.Dispose();
         _litPlain?.Dispose();
+        _bareShadowed?.Dispose();
+        _barePlain?.Dispose();
         RL.UnloadShader(_depth);
         _loaded = false;
     }
