@@ -120,7 +120,7 @@ internal sealed unsafe partial class SceneRenderer
                 for (int i = fig.First; i >= 0; i = _figures.Next(i)) BatchPart(i, mask, frustum, eye, forward, ortho, pixelsPerUnit);
                 continue;
             }
-            if (!Layers.InMask(fig.Layer, mask) || !frustum.Intersects(fig.Center, fig.Extents)) continue;
+            bool seen = Layers.InMask(fig.Layer, mask) && frustum.Intersects(fig.Center, fig.Extents);
             float figureHalf = LargestHalfExtent(fig.Extents);
             float depth = ortho ? 1f : Vector3.Dot(fig.Center - eye, forward);
             // A figure reaching the camera's plane is seen large whatever its size.
@@ -128,6 +128,8 @@ internal sealed unsafe partial class SceneRenderer
             float scale = near ? 0f : pixelsPerUnit / depth;
             for (int i = fig.First; i >= 0; i = _figures.Next(i))
             {
+                if (!_figures.IsMember(i)) { BatchPart(i, mask, frustum, eye, forward, ortho, pixelsPerUnit); continue; }
+                if (!seen) continue;
                 ref readonly var e = ref _entries[i];
                 var mesh = near ? e.Mesh : DetailPicker.ForFigure(e.Mesh, e.Extents, figureHalf * scale, scale, _boxes);
                 if (mesh != null) Emit(i, mesh, eye);

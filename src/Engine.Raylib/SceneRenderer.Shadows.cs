@@ -34,25 +34,18 @@ internal sealed unsafe partial class SceneRenderer
             ref readonly var fig = ref _figures[f];
             if (!fig.Grouped)
             {
-                for (int i = fig.First; i >= 0; i = _figures.Next(i))
-                {
-                    ref readonly var e = ref _entries[i];
-                    if (!Caster(e, mask)) continue;
-                    if (!box.Intersects(e.Center, e.Extents)) continue;
-                    if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) continue;
-                    var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
-                    if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
-                }
+                for (int i = fig.First; i >= 0; i = _figures.Next(i)) CastLoose(_entries[i], mask, box, bounded, dir, margin, views, texelsPerUnit);
                 continue;
             }
             // A figure's parts share its layer, its box and its level of detail.
-            if (!Layers.InMask(fig.Layer, mask) || !box.Intersects(fig.Center, fig.Extents)) continue;
-            if (bounded && !ShadowSeen(fig.Center, fig.Extents, dir, margin, views)) continue;
+            bool seen = Layers.InMask(fig.Layer, mask) && box.Intersects(fig.Center, fig.Extents)
+                && (!bounded || ShadowSeen(fig.Center, fig.Extents, dir, margin, views));
             float figureTexels = DetailPicker.LargestHalfExtent(fig.Extents) * texelsPerUnit;
             for (int i = fig.First; i >= 0; i = _figures.Next(i))
             {
                 ref readonly var e = ref _entries[i];
-                if (!Caster(e, mask)) continue;
+                if (!_figures.IsMember(i)) { CastLoose(e, mask, box, bounded, dir, margin, views, texelsPerUnit); continue; }
+                if (!seen || !Caster(e, mask)) continue;
                 var mesh = DetailPicker.ForFigureShadow(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
                 if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
             }
@@ -76,6 +69,16 @@ internal sealed unsafe partial class SceneRenderer
         }
         RL.EndMode3D();
         RL.EndTextureMode();
+    }
+
+    /// <summary>A caster that goes by itself: its own box and size.</summary>
+    private void CastLoose(in SceneEntry e, int mask, in Frustum box, bool bounded, Vector3 dir, Vector3 margin, int views, float texelsPerUnit)
+    {
+        if (!Caster(e, mask)) return;
+        if (!box.Intersects(e.Center, e.Extents)) return;
+        if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) return;
+        var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
+        if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
     }
 
     /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>

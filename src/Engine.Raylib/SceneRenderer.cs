@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Jobs;
 using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
@@ -18,7 +19,7 @@ namespace Engine.Raylib;
 /// sees. Our world is left-handed: a triangle wound outward appears clockwise on screen, so the
 /// 3D passes cull OpenGL's "front" (counter-clockwise) faces.
 /// </summary>
-internal sealed unsafe partial class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -60,6 +61,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Shadow detail; set before <see cref="Load"/>.</summary>
     public DrawQuality Quality { get; set; } = DrawQuality.Full;
     public bool ShadowsAvailable => _shadow.Loaded;
+    /// <summary>The frame's renderers with their poses, as the passes see them.</summary>
+    internal ReadOnlySpan<SceneEntry> Entries => _entries.AsSpan(0, _entryCount);
+    internal FigureTable Figures => _figures;
+    internal float LowestPoint => _lowestPoint;
+
     /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Vertices the last frame's draw calls sent through the vertex shader, copies counted.</summary>
@@ -133,18 +139,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    /// <summary>Every drawable renderer with its world pose and box, shared by the shadow pass and all cameras.</summary>
-    private void CollectEntries(RenderRegistry registry)
+    /// <summary>
+    /// Every drawable renderer with its world pose and box, shared by the shadow pass and all
+    /// cameras. The renderers are sorted by root here; their poses are then worked out root by
+    /// root on the worker pool (renderers under different roots share no transform, and each root
+    /// writes only its own entries), the same on any number of threads.
+    /// </summary>
+    private void CollectEntries(RenderRegistry registry) => CollectEntries(registry, WorkerPool.Shared);
+
+    internal void CollectEntries(RenderRegistry registry, WorkerPool pool)
     {
         _entryCount = 0;
-        _lowestPoint = float.MaxValue;
         _figures.Clear();
         // The registry's set enumerates without allocating when seen as what it is.
         if (registry.Renderers is HashSet<MeshRenderer> set)
             foreach (var mr in set) AddEntry(mr);
         else
             foreach (var mr in registry.Renderers) AddEntry(mr);
-        _figures.Finish();
+        pool.Run(this, _figures.Count, minChunk: 32);
+        _lowestPoint = float.MaxValue;
+        for (int f = 0; f < _figures.Count; f++) _lowestPoint = MathF.Min(_lowestPoint, _figures[f].Lowest);
     }
 
     private void AddEntry(MeshRenderer mr)
@@ -152,20 +166,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var mesh = mr.Mesh;
         if (mesh == null || !mr.IsAlive || !mr.IsActiveAndEnabled) return;
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        ref var e = ref _entries[_entryCount++];
+        ref var e = ref _entries[_entryCount];
         e.Renderer = mr;
         e.Mesh = mesh;
-        e.World = mr.Transform.LocalToWorldMatrix;
         e.Layer = mr.SceneObject.Layer;
-        var bounds = mesh.Bounds;
-        Frustum.TransformBounds(bounds, e.World, out e.Center, out e.Extents);
-        // A mirrored object (negative scale) turns its winding around.
-        e.Mirrored = Determinant3(e.World) < 0;
-        _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
         // Parts on their root's layer make up its figure; lines are never culled and go alone.
         var root = mr.Transform.Root;
-        bool part = !mesh.IsLines && root.SceneObject.Layer == e.Layer;
-        _figures.Add(_entryCount - 1, part ? root : null, e.Layer, e.Center, e.Extents);
+        int rootLayer = root.SceneObject.Layer;
+        _figures.Add(_entryCount, root, rootLayer, member: !mesh.IsLines && rootLayer == e.Layer);
+        _entryCount++;
+    }
+
+    void IRangeJob.Execute(int start, int end, int worker)
+    {
+        var entries = _entries.AsSpan(0, _entryCount);
+        for (int f = start; f < end; f++)
+        {
+            for (int i = _figures[f].First; i >= 0; i = _figures.Next(i)) Pose(ref entries[i]);
+            _figures.Measure(f, entries);
+        }
+    }
+
+    private static void Pose(ref SceneEntry e)
+    {
+        e.World = e.Renderer.Transform.LocalToWorldMatrix;
+        Frustum.TransformBounds(e.Mesh.Bounds, e.World, out e.Center, out e.Extents);
+        // A mirrored object (negative scale) turns its winding around.
+        e.Mirrored = Determinant3(e.World) < 0;
     }
 
     private static float Determinant3(in Matrix4x4 m) =>

@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Engine.Raylib.Drawing;
 
 /// <summary>
-/// The frame's renderers grouped into figures: the parts under one root object on the root's own
-/// layer (a unit's body, head, weapon and shield). A small figure is culled by one box and picks
-/// one level of detail for all its parts, so a crowd costs a test a figure, not a part, and the
-/// parts of one figure never show different levels. A figure larger than
-/// <see cref="MaxHalfExtent"/> (a village under one root, a house) is not a figure: its parts
-/// go one by one, as does a renderer alone under its root or on another layer than the root.
-/// The arrays are kept from frame to frame; a steady scene allocates nothing.
+/// The frame's renderers grouped by the root object they hang under. The parts on the root's
+/// own layer (a unit's body, head, weapon and shield) make up its figure: a small figure is
+/// culled by one box and picks one level of detail for all its parts, so a crowd costs a test a
+/// figure, not a part, and the parts of one figure never show different levels. Other renderers
+/// under the root (a marker on another layer, lines) are loose and go one by one, as do the parts
+/// of a figure larger than <see cref="MaxHalfExtent"/> (a village under one root, a house) or of
+/// one part alone. Renderers under different roots share no transform, so the frame's poses can
+/// be worked out root by root on several threads. Arrays are kept from frame to frame; a steady
+/// scene allocates nothing.
 /// </summary>
 internal sealed class FigureTable
 {
@@ -19,13 +21,17 @@ internal sealed class FigureTable
     private readonly Dictionary<Transform, int> _byRoot = new(ReferenceEqualityComparer.Instance);
     private Figure[] _figures = new Figure[256];
     private int[] _next = new int[1024];
+    private bool[] _member = new bool[1024];
     private int _count;
 
     public int Count => _count;
     public ref readonly Figure this[int figure] => ref _figures[figure];
 
-    /// <summary>The entry after <paramref name="entry"/> in its figure, -1 after the last.</summary>
+    /// <summary>The entry after <paramref name="entry"/> under its root, -1 after the last.</summary>
     public int Next(int entry) => _next[entry];
+
+    /// <summary>Whether the entry is a part of its root's figure rather than loose.</summary>
+    public bool IsMember(int entry) => _member[entry];
 
     public void Clear()
     {
@@ -34,41 +40,63 @@ internal sealed class FigureTable
     }
 
     /// <summary>
-    /// Puts entry <paramref name="entry"/> (entries come in rising order) into the figure of
-    /// <paramref name="root"/>, or into a figure of its own when <paramref name="root"/> is null.
+    /// Puts entry <paramref name="entry"/> (entries come in rising order) under
+    /// <paramref name="root"/>, whose layer is <paramref name="rootLayer"/>; a
+    /// <paramref name="member"/> joins the root's figure, any other entry is loose.
     /// </summary>
-    public void Add(int entry, Transform? root, int layer, Vector3 center, Vector3 extents)
+    public void Add(int entry, Transform root, int rootLayer, bool member)
     {
-        if (entry >= _next.Length) Array.Resize(ref _next, Math.Max(entry + 1, _next.Length * 2));
+        if (entry >= _next.Length)
+        {
+            int size = Math.Max(entry + 1, _next.Length * 2);
+            Array.Resize(ref _next, size);
+            Array.Resize(ref _member, size);
+        }
         _next[entry] = -1;
-        if (root != null && _byRoot.TryGetValue(root, out int known))
+        _member[entry] = member;
+        if (_byRoot.TryGetValue(root, out int known))
         {
             ref var f = ref _figures[known];
             _next[f.Last] = entry;
             f.Last = entry;
-            f.Count++;
-            f.Min = Vector3.Min(f.Min, center - extents);
-            f.Max = Vector3.Max(f.Max, center + extents);
             return;
         }
         if (_count == _figures.Length) Array.Resize(ref _figures, _figures.Length * 2);
-        if (root != null) _byRoot.Add(root, _count);
-        _figures[_count++] = new Figure
-        {
-            Layer = layer, First = entry, Last = entry, Count = 1,
-            Min = center - extents, Max = center + extents,
-        };
+        _byRoot.Add(root, _count);
+        _figures[_count++] = new Figure { Layer = rootLayer, First = entry, Last = entry };
     }
 
-    /// <summary>Works out each figure's box and whether its parts go together.</summary>
-    public void Finish()
+    /// <summary>
+    /// Works out the figure's box from its members' boxes, the lowest point of all its entries,
+    /// and whether its members go together. Touches only this figure, so figures may be measured
+    /// on several threads at once.
+    /// </summary>
+    public void Measure(int figure, ReadOnlySpan<SceneEntry> entries)
     {
-        for (int i = 0; i < _count; i++)
+        ref var f = ref _figures[figure];
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float lowest = float.MaxValue;
+        int members = 0;
+        for (int i = f.First; i >= 0; i = _next[i])
         {
-            ref var f = ref _figures[i];
-            f.Center = (f.Min + f.Max) * 0.5f;
-            f.Extents = (f.Max - f.Min) * 0.5f;
-            f.Grouped = f.Count > 1 && DetailPicker.LargestHalfExtent(f.Extents) <= MaxHalfExtent;
+            ref readonly var e = ref entries[i];
+            lowest = MathF.Min(lowest, e.Center.Y - e.Extents.Y);
+            if (!_member[i]) continue;
+            members++;
+            min = Vector3.Min(min, e.Center - e.Extents);
+            max = Vector3.Max(max, e.Center + e.Extents);
         }
+        f.Members = members;
+        f.Lowest = lowest;
+        if (members == 0)
+        {
+            f.Center = f.Extents = default;
+            f.Grouped = false;
+            return;
+        }
+        f.Center = (min + max) * 0.5f;
+        f.Extents = (max - min) * 0.5f;
+        f.Grouped = members > 1 && DetailPicker.LargestHalfExtent(f.Extents) <= MaxHalfExtent;
     }
 }
