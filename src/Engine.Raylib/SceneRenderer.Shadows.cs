@@ -12,10 +12,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private void DrawShadowMap(Light sun, Engine.Rendering.Camera focus)
+    private void DrawShadowMap(Engine.Rendering.Camera focus, Vector3 dir, Vector3 center, float halfSize)
     {
-        var dir = Vector3.Normalize(sun.Transform.Forward);
-        var (center, halfSize) = ShadowFocus(focus);
         _shadow.Aim(dir, center, halfSize);
 
         _batch.Clear();

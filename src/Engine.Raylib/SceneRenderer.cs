@@ -31,6 +31,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private ShadowMap _shadow = new();
+    private ShadowRefresh _shadowRefresh = new(1);
     private readonly InstanceBuffers _buffers = new();
     private readonly InstanceBatch _batch = new();
     private readonly BoxStandIns _boxes = new();
@@ -74,6 +75,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     public bool Load(out string error)
     {
         _shadow = new ShadowMap(Quality.ShadowMapSize);
+        _shadowRefresh = new ShadowRefresh(Quality.ShadowEveryFrames);
         _litShadowed = new LitProgram(shadows: true, Quality.ShadowTaps);
         _litPlain = new LitProgram(shadows: false, Quality.ShadowTaps);
         _bareShadowed = new LitProgram(shadows: true, Quality.ShadowTaps, textured: false);
@@ -107,8 +109,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
         var focus = registry.Main ?? FirstWindowCamera();
         if (_shadow.Loaded && registry.ShadowsEnabled && sun is { shadows: true } && focus != null)
         {
-            DrawShadowMap(sun, focus);
+            var dir = Vector3.Normalize(sun.Transform.Forward);
+            var (center, halfSize) = ShadowFocus(focus);
+            if (_shadowRefresh.Due(dir, center, halfSize)) DrawShadowMap(focus, dir, center, halfSize);
             _shadowsThisFrame = true;
+        }
+        else
+        {
+            _shadowRefresh.Forget();
         }
 
         foreach (var cam in _cameras)
