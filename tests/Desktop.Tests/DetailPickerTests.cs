@@ -103,8 +103,11 @@ public class DetailPickerTests
         // Meshes without coarser copies stay themselves; a part under half a pixel is left out.
         Assert.Same(Primitives.Cube, DetailPicker.ForFigure(Primitives.Cube, body, 8f, 8f, boxes));
         Assert.Null(DetailPicker.ForFigure(Sphere, new Vector3(0.05f), 8f, 8f, boxes));
-        // A hand under 2 px of a figure seen at 24 px is a box; the body beside it the coarsest copy.
-        Assert.Same(boxes.For(Sphere), DetailPicker.ForFigure(Sphere, new Vector3(0.08f), 24f, 24f, boxes));
+        // A hand under 2 px is a box on a figure seen at 40 px, and left out on one seen at 24 px,
+        // whose body takes the coarsest copy.
+        Assert.Same(boxes.For(Sphere), DetailPicker.ForFigure(Sphere, new Vector3(0.045f), 40f, 40f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Sphere, new Vector3(0.075f), 24f, 24f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Primitives.Cube, new Vector3(0.075f), 24f, 24f, boxes));
         Assert.Equal(3, LevelOf(DetailPicker.ForFigure(Sphere, body, 24f, 24f, boxes)));
     }
 

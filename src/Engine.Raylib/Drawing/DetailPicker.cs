@@ -74,12 +74,16 @@ internal static class DetailPicker
     /// The mesh to draw for a part with world half-extents <paramref name="extents"/> of a
     /// figure whose largest half-extent covers <paramref name="figurePixels"/> pixels (or
     /// depth-map texels); null when the part itself is too small to draw. A part under
-    /// <see cref="BoxPixels"/> of its own still takes its box.
+    /// <see cref="BoxPixels"/> of its own takes its box, or is left out on a figure coarser
+    /// than the last of <see cref="FigureLevelPixels"/>.
     /// </summary>
     public static Mesh? ForFigure(Mesh mesh, Vector3 extents, float figurePixels, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
         float own = LargestHalfExtent(extents) * pixelsPerUnit;
         if (own < HiddenPixels) return null;
+        // On a figure this small a hand or a hilt lights a pixel or two beside the body; leaving
+        // it out saves a copy's fixed cost, the larger part of what a copy of a few vertices costs.
+        if (own < BoxPixels && figurePixels < FigureLevelPixels[^1]) return null;
         if (mesh.LowDetail == null) return mesh;
         if (boxes != null && (own < BoxPixels || figurePixels < FigureBoxPixels)) return boxes.For(mesh);
         return Step(mesh, figurePixels, FigureLevelPixels);
