@@ -82,7 +82,9 @@ public class DetailPickerTests
     [InlineData(100f, 0)]
     [InlineData(60f, 1)]
     [InlineData(40f, 2)]
-    [InlineData(20f, 3)]
+    [InlineData(24f, 3)]
+    // Below 20 px only the sphere has a level left: heads of far figures.
+    [InlineData(15f, 4)]
     public void EveryPartOfAFigureTakesTheLevelOfTheFiguresSize(float figurePixels, int expected)
     {
         var boxes = new BoxStandIns();

@@ -65,7 +65,10 @@ internal static class DetailPicker
     /// threshold the coarser outline lies within about 1.5 pixels of the finer one; parts of one
     /// figure always share the level, so nothing sinks into what it sits on.
     /// </summary>
-    public static readonly float[] FigureLevelPixels = { 72f, 48f, 32f };
+    public static readonly float[] FigureLevelPixels = { 72f, 48f, 32f, 20f };
+
+    /// <summary>Below this (a figure's largest half-extent in pixels) a part under <see cref="BoxPixels"/> of its own is left out.</summary>
+    public const float SmallFigurePixels = 32f;
 
     /// <summary>A figure this small (largest half-extent in pixels) draws its round parts as boxes.</summary>
     public const float FigureBoxPixels = 10f;
@@ -74,8 +77,8 @@ internal static class DetailPicker
     /// The mesh to draw for a part with world half-extents <paramref name="extents"/> of a
     /// figure whose largest half-extent covers <paramref name="figurePixels"/> pixels (or
     /// depth-map texels); null when the part itself is too small to draw. A part under
-    /// <see cref="BoxPixels"/> of its own takes its box, or is left out on a figure coarser
-    /// than the last of <see cref="FigureLevelPixels"/>.
+    /// <see cref="BoxPixels"/> of its own takes its box, or is left out on a figure under
+    /// <see cref="SmallFigurePixels"/>.
     /// </summary>
     public static Mesh? ForFigure(Mesh mesh, Vector3 extents, float figurePixels, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
@@ -83,7 +86,7 @@ internal static class DetailPicker
         if (own < HiddenPixels) return null;
         // On a figure this small a hand or a hilt lights a pixel or two beside the body; leaving
         // it out saves a copy's fixed cost, the larger part of what a copy of a few vertices costs.
-        if (own < BoxPixels && figurePixels < FigureLevelPixels[^1]) return null;
+        if (own < BoxPixels && figurePixels < SmallFigurePixels) return null;
         if (mesh.LowDetail == null) return mesh;
         if (boxes != null && (own < BoxPixels || figurePixels < FigureBoxPixels)) return boxes.For(mesh);
         return Step(mesh, figurePixels, FigureLevelPixels);
