@@ -73,7 +73,7 @@ internal sealed unsafe partial class SceneRenderer
             EndLit();
         }
 
-        foreach (int i in _lines) if (!_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+        foreach (int i in _lines) if (!_entries[i].Overlay) DrawLines(_entries[i]);
         Rlgl.DrawRenderBatchActive();
 
         if (_overlay.Count > 0 || _lines.Count > 0)
@@ -86,7 +86,7 @@ internal sealed unsafe partial class SceneRenderer
                 DrawGroups(DrawPhase.Overlay, buffer, lit: true, CullFront, CullBack);
                 EndLit();
             }
-            foreach (int i in _lines) if (_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+            foreach (int i in _lines) if (_entries[i].Overlay) DrawLines(_entries[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
         }
@@ -143,14 +143,12 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var (i, _) in _transparent)
         {
             ref readonly var e = ref _entries[i];
-            var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, e.Texture, e.Mirrored, Instance(e));
         }
         foreach (int i in _overlay)
         {
             ref readonly var e = ref _entries[i];
-            var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, e.Texture, e.Mirrored, Instance(e));
         }
     }
 
@@ -179,10 +177,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         ref var e = ref _entries[i];
         e.Drawn = mesh;
-        var m = e.Renderer.Material;
-        if (m.Overlay) _overlay.Add(i);
-        else if (m.IsTransparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
-        else _batch.AddOpaque(mesh, m.Texture, e.Mirrored, Instance(e, m));
+        if (e.Overlay) _overlay.Add(i);
+        else if (e.Transparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
+        else _batch.AddOpaque(mesh, e.Texture, e.Mirrored, Instance(e));
     }
 
     private void SetLighting(LitProgram lit, RenderRegistry registry, Light? sun, in Matrix4x4 viewProjection)
@@ -219,7 +216,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var v = e.Mesh.Vertices;
         var t = e.Mesh.Triangles;
-        var color = RaylibColors.ToRaylib(e.Renderer.Material.color);
+        var color = RaylibColors.ToRaylib(e.Material.color);
         for (int i = 0; i + 1 < t.Length; i += 2)
         {
             if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length) continue;

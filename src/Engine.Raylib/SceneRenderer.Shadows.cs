@@ -80,13 +80,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>
-    private static bool Caster(in SceneEntry e, int mask)
-    {
-        if (!e.Renderer.CastShadows || e.Mesh.IsLines) return false;
-        var m = e.Renderer.Material;
-        if (m.Unlit || m.Overlay || m.IsTransparent) return false;
-        return Layers.InMask(e.Layer, mask);
-    }
+    private static bool Caster(in SceneEntry e, int mask) => e.Caster && Layers.InMask(e.Layer, mask);
 
     /// <summary>The frustums of the cameras that may draw this frame, into <see cref="_views"/>; their count.</summary>
     private int CollectViews()

@@ -197,6 +197,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 
     private static void Pose(ref SceneEntry e)
     {
+        var m = e.Renderer.Material;
+        e.Material = m;
+        e.Texture = m.Texture;
+        e.Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
+        e.Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f);
+        e.Overlay = m.Overlay;
+        e.Transparent = m.IsTransparent;
+        e.Caster = e.Renderer.CastShadows && !e.Mesh.IsLines && !m.Unlit && !m.Overlay && !e.Transparent;
         e.World = e.Renderer.Transform.LocalToWorldMatrix;
         Frustum.TransformBounds(e.Mesh.Bounds, e.World, out e.Center, out e.Extents);
         // A mirrored object (negative scale) turns its winding around.
@@ -229,12 +237,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
         return null;
     }
 
-    private static InstanceData Instance(in SceneEntry e, Engine.Rendering.Material m) => new()
-    {
-        World = e.World,
-        Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a),
-        Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f),
-    };
+    private static InstanceData Instance(in SceneEntry e) => new() { World = e.World, Color = e.Color, Emission = e.Emission };
 
     /// <summary>
     /// Draws the batch's groups of one phase from the instance buffer with the shader in use.

@@ -35,6 +35,8 @@ public class SceneGatheringTests
             all.Add(body.Transform);
             all.Add(arm.Transform);
             all.Add(hand.Transform);
+            var disc = ModelParts.Add(root, "Blob", Primitives.Cylinder, new Material(new Color(0, 0, 0, 0.35f), unlit: true), new Vector3(0, 0.02f, 0), new Vector3(0.9f, 0.01f, 0.9f));
+            all.Add(disc.Transform);
             var marker = ModelParts.Add(root, "Marker", Primitives.Cube, material, new Vector3(0, -2f, 0), new Vector3(3f, 0.02f, 3f));
             marker.Layer = MarkerLayer;
             all.Add(marker.Transform);
@@ -62,7 +64,7 @@ public class SceneGatheringTests
 
         var a = parallel.Entries;
         var b = serial.Entries;
-        Assert.Equal(300 * 4, a.Length);
+        Assert.Equal(300 * 5, a.Length);
         Assert.Equal(b.Length, a.Length);
         int mirrored = 0;
         for (int i = 0; i < a.Length; i++)
@@ -73,6 +75,13 @@ public class SceneGatheringTests
             Assert.Equal(b[i].Extents, a[i].Extents);
             Assert.Equal(b[i].Mirrored, a[i].Mirrored);
             Assert.Equal(a[i].Renderer.Transform.LocalToWorldMatrix, a[i].World);
+            var m = a[i].Renderer.Material;
+            Assert.Same(m, a[i].Material);
+            Assert.Equal(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), a[i].Color);
+            Assert.Equal(m.Unlit ? 1f : 0f, a[i].Emission.W);
+            // The see-through blob under a figure throws no shadow; its solid parts do.
+            Assert.Equal(!m.IsTransparent, a[i].Caster);
+            Assert.Equal(m.IsTransparent, a[i].Transparent);
             if (a[i].Mirrored) mirrored++;
         }
         Assert.Equal(Enumerable.Range(0, 300).Count(i => i % 7 == 0), mirrored);
@@ -85,8 +94,8 @@ public class SceneGatheringTests
             Assert.Equal(y.Center, x.Center);
             Assert.Equal(y.Extents, x.Extents);
             Assert.Equal(y.Lowest, x.Lowest);
-            // Body, arm and hand make the figure; the marker on its own layer is loose.
-            Assert.Equal(3, x.Members);
+            // Body, arm, hand and blob make the figure; the marker on its own layer is loose.
+            Assert.Equal(4, x.Members);
             Assert.True(x.Grouped);
         }
     }
