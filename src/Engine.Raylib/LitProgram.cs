@@ -4,18 +4,21 @@ using RlShader = Raylib_cs.Shader;
 namespace Engine.Raylib;
 
 /// <summary>
-/// One build of the lit shader and where its uniforms are. The scene has two: with the sun's
-/// shadow lookup, and without it for frames with no shadows, whose vertices then carry one output
-/// less (a software driver sets up every output of every triangle).
+/// One build of the lit shader and where its uniforms are. The scene has four: with the sun's
+/// shadow lookup and without it for frames with no shadows, each with texture coordinates and
+/// without them for meshes drawn in their colour alone; every output left out is one less a
+/// software driver sets up for every triangle.
 /// </summary>
 internal sealed class LitProgram : IDisposable
 {
     private RlShader _shader;
 
-    public LitProgram(bool shadows, int shadowTaps)
+    /// <param name="textured">False for the build that draws meshes in their colour alone, without texture coordinates.</param>
+    public LitProgram(bool shadows, int shadowTaps, bool textured = true)
     {
         Shadows = shadows;
-        _shader = RL.LoadShaderFromMemory(ShaderSources.LitVertex(shadows), ShaderSources.LitFragment(shadowTaps, shadows));
+        Textured = textured;
+        _shader = RL.LoadShaderFromMemory(ShaderSources.LitVertex(shadows, textured), ShaderSources.LitFragment(shadowTaps, shadows, textured));
         if (!Valid) return;
         ViewProjection = RL.GetShaderLocation(_shader, "viewProjection");
         SunDirection = RL.GetShaderLocation(_shader, "sunDirection");
@@ -29,6 +32,7 @@ internal sealed class LitProgram : IDisposable
     }
 
     public bool Shadows { get; }
+    public bool Textured { get; }
     public RlShader Shader => _shader;
     /// <summary>False when the driver could not build it (raylib then hands back its default shader).</summary>
     public bool Valid => _shader.Id != 0 && _shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault();

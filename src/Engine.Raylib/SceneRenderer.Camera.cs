@@ -52,19 +52,28 @@ internal sealed unsafe partial class SceneRenderer
 
         BatchView(cam, new Frustum(viewProjection), ph);
         uint buffer = _buffers.Upload(_batch.Instances);
-        var lit = _shadowsThisFrame ? _litShadowed! : _litPlain!;
+        // The sun's depth map covers the main view; a camera drawing into a texture (a minimap, a portrait)
+        // would show shadows only where that view looks, and would wait for the depth map to be drawn.
+        bool shadowed = _shadowsThisFrame && cam.targetTexture == null;
+        var lit = shadowed ? _litShadowed! : _litPlain!;
         if (buffer != 0)
         {
+            // Solid meshes in their colour alone first (the crowd, the trees), then the textured
+            // ones (the ground), whose pixels the depth test then spares under the crowd.
+            var bare = shadowed ? _bareShadowed! : _barePlain!;
+            Rlgl.EnableShader(bare.Shader.Id);
+            SetLighting(bare, registry, sun, viewProjection);
+            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: false);
             Rlgl.EnableShader(lit.Shader.Id);
             SetLighting(lit, registry, sun, viewProjection);
-            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack);
+            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: true);
             Rlgl.DisableDepthMask();
             DrawGroups(DrawPhase.Transparent, buffer, lit: true, CullFront, CullBack);
             Rlgl.EnableDepthMask();
             EndLit();
         }
 
-        foreach (int i in _lines) if (!_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+        foreach (int i in _lines) if (!_entries[i].Overlay) DrawLines(_entries[i]);
         Rlgl.DrawRenderBatchActive();
 
         if (_overlay.Count > 0 || _lines.Count > 0)
@@ -77,7 +86,7 @@ internal sealed unsafe partial class SceneRenderer
                 DrawGroups(DrawPhase.Overlay, buffer, lit: true, CullFront, CullBack);
                 EndLit();
             }
-            foreach (int i in _lines) if (_entries[i].Renderer.Material.Overlay) DrawLines(_entries[i]);
+            foreach (int i in _lines) if (_entries[i].Overlay) DrawLines(_entries[i]);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthTest();
         }
@@ -103,43 +112,74 @@ internal sealed unsafe partial class SceneRenderer
         float pixelsPerUnit = ortho
             ? viewportHeight * 0.5f / MathF.Max(cam.orthographicSize, 1e-4f)
             : viewportHeight * 0.5f / MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        for (int i = 0; i < _entryCount; i++)
+        for (int f = 0; f < _figures.Count; f++)
         {
-            ref readonly var e = ref _entries[i];
-            if (!Layers.InMask(e.Layer, mask)) continue;
-            // Lines are few and may be rewritten in place; they are never culled.
-            if (e.Mesh.IsLines) { _lines.Add(i); continue; }
-            if (!frustum.Intersects(e.Center, e.Extents)) continue;
-            var m = e.Renderer.Material;
-            var mesh = e.Mesh;
-            // A box reaching the camera's plane is seen large whatever its size.
-            float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
-            if (ortho || depth > LargestHalfExtent(e.Extents))
+            ref readonly var fig = ref _figures[f];
+            if (!fig.Grouped)
             {
-                var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
-                if (picked == null) continue;
-                mesh = picked;
+                for (int i = fig.First; i >= 0; i = _figures.Next(i)) BatchPart(i, mask, frustum, eye, forward, ortho, pixelsPerUnit);
+                continue;
             }
-            _entries[i].Drawn = mesh;
-            if (m.Overlay) _overlay.Add(i);
-            else if (m.IsTransparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
-            else _batch.AddOpaque(mesh, m.Texture, e.Mirrored, Instance(e, m));
+            bool seen = Layers.InMask(fig.Layer, mask) && frustum.Intersects(fig.Center, fig.Extents);
+            float figureHalf = LargestHalfExtent(fig.Extents);
+            float depth = ortho ? 1f : Vector3.Dot(fig.Center - eye, forward);
+            // A figure reaching the camera's plane is seen large whatever its size.
+            bool near = !ortho && depth <= figureHalf;
+            float scale = near ? 0f : pixelsPerUnit / depth;
+            for (int i = fig.First; i >= 0; i = _figures.Next(i))
+            {
+                if (!_figures.IsMember(i)) { BatchPart(i, mask, frustum, eye, forward, ortho, pixelsPerUnit); continue; }
+                if (!seen) continue;
+                ref readonly var e = ref _entries[i];
+                var mesh = near ? e.Mesh : DetailPicker.ForFigure(e.Mesh, e.Extents, figureHalf * scale, scale, _boxes);
+                if (mesh != null) Emit(i, mesh, eye);
+            }
         }
+        // Overlays draw in the order the renderers came, whatever figure they belong to.
+        if (_overlay.Count > 1) _overlay.Sort();
         _batch.Finish();
 
         if (_transparent.Count > 1) _transparent.Sort(FarthestFirst);
         foreach (var (i, _) in _transparent)
         {
             ref readonly var e = ref _entries[i];
-            var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Transparent, e.Drawn, e.Texture, e.Mirrored, Instance(e));
         }
         foreach (int i in _overlay)
         {
             ref readonly var e = ref _entries[i];
-            var m = e.Renderer.Material;
-            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, m.Texture, e.Mirrored, Instance(e, m));
+            _batch.AddInOrder(DrawPhase.Overlay, e.Drawn, e.Texture, e.Mirrored, Instance(e));
         }
+    }
+
+    /// <summary>A renderer that goes by itself: its own layer, box and size.</summary>
+    private void BatchPart(int i, int mask, in Frustum frustum, Vector3 eye, Vector3 forward, bool ortho, float pixelsPerUnit)
+    {
+        ref readonly var e = ref _entries[i];
+        if (!Layers.InMask(e.Layer, mask)) return;
+        // Lines are few and may be rewritten in place; they are never culled.
+        if (e.Mesh.IsLines) { _lines.Add(i); return; }
+        if (!frustum.Intersects(e.Center, e.Extents)) return;
+        var mesh = e.Mesh;
+        // A box reaching the camera's plane is seen large whatever its size.
+        float depth = ortho ? 1f : Vector3.Dot(e.Center - eye, forward);
+        if (ortho || depth > LargestHalfExtent(e.Extents))
+        {
+            var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
+            if (picked == null) return;
+            mesh = picked;
+        }
+        Emit(i, mesh, eye);
+    }
+
+    /// <summary>Sends a renderer to its phase with the mesh the pass chose for it.</summary>
+    private void Emit(int i, Engine.Rendering.Mesh mesh, Vector3 eye)
+    {
+        ref var e = ref _entries[i];
+        e.Drawn = mesh;
+        if (e.Overlay) _overlay.Add(i);
+        else if (e.Transparent) _transparent.Add((i, Vector3.DistanceSquared(eye, e.Center)));
+        else _batch.AddOpaque(mesh, e.Texture, e.Mirrored, Instance(e));
     }
 
     private void SetLighting(LitProgram lit, RenderRegistry registry, Light? sun, in Matrix4x4 viewProjection)
@@ -176,7 +216,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var v = e.Mesh.Vertices;
         var t = e.Mesh.Triangles;
-        var color = RaylibColors.ToRaylib(e.Renderer.Material.color);
+        var color = RaylibColors.ToRaylib(e.Material.color);
         for (int i = 0; i + 1 < t.Length; i += 2)
         {
             if ((uint)t[i] >= (uint)v.Length || (uint)t[i + 1] >= (uint)v.Length) continue;

@@ -12,10 +12,8 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private void DrawShadowMap(Light sun, Engine.Rendering.Camera focus)
+    private void DrawShadowMap(Engine.Rendering.Camera focus, Vector3 dir, Vector3 center, float halfSize)
     {
-        var dir = Vector3.Normalize(sun.Transform.Forward);
-        var (center, halfSize) = ShadowFocus(focus);
         _shadow.Aim(dir, center, halfSize);
 
         _batch.Clear();
@@ -29,18 +27,26 @@ internal sealed unsafe partial class SceneRenderer
         bool bounded = dir.Y < -0.05f;
         // The filter reads a texel either side; a caster that close to a view still shades its edge.
         var margin = new Vector3(4f * halfSize / _shadow.Size);
-        for (int i = 0; i < _entryCount; i++)
+        for (int f = 0; f < _figures.Count; f++)
         {
-            ref readonly var e = ref _entries[i];
-            if (!e.Renderer.CastShadows || e.Mesh.IsLines) continue;
-            var m = e.Renderer.Material;
-            if (m.Unlit || m.Overlay || m.IsTransparent) continue;
-            if (!Layers.InMask(e.Layer, mask)) continue;
-            if (!box.Intersects(e.Center, e.Extents)) continue;
-            if (bounded && !ShadowSeen(e, dir, margin, views)) continue;
-            var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
-            if (mesh == null) continue;
-            _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+            ref readonly var fig = ref _figures[f];
+            if (!fig.Grouped)
+            {
+                for (int i = fig.First; i >= 0; i = _figures.Next(i)) CastLoose(_entries[i], mask, box, bounded, dir, margin, views, texelsPerUnit);
+                continue;
+            }
+            // A figure's parts share its layer, its box and its level of detail.
+            bool seen = Layers.InMask(fig.Layer, mask) && box.Intersects(fig.Center, fig.Extents)
+                && (!bounded || ShadowSeen(fig.Center, fig.Extents, dir, margin, views));
+            float figureTexels = DetailPicker.LargestHalfExtent(fig.Extents) * texelsPerUnit;
+            for (int i = fig.First; i >= 0; i = _figures.Next(i))
+            {
+                ref readonly var e = ref _entries[i];
+                if (!_figures.IsMember(i)) { CastLoose(e, mask, box, bounded, dir, margin, views, texelsPerUnit); continue; }
+                if (!seen || !Caster(e, mask)) continue;
+                var mesh = DetailPicker.ForFigureShadow(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
+                if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+            }
         }
         _batch.Finish();
         uint buffer = _buffers.Upload(_batch.Instances);
@@ -63,6 +69,19 @@ internal sealed unsafe partial class SceneRenderer
         RL.EndTextureMode();
     }
 
+    /// <summary>A caster that goes by itself: its own box and size.</summary>
+    private void CastLoose(in SceneEntry e, int mask, in Frustum box, bool bounded, Vector3 dir, Vector3 margin, int views, float texelsPerUnit)
+    {
+        if (!Caster(e, mask)) return;
+        if (!box.Intersects(e.Center, e.Extents)) return;
+        if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) return;
+        var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
+        if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+    }
+
+    /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>
+    private static bool Caster(in SceneEntry e, int mask) => e.Caster && Layers.InMask(e.Layer, mask);
+
     /// <summary>The frustums of the cameras that may draw this frame, into <see cref="_views"/>; their count.</summary>
     private int CollectViews()
     {
@@ -76,12 +95,12 @@ internal sealed unsafe partial class SceneRenderer
     /// Whether the caster's shadow can fall inside a view: its box swept along the light down to
     /// the lowest point of the scene, where the last receiver can be, meets one of the frustums.
     /// </summary>
-    private bool ShadowSeen(in SceneEntry e, Vector3 dir, Vector3 margin, int views)
+    private bool ShadowSeen(Vector3 boxCenter, Vector3 boxExtents, Vector3 dir, Vector3 margin, int views)
     {
-        float drop = e.Center.Y + e.Extents.Y - _lowestPoint;
-        var end = e.Center + dir * (MathF.Max(drop, 0f) / -dir.Y);
-        var min = Vector3.Min(e.Center, end) - e.Extents - margin;
-        var max = Vector3.Max(e.Center, end) + e.Extents + margin;
+        float drop = boxCenter.Y + boxExtents.Y - _lowestPoint;
+        var end = boxCenter + dir * (MathF.Max(drop, 0f) / -dir.Y);
+        var min = Vector3.Min(boxCenter, end) - boxExtents - margin;
+        var max = Vector3.Max(boxCenter, end) + boxExtents + margin;
         var center = (min + max) * 0.5f;
         var extents = (max - min) * 0.5f;
         for (int v = 0; v < views; v++)

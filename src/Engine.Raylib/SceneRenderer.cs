@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Jobs;
 using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;
@@ -18,7 +19,7 @@ namespace Engine.Raylib;
 /// sees. Our world is left-handed: a triangle wound outward appears clockwise on screen, so the
 /// 3D passes cull OpenGL's "front" (counter-clockwise) faces.
 /// </summary>
-internal sealed unsafe partial class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -30,9 +31,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly TextureCache _textures = new();
     private ShadowMap _shadow = new();
+    private ShadowRefresh _shadowRefresh = new(1);
     private readonly InstanceBuffers _buffers = new();
     private readonly InstanceBatch _batch = new();
     private readonly BoxStandIns _boxes = new();
+    private readonly FigureTable _figures = new();
     private readonly List<(int Entry, float Distance)> _transparent = new();
     private readonly List<int> _overlay = new();
     private readonly List<int> _lines = new();
@@ -45,6 +48,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private LitProgram? _litShadowed;
     private LitProgram? _litPlain;
+    private LitProgram? _bareShadowed;
+    private LitProgram? _barePlain;
     private RlShader _depth;
     private int _locDepthViewProjection;
     private bool _loaded;
@@ -57,6 +62,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Shadow detail; set before <see cref="Load"/>.</summary>
     public DrawQuality Quality { get; set; } = DrawQuality.Full;
     public bool ShadowsAvailable => _shadow.Loaded;
+    /// <summary>The frame's renderers with their poses, as the passes see them.</summary>
+    internal ReadOnlySpan<SceneEntry> Entries => _entries.AsSpan(0, _entryCount);
+    internal FigureTable Figures => _figures;
+    internal float LowestPoint => _lowestPoint;
+
     /// <summary>Draw calls of the last frame's scene, shadow pass included.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Vertices the last frame's draw calls sent through the vertex shader, copies counted.</summary>
@@ -65,11 +75,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool Load(out string error)
     {
         _shadow = new ShadowMap(Quality.ShadowMapSize);
+        _shadowRefresh = new ShadowRefresh(Quality.ShadowEveryFrames);
         _litShadowed = new LitProgram(shadows: true, Quality.ShadowTaps);
         _litPlain = new LitProgram(shadows: false, Quality.ShadowTaps);
+        _bareShadowed = new LitProgram(shadows: true, Quality.ShadowTaps, textured: false);
+        _barePlain = new LitProgram(shadows: false, Quality.ShadowTaps, textured: false);
         _depth = RL.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (!_litShadowed.Valid || !_litPlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
+        if (!_litShadowed.Valid || !_litPlain.Valid || !_bareShadowed.Valid || !_barePlain.Valid || _depth.Id == 0 || _depth.Id == fallback)
         {
             error = "The GPU driver could not compile the scene shaders (OpenGL 3.3 is needed)";
             return false;
@@ -96,8 +109,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var focus = registry.Main ?? FirstWindowCamera();
         if (_shadow.Loaded && registry.ShadowsEnabled && sun is { shadows: true } && focus != null)
         {
-            DrawShadowMap(sun, focus);
+            var dir = Vector3.Normalize(sun.Transform.Forward);
+            var (center, halfSize) = ShadowFocus(focus);
+            if (_shadowRefresh.Due(dir, center, halfSize)) DrawShadowMap(focus, dir, center, halfSize);
             _shadowsThisFrame = true;
+        }
+        else
+        {
+            _shadowRefresh.Forget();
         }
 
         foreach (var cam in _cameras)
@@ -128,16 +147,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _textures.EndFrame();
     }
 
-    /// <summary>Every drawable renderer with its world pose and box, shared by the shadow pass and all cameras.</summary>
-    private void CollectEntries(RenderRegistry registry)
+    /// <summary>
+    /// Every drawable renderer with its world pose and box, shared by the shadow pass and all
+    /// cameras. The renderers are sorted by root here; their poses are then worked out root by
+    /// root on the worker pool (renderers under different roots share no transform, and each root
+    /// writes only its own entries), the same on any number of threads.
+    /// </summary>
+    private void CollectEntries(RenderRegistry registry) => CollectEntries(registry, WorkerPool.Shared);
+
+    internal void CollectEntries(RenderRegistry registry, WorkerPool pool)
     {
         _entryCount = 0;
-        _lowestPoint = float.MaxValue;
+        _figures.Clear();
         // The registry's set enumerates without allocating when seen as what it is.
         if (registry.Renderers is HashSet<MeshRenderer> set)
             foreach (var mr in set) AddEntry(mr);
         else
             foreach (var mr in registry.Renderers) AddEntry(mr);
+        pool.Run(this, _figures.Count, minChunk: 32);
+        _lowestPoint = float.MaxValue;
+        for (int f = 0; f < _figures.Count; f++) _lowestPoint = MathF.Min(_lowestPoint, _figures[f].Lowest);
     }
 
     private void AddEntry(MeshRenderer mr)
@@ -145,16 +174,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var mesh = mr.Mesh;
         if (mesh == null || !mr.IsAlive || !mr.IsActiveAndEnabled) return;
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        ref var e = ref _entries[_entryCount++];
+        ref var e = ref _entries[_entryCount];
         e.Renderer = mr;
         e.Mesh = mesh;
-        e.World = mr.Transform.LocalToWorldMatrix;
         e.Layer = mr.SceneObject.Layer;
-        var bounds = mesh.Bounds;
-        Frustum.TransformBounds(bounds, e.World, out e.Center, out e.Extents);
+        // Parts on their root's layer make up its figure; lines are never culled and go alone.
+        var root = mr.Transform.Root;
+        int rootLayer = root.SceneObject.Layer;
+        _figures.Add(_entryCount, root, rootLayer, member: !mesh.IsLines && rootLayer == e.Layer);
+        _entryCount++;
+    }
+
+    void IRangeJob.Execute(int start, int end, int worker)
+    {
+        var entries = _entries.AsSpan(0, _entryCount);
+        for (int f = start; f < end; f++)
+        {
+            for (int i = _figures[f].First; i >= 0; i = _figures.Next(i)) Pose(ref entries[i]);
+            _figures.Measure(f, entries);
+        }
+    }
+
+    private static void Pose(ref SceneEntry e)
+    {
+        var m = e.Renderer.Material;
+        e.Material = m;
+        e.Texture = m.Texture;
+        e.Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
+        e.Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f);
+        e.Overlay = m.Overlay;
+        e.Transparent = m.IsTransparent;
+        e.Caster = e.Renderer.CastShadows && !e.Mesh.IsLines && !m.Unlit && !m.Overlay && !e.Transparent;
+        e.World = e.Renderer.Transform.LocalToWorldMatrix;
+        Frustum.TransformBounds(e.Mesh.Bounds, e.World, out e.Center, out e.Extents);
         // A mirrored object (negative scale) turns its winding around.
         e.Mirrored = Determinant3(e.World) < 0;
-        _lowestPoint = MathF.Min(_lowestPoint, e.Center.Y - e.Extents.Y);
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
@@ -183,24 +237,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return null;
     }
 
-    private static InstanceData Instance(in SceneEntry e, Engine.Rendering.Material m) => new()
-    {
-        World = e.World,
-        Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a),
-        Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f),
-    };
+    private static InstanceData Instance(in SceneEntry e) => new() { World = e.World, Color = e.Color, Emission = e.Emission };
 
     /// <summary>
     /// Draws the batch's groups of one phase from the instance buffer with the shader in use.
     /// The lit shader takes colour and glow besides the matrix; the depth pass only the matrix.
     /// </summary>
-    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull)
+    /// <param name="textured">Only the groups with a texture (true) or without (false); null for all.</param>
+    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull, bool? textured = null)
     {
         uint bound = uint.MaxValue;
         int cull = -1;
         foreach (ref readonly var g in _batch.Groups)
         {
             if (g.Phase != phase) continue;
+            if (textured is { } t && (g.Texture != null) != t) continue;
             if (!_meshes.TryGet(g.Mesh, out var gpu)) continue;
             if (lit)
             {
@@ -250,6 +301,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _buffers.Dispose();
         _litShadowed?.Dispose();
         _litPlain?.Dispose();
+        _bareShadowed?.Dispose();
+        _barePlain?.Dispose();
         RL.UnloadShader(_depth);
         _loaded = false;
     }

@@ -11,20 +11,24 @@ internal static class ShaderSources
     // The normal turns with the cofactor of the model matrix: the inverse transpose up to a
     // factor, with the determinant's sign so that mirrored parts keep their normals outward.
     /// <param name="shadows">With the light-space position the shadow lookup needs; without, one output less to interpolate.</param>
-    public static string LitVertex(bool shadows) => WithShadows(LitVertexSource, shadows);
+    /// <param name="textured">With texture coordinates; without, one output less for meshes drawn in their colour alone.</param>
+    public static string LitVertex(bool shadows, bool textured = true) => WithTexture(WithShadows(LitVertexSource, shadows), textured);
 
     private const string LitVertexSource = """
         #version 330
         SHADOW_DEFINE
+        TEXTURE_DEFINE
         in vec3 vertexPosition;
+        #ifdef TEXTURED
         in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        #endif
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
         layout(location = 12) in vec4 instanceColor;
         layout(location = 13) in vec4 instanceEmission;
         uniform mat4 viewProjection;
         out vec3 fragNormal;
-        out vec2 fragTexCoord;
         #ifdef SHADOWS
         uniform mat4 lightViewProjection;
         out vec4 fragLightPos;
@@ -38,7 +42,9 @@ internal static class ShaderSources
             mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float handedness = dot(m[0], cofactor[0]) < 0.0 ? -1.0 : 1.0;
             fragNormal = cofactor * vertexNormal * handedness;
+            #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
+            #endif
             #ifdef SHADOWS
             fragLightPos = lightViewProjection * world;
             #endif
@@ -51,26 +57,33 @@ internal static class ShaderSources
     // texture1 is the sun's depth map; the name lets raylib bind it as the second material map.
     /// <param name="shadowTaps">Depth-map reads along each axis of the shadow filter (2 or more soften the edge).</param>
     /// <param name="shadows">Whether the sun's depth map is read; without, the sun lights every lit face.</param>
-    public static string LitFragment(int shadowTaps, bool shadows)
+    /// <param name="textured">Whether the base colour is the texture's times the instance's, or the instance's alone.</param>
+    public static string LitFragment(int shadowTaps, bool shadows, bool textured = true)
     {
         if (shadowTaps < 1) throw new ArgumentOutOfRangeException(nameof(shadowTaps), shadowTaps, "The shadow filter reads the depth map at least once");
-        return WithShadows(LitFragmentSource, shadows).Replace("SHADOW_TAPS", shadowTaps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return WithTexture(WithShadows(LitFragmentSource, shadows), textured).Replace("SHADOW_TAPS", shadowTaps.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static string WithShadows(string source, bool shadows) =>
         source.Replace("SHADOW_DEFINE", shadows ? "#define SHADOWS" : "");
 
+    private static string WithTexture(string source, bool textured) =>
+        source.Replace("TEXTURE_DEFINE", textured ? "#define TEXTURED" : "");
+
     private const string LitFragmentSource = """
         #version 330
         SHADOW_DEFINE
+        TEXTURE_DEFINE
         in vec3 fragNormal;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
         #ifdef SHADOWS
         in vec4 fragLightPos;
         #endif
         flat in vec4 fragColor;
         flat in vec4 fragEmission;
-        uniform sampler2D texture0;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -105,7 +118,11 @@ internal static class ShaderSources
 
         void main()
         {
+            #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor;
+            #else
+            vec4 base = fragColor;
+            #endif
             vec3 rgb;
             if (fragEmission.w > 0.5)
             {

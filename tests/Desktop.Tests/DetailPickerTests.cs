@@ -76,4 +76,51 @@ public class DetailPickerTests
         Assert.Equal(3, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(0.1f), 60f, new BoxStandIns())));
         Assert.Equal(0, LevelOf(DetailPicker.ForShadow(Sphere, new Vector3(1f), 40f, new BoxStandIns())));
     }
+
+    [Theory]
+    // Largest half-extent of the figure in pixels, the level every round part takes.
+    [InlineData(100f, 0)]
+    [InlineData(60f, 1)]
+    [InlineData(40f, 2)]
+    [InlineData(24f, 3)]
+    // Below 20 px only the sphere has a level left: heads of far figures.
+    [InlineData(15f, 4)]
+    public void EveryPartOfAFigureTakesTheLevelOfTheFiguresSize(float figurePixels, int expected)
+    {
+        var boxes = new BoxStandIns();
+        // A body and a belt round it, picked by their own sizes, would part ways; by the figure they agree.
+        float pixelsPerUnit = figurePixels;
+        foreach (var part in new[] { new Vector3(0.36f, 0.9f, 0.3f), new Vector3(0.37f, 0.03f, 0.31f) })
+            Assert.Equal(expected, LevelOf(DetailPicker.ForFigure(Sphere, part, figurePixels, pixelsPerUnit, boxes)));
+    }
+
+    [Fact]
+    public void AFigureAFewPixelsAcrossDrawsItsRoundPartsAsBoxesAndItsTinyOrFlatPartsAsTheyWould()
+    {
+        var boxes = new BoxStandIns();
+        var body = new Vector3(0.4f, 0.9f, 0.4f);
+        // 8 px a figure: every round part is its box.
+        var picked = DetailPicker.ForFigure(Sphere, body, 8f, 8f, boxes);
+        Assert.Same(boxes.For(Sphere), picked);
+        // Meshes without coarser copies stay themselves; a part under half a pixel is left out.
+        Assert.Same(Primitives.Cube, DetailPicker.ForFigure(Primitives.Cube, body, 8f, 8f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Sphere, new Vector3(0.05f), 8f, 8f, boxes));
+        // A hand under 2 px is a box on a figure seen at 40 px, and left out on one seen at 24 px,
+        // whose body takes the coarsest copy.
+        Assert.Same(boxes.For(Sphere), DetailPicker.ForFigure(Sphere, new Vector3(0.045f), 40f, 40f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Sphere, new Vector3(0.075f), 24f, 24f, boxes));
+        Assert.Null(DetailPicker.ForFigure(Primitives.Cube, new Vector3(0.075f), 24f, 24f, boxes));
+        Assert.Equal(3, LevelOf(DetailPicker.ForFigure(Sphere, body, 24f, 24f, boxes)));
+    }
+
+    [Theory]
+    // Part half-extent (world units), figure texels, texels a unit, whether the part casts.
+    [InlineData(0.9f, 7f, 7f, true)]    // the body of a small figure
+    [InlineData(0.21f, 7f, 7f, false)]  // its head: 1.5 of 7 texels
+    [InlineData(0.21f, 30f, 30f, true)] // the same head on a figure seen larger
+    public void ASmallFiguresShadowKeepsOnlyItsLargeParts(float halfExtent, float figureTexels, float texelsPerUnit, bool casts)
+    {
+        var picked = DetailPicker.ForFigureShadow(Sphere, new Vector3(halfExtent), figureTexels, texelsPerUnit, new BoxStandIns());
+        Assert.Equal(casts, picked != null);
+    }
 }

@@ -59,10 +59,59 @@ internal static class DetailPicker
         return own < BoxPixels && boxes != null ? boxes.For(mesh) : Step(mesh, own);
     }
 
-    /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
-    public static Mesh Step(Mesh mesh, float pixels)
+    /// <summary>
+    /// A figure (see <see cref="FigureTable"/>) steps down one level below each of these: its
+    /// largest half-extent in pixels. A unit's body is about 0.4 of that across, so at each
+    /// threshold the coarser outline lies within about 1.5 pixels of the finer one; parts of one
+    /// figure always share the level, so nothing sinks into what it sits on.
+    /// </summary>
+    public static readonly float[] FigureLevelPixels = { 72f, 48f, 32f, 20f };
+
+    /// <summary>Below this (a figure's largest half-extent in pixels) a part under <see cref="BoxPixels"/> of its own is left out.</summary>
+    public const float SmallFigurePixels = 32f;
+
+    /// <summary>A figure this small (largest half-extent in pixels) draws its round parts as boxes.</summary>
+    public const float FigureBoxPixels = 10f;
+
+    /// <summary>
+    /// The mesh to draw for a part with world half-extents <paramref name="extents"/> of a
+    /// figure whose largest half-extent covers <paramref name="figurePixels"/> pixels (or
+    /// depth-map texels); null when the part itself is too small to draw. A part under
+    /// <see cref="BoxPixels"/> of its own takes its box, or is left out on a figure under
+    /// <see cref="SmallFigurePixels"/>.
+    /// </summary>
+    public static Mesh? ForFigure(Mesh mesh, Vector3 extents, float figurePixels, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
-        for (int level = 0; level < LevelPixels.Length && pixels < LevelPixels[level] && mesh.LowDetail != null; level++)
+        float own = LargestHalfExtent(extents) * pixelsPerUnit;
+        if (own < HiddenPixels) return null;
+        // On a figure this small a hand or a hilt lights a pixel or two beside the body; leaving
+        // it out saves a copy's fixed cost, the larger part of what a copy of a few vertices costs.
+        if (own < BoxPixels && figurePixels < SmallFigurePixels) return null;
+        if (mesh.LowDetail == null) return mesh;
+        if (boxes != null && (own < BoxPixels || figurePixels < FigureBoxPixels)) return boxes.For(mesh);
+        return Step(mesh, figurePixels, FigureLevelPixels);
+    }
+
+    /// <summary>
+    /// In the sun's depth map a figure under <see cref="FigureBoxPixels"/> texels throws only the
+    /// shadows of its parts at least this share of its size: a hand, a hilt or a helmet on a head
+    /// adds a texel at most to the blur of the body's shadow.
+    /// </summary>
+    public const float SmallFigureCasterShare = 0.35f;
+
+    /// <summary>The caster to draw into the sun's depth map for a part of a figure; null for none.</summary>
+    public static Mesh? ForFigureShadow(Mesh mesh, Vector3 extents, float figureTexels, float texelsPerUnit, BoxStandIns? boxes = null)
+    {
+        if (figureTexels < FigureBoxPixels && LargestHalfExtent(extents) * texelsPerUnit < SmallFigureCasterShare * figureTexels) return null;
+        return ForFigure(mesh, extents, figureTexels, texelsPerUnit, boxes);
+    }
+
+    /// <summary>One step coarser below each of <see cref="LevelPixels"/>, as far as the chain goes.</summary>
+    public static Mesh Step(Mesh mesh, float pixels) => Step(mesh, pixels, LevelPixels);
+
+    private static Mesh Step(Mesh mesh, float pixels, float[] thresholds)
+    {
+        for (int level = 0; level < thresholds.Length && pixels < thresholds[level] && mesh.LowDetail != null; level++)
             mesh = mesh.LowDetail;
         return mesh;
     }

@@ -3,14 +3,16 @@ namespace Engine.Raylib.Drawing;
 /// <summary>
 /// How finely the sun's shadows are drawn. Where OpenGL runs on the CPU every texel of the depth
 /// map and every tap of the shadow filter is paid for by the frame, so software GL gets a map of
-/// half the size and a 2 x 2 filter instead of 3 x 3.
+/// half the size and a 2 x 2 filter instead of 3 x 3, drawn every other frame while the view
+/// holds still (see <see cref="ShadowRefresh"/>).
 /// </summary>
 /// <param name="ShadowMapSize">Texels along each side of the sun's depth map.</param>
 /// <param name="ShadowTaps">Depth-map reads along each axis of the shadow filter.</param>
-internal readonly record struct DrawQuality(int ShadowMapSize, int ShadowTaps)
+/// <param name="ShadowEveryFrames">Frames a depth map serves while the light and the view hold still.</param>
+internal readonly record struct DrawQuality(int ShadowMapSize, int ShadowTaps, int ShadowEveryFrames)
 {
-    public static readonly DrawQuality Full = new(2048, 3);
-    public static readonly DrawQuality Software = new(1024, 2);
+    public static readonly DrawQuality Full = new(2048, 3, 1);
+    public static readonly DrawQuality Software = new(1024, 2, 2);
 
     public static DrawQuality For(bool softwareGl) => softwareGl ? Software : Full;
 }

@@ -15,4 +15,14 @@ internal struct SceneEntry
     public Vector3 Extents;
     public bool Mirrored;
     public int Layer;
+    /// <summary>What the passes need of the material, read with the pose so the passes touch only the entries.</summary>
+    public Material Material;
+    public Texture2D? Texture;
+    public Vector4 Color;
+    /// <summary>The glow, with the unlit flag in its fourth component.</summary>
+    public Vector4 Emission;
+    public bool Overlay;
+    public bool Transparent;
+    /// <summary>Throws a shadow: a lit, solid, opaque mesh whose renderer casts.</summary>
+    public bool Caster;
 }

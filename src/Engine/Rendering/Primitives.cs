@@ -13,7 +13,9 @@ public static class Primitives
     // level's outline lies within 5%, 8% and 13.4% of the radius of the true shape (the sagitta of
     // 10, 8 and 6 segments to a turn); the backend picks by those margins. The coarsest capsule's
     // caps are single fans, up to 29% inside the round cap halfway up it.
-    private static readonly Lazy<Mesh> SphereMesh = new(() => Chain(BuildSphere(16, 12), BuildSphere(10, 6), BuildSphere(8, 4), BuildSphere(6, 3)));
+    // The sphere has one level more, for heads on far figures: six segments round the equator and
+    // none between it and the poles, 12 triangles, up to 29% inside halfway to a pole.
+    private static readonly Lazy<Mesh> SphereMesh = new(() => Chain(BuildSphere(16, 12), BuildSphere(10, 6), BuildSphere(8, 4), BuildSphere(6, 3), BuildSphere(6, 2)));
     private static readonly Lazy<Mesh> CylinderMesh = new(() => Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCoarseCylinder(6)));
     private static readonly Lazy<Mesh> ConeMesh = new(() => Chain(BuildCone(20), BuildCone(10), BuildCone(8), BuildCoarseCone(6)));
     private static readonly Lazy<Mesh> CapsuleMesh = new(() => Chain(BuildCapsule(16, 6), BuildCapsule(10, 3), BuildCapsule(8, 2), BuildCoarseCapsule(6)));
