@@ -24,9 +24,29 @@ public abstract class Component
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
+    private static int _destructions;
+    private bool _destroyed;
+
     /// <summary>False once the component or its object has been destroyed.</summary>
-    public bool IsAlive => _sceneObject != null && !Destroyed && _sceneObject.IsAlive;
-    internal bool Destroyed { get; set; }
+    public bool IsAlive => _sceneObject != null && !_destroyed && _sceneObject.IsAlive;
+
+    internal bool Destroyed
+    {
+        get => _destroyed;
+        set
+        {
+            if (value && !_destroyed) NoteDestruction();
+            _destroyed = value;
+        }
+    }
+
+    /// <summary>
+    /// Rises each time a component or an object, in any world, is marked destroyed: something
+    /// that cached which components were alive may keep that answer while this is unchanged.
+    /// </summary>
+    public static int DestructionCount => Volatile.Read(ref _destructions);
+
+    internal static void NoteDestruction() => Interlocked.Increment(ref _destructions);
     internal bool Awoken { get; set; }
 
     internal void Attach(SceneObject obj)

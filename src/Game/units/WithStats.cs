@@ -39,6 +39,7 @@ public class WithStats : Behaviour, ISavedStats
     /// <summary>The object type name: the key of its entry in the balance file.</summary>
     public string? type;
     public Stats defaultStats = new();
+    /// <summary>The current values. Health reaches 0 only through <see cref="SetHealth(int, bool)"/>, which the detectors' sweep relies on.</summary>
     public Stats stats = new();
     public COMBAT_TYPE combatType = COMBAT_TYPE.Melee;
     public AudioClip? diedAudio;
@@ -78,6 +79,14 @@ public class WithStats : Behaviour, ISavedStats
 
     private bool componentsFound;
     private Coroutine? delayedDeactivation;
+    private static int zeroHealthCount;
+
+    /// <summary>
+    /// Rises each time any object's health is set to 0 or its values are replaced: a detector
+    /// whose entries all had health while this and <see cref="Component.DestructionCount"/> stood
+    /// still has none to sweep out.
+    /// </summary>
+    public static int ZeroHealthCount => Volatile.Read(ref zeroHealthCount);
 
     public bool hasBuilding => building != null;
 
@@ -202,7 +211,11 @@ public class WithStats : Behaviour, ISavedStats
             defaultStats = loaded;
             statsLoaded = true;
         }
-        if (died) stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
+        if (died)
+        {
+            stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
+            if (stats.health == 0) Interlocked.Increment(ref zeroHealthCount);
+        }
         SetHealthBar();
     }
 
@@ -270,6 +283,7 @@ public class WithStats : Behaviour, ISavedStats
             return;
         }
         stats.health = 0;
+        Interlocked.Increment(ref zeroHealthCount);
         Die(checkForGameEnd);
         selectedPortrait?.Hide();
         uiElement?.Hide();
