@@ -22,7 +22,11 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
-    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+    // A torn-down component has left its object's list and no longer receives the copy.
+    public bool CompareTag(string tag) => _destroyed || _sceneObject == null ? SceneObject.Tag == tag : ObjectTag == tag;
+
+    /// <summary>The object's tag, copied here by the object whenever it changes, while the component is on it.</summary>
+    internal string ObjectTag { get; set; } = "Untagged";
 
     private static int _destructions;
     private bool _destroyed;
@@ -53,6 +57,7 @@ public abstract class Component
     {
         _sceneObject = obj;
         _transform = obj.Transform;
+        ObjectTag = obj.Tag;
         _world = obj.World;
     }
 
