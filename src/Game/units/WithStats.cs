@@ -44,7 +44,16 @@ public class WithStats : Behaviour, ISavedStats
     public COMBAT_TYPE combatType = COMBAT_TYPE.Melee;
     public AudioClip? diedAudio;
     /// <summary>Dead, or not yet activated.</summary>
-    public bool died = true;
+    public bool died
+    {
+        get => isDead;
+        set
+        {
+            isDead = value;
+            // Only a dead body sinks, so the living stay out of the Update walk.
+            PauseUpdate(!value);
+        }
+    }
     /// <summary>Root of the health bar: a world-space canvas above the object.</summary>
     public SceneObject? healthBar;
     /// <summary>The visual model, which sinks after a death.</summary>
@@ -78,6 +87,7 @@ public class WithStats : Behaviour, ISavedStats
     public IHealthPortrait? selectedPortrait;
 
     private bool componentsFound;
+    private bool isDead = true;
     private Coroutine? delayedDeactivation;
     private static int zeroHealthCount;
 
