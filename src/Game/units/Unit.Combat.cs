@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
@@ -95,6 +96,8 @@ public partial class Unit
         }
     }
 
+    // Inlined, as is the radius it reads: the scan asks it of every candidate.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
         Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
 

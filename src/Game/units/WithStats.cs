@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Audio;
 using Engine.Navigation;
@@ -104,7 +105,11 @@ public class WithStats : Behaviour, ISavedStats
     public Stats? SavedStats => stats;
 
     /// <summary>The capsule collider's radius, or 0 without one.</summary>
-    public float radius => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
+    public float radius
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
+    }
 
     public bool GetHasUnit() => hasUnit;
     public Unit? GetUnit() => unit;
