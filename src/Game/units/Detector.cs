@@ -25,6 +25,7 @@ public class Detector : Behaviour
     // What the list was last known to hold nothing but live entries at: the list's own change
     // count and the world's death and destruction counters. While all three stand still the
     // sweep would find nothing, so it is skipped; any other writer of the list moves the first.
+    private List<WithStats>? cleanList;
     private int cleanVersion = -1;
     private int cleanDeaths = -1;
     private int cleanDestructions = -1;
@@ -33,6 +34,9 @@ public class Detector : Behaviour
     private static extern ref int ListVersion(List<WithStats> list);
 
     private static bool IsSweptOut(WithStats entry) => !entry.IsAlive || entry.stats.health == 0;
+
+    // The field is public: a list put in its place starts out unknown.
+    private bool ListIsClean => ReferenceEquals(detected, cleanList) && ListVersion(detected) == cleanVersion;
 
     protected override void OnDisable()
     {
@@ -44,7 +48,7 @@ public class Detector : Behaviour
     {
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
-        bool clean = ListVersion(detected) == cleanVersion;
+        bool clean = ListIsClean;
         detected.Add(stats);
         if (clean && !IsSweptOut(stats)) cleanVersion = ListVersion(detected);
         FireDetected();
@@ -54,7 +58,7 @@ public class Detector : Behaviour
     {
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
-        bool clean = ListVersion(detected) == cleanVersion;
+        bool clean = ListIsClean;
         // The first occurrence, found by reference: cheaper than the list's own Remove, which asks Equals of every entry.
         for (int i = 0; i < detected.Count; i++)
         {
@@ -72,7 +76,7 @@ public class Detector : Behaviour
         lastRecalculate = Time.time;
         int deaths = WithStats.ZeroHealthCount;
         int destructions = Component.DestructionCount;
-        if (ListVersion(detected) == cleanVersion && deaths == cleanDeaths && destructions == cleanDestructions) return;
+        if (ListIsClean && deaths == cleanDeaths && destructions == cleanDestructions) return;
         bool removed = false;
         // From the back, so that a removal shifts only entries already looked at.
         var entries = CollectionsMarshal.AsSpan(detected);
@@ -84,6 +88,7 @@ public class Detector : Behaviour
             removed = true;
         }
         // Read before the listeners run: whatever they change is seen by the next sweep.
+        cleanList = detected;
         cleanVersion = ListVersion(detected);
         cleanDeaths = deaths;
         cleanDestructions = destructions;

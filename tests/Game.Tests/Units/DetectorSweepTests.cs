@@ -40,6 +40,30 @@ public class DetectorSweepTests
         Assert.DoesNotContain(victim, detector.detected);
     }
 
+    [Fact]
+    public void AListPutInPlaceOfTheDetectorsOwnIsSweptToo()
+    {
+        using var t = TestWorld.WithMap();
+        var units = Spawn(t);
+        t.Step(0.5f);
+        var detector = units[0].detector!;
+        var dead = units[1].withStats!;
+        dead.hasCapsuleCollider = false;
+        dead.SetHealth(0, false);
+        t.Step(0.25f);
+        // Brought to the same change count as the swept list, so only the swap itself tells them apart.
+        var version = typeof(List<WithStats>).GetField("_version", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var replacement = new List<WithStats>(detector.detected) { dead };
+        int target = (int)version.GetValue(detector.detected)!;
+        Assert.True((int)version.GetValue(replacement)! <= target);
+        version.SetValue(replacement, target);
+        detector.detected = replacement;
+        t.Step(0.25f);
+
+        Assert.Same(replacement, detector.detected);
+        Assert.DoesNotContain(dead, detector.detected);
+    }
+
     private static List<Unit> Spawn(TestWorld t)
     {
         var units = new List<Unit>();
