@@ -39,6 +39,51 @@ public sealed partial class NavigationWorld
         public void Execute(int start, int end, int worker) => nav.ComputePushes(start, end);
     }
 
+    // Below this many agents the snapshot's reads stay on the calling thread.
+    private const int ReadsPerChunk = 256;
+    // Per listed agent: first whether it takes part (1 or 0), then its snapshot slot or -1.
+    private int[] _agentSlot = new int[64];
+    // Per snapshot slot: the position and settling are left to the calling thread.
+    private bool[] _snapDeferred = new bool[64];
+    private TakesPartJob? _takesPartJob;
+    private ReadJob? _readJob;
+
+    private sealed class TakesPartJob(NavigationWorld nav) : IRangeJob
+    {
+        public void Execute(int start, int end, int worker)
+        {
+            var agents = nav._agents;
+            var slots = nav._agentSlot;
+            for (int a = start; a < end; a++) slots[a] = agents[a].TakesPartInSeparation ? 1 : 0;
+        }
+    }
+
+    private sealed class ReadJob(NavigationWorld nav) : IRangeJob
+    {
+        public void Execute(int start, int end, int worker) => nav.ReadAgents(start, end);
+    }
+
+    /// <summary>Fills the snapshot entries of listed agents [from, to); each writes only its own slot and its own agent.</summary>
+    private void ReadAgents(int from, int to)
+    {
+        var agents = _agents;
+        var slots = _agentSlot;
+        for (int a = from; a < to; a++)
+        {
+            var agent = agents[a];
+            int k = slots[a];
+            agent.SeparationSlot = k;
+            if (k < 0) continue;
+            _snapAgents[k] = agent;
+            bool deferred = agent.Transform.Parent != null;
+            _snapDeferred[k] = deferred;
+            if (!deferred) agent.ReadSeparationState(out _snapPos[k], out _snapSettled[k]);
+            float r = float.IsFinite(agent.radius) ? MathF.Max(0, agent.radius) : 0;
+            _snapRadius[k] = r;
+            _snapId[k] = agent.AgentId;
+        }
+    }
+
     /// <summary>The push this agent gets this step from the agents around it.</summary>
     internal Vector3 Separation(PathAgent agent, float deltaTime)
     {
@@ -76,22 +121,23 @@ public sealed partial class NavigationWorld
             _bucketStart = new int[tableSize + 1];
             _bucketFill = new int[tableSize];
         }
-        float maxR = 0.25f;
+        if (_agentSlot.Length < n) _agentSlot = new int[Math.Max(n, _agentSlot.Length * 2)];
+        if (_snapDeferred.Length < n) _snapDeferred = new bool[Math.Max(n, _snapDeferred.Length * 2)];
+        // Reading thousands of agents is bound by memory, so the reads are spread over the workers
+        // in two passes: who takes part, then (with each one's place known) what they are.
+        // Nothing the reads touch changes meanwhile and each agent is written by one thread only,
+        // so the snapshot is the same as one thread's.
+        _workers.Run(_takesPartJob ??= new TakesPartJob(this), n, ReadsPerChunk);
         int count = 0;
-        var agents = _agents;
-        for (int a = 0; a < agents.Count; a++)
+        var slots = _agentSlot;
+        for (int a = 0; a < n; a++) slots[a] = slots[a] != 0 ? count++ : -1;
+        _workers.Run(_readJob ??= new ReadJob(this), n, ReadsPerChunk);
+        float maxR = 0.25f;
+        for (int k = 0; k < count; k++)
         {
-            var agent = agents[a];
-            agent.SeparationSlot = -1;
-            if (!agent.TakesPartInSeparation) continue;
-            int k = count++;
-            agent.SeparationSlot = k;
-            _snapAgents[k] = agent;
-            agent.ReadSeparationState(out _snapPos[k], out _snapSettled[k]);
-            float r = float.IsFinite(agent.radius) ? MathF.Max(0, agent.radius) : 0;
-            _snapRadius[k] = r;
-            _snapId[k] = agent.AgentId;
-            maxR = MathF.Max(maxR, r);
+            // A child's world position may refresh its parents' cached matrices: read here, on this thread.
+            if (_snapDeferred[k]) _snapAgents[k].ReadSeparationState(out _snapPos[k], out _snapSettled[k]);
+            maxR = MathF.Max(maxR, _snapRadius[k]);
         }
         _snapCount = count;
         _snapCell = 2 * maxR;

@@ -47,6 +47,12 @@ public abstract class Behaviour : Component
         if (IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(this);
     }
 
+    /// <summary>
+    /// Takes this behaviour out of the Update walk while it has nothing to do there, or puts it
+    /// back; it keeps its place in the order of calls. See <see cref="PauseMoments"/>.
+    /// </summary>
+    protected void PauseUpdate(bool paused) => PauseMoments(MomentMask.Update, paused);
+
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void FixedUpdate() { }

@@ -22,17 +22,42 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
     public string Tag { get => SceneObject.Tag; set => SceneObject.Tag = value; }
-    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+    // A torn-down component has left its object's list and no longer receives the copy.
+    public bool CompareTag(string tag) => _destroyed || _sceneObject == null ? SceneObject.Tag == tag : ObjectTag == tag;
+
+    /// <summary>The object's tag, copied here by the object whenever it changes, while the component is on it.</summary>
+    internal string ObjectTag { get; set; } = "Untagged";
+
+    private static int _destructions;
+    private bool _destroyed;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
-    public bool IsAlive => _sceneObject != null && !Destroyed && _sceneObject.IsAlive;
-    internal bool Destroyed { get; set; }
+    public bool IsAlive => _sceneObject != null && !_destroyed && _sceneObject.IsAlive;
+
+    internal bool Destroyed
+    {
+        get => _destroyed;
+        set
+        {
+            if (value && !_destroyed) NoteDestruction();
+            _destroyed = value;
+        }
+    }
+
+    /// <summary>
+    /// Rises each time a component or an object, in any world, is marked destroyed: something
+    /// that cached which components were alive may keep that answer while this is unchanged.
+    /// </summary>
+    public static int DestructionCount => Volatile.Read(ref _destructions);
+
+    internal static void NoteDestruction() => Interlocked.Increment(ref _destructions);
     internal bool Awoken { get; set; }
 
     internal void Attach(SceneObject obj)
     {
         _sceneObject = obj;
         _transform = obj.Transform;
+        ObjectTag = obj.Tag;
         _world = obj.World;
     }
 

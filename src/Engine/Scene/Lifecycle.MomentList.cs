@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Engine;
 
 internal sealed partial class Lifecycle
@@ -24,6 +27,10 @@ internal sealed partial class Lifecycle
     /// </remarks>
     private sealed class MomentList(int slot, MomentMask moment)
     {
+        // Thousands of behaviours spread over the heap: the walk asks for the object a few calls
+        // ahead, so its first line is on its way while the current call runs.
+        private const int PrefetchAhead = 4;
+
         private Behaviour?[] _items = new Behaviour?[64];
         private bool[] _runnable = new bool[64];
         private int _count;
@@ -81,6 +88,7 @@ internal sealed partial class Lifecycle
                             // Re-read each time: an addition during the walk may grow the arrays.
                             if (!_runnable[i]) continue;
                             current = _items[i]!;
+                            if (i + PrefetchAhead < count) Prefetch(_items[i + PrefetchAhead]);
                             TMoment.Call(current);
                         }
                     }
@@ -95,6 +103,14 @@ internal sealed partial class Lifecycle
             {
                 if (--_walking == 0 && _holes * 2 > _count) Compact();
             }
+        }
+
+        /// <summary>A hint to load the object's first line; it reads nothing and cannot fault.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static unsafe void Prefetch(Behaviour? b)
+        {
+            if (b == null || !Sse.IsSupported) return;
+            Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref b));
         }
 
         private void Compact()

@@ -10,6 +10,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    private string _tag = "Untagged";
 
     internal SceneObject(World world, string name, Transform? parent)
     {
@@ -23,7 +24,16 @@ public sealed class SceneObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            _tag = value;
+            // Each component keeps a copy, so that comparing a component's tag reads only the component.
+            foreach (var c in _components) c.ObjectTag = value;
+        }
+    }
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
@@ -57,7 +67,7 @@ public sealed class SceneObject
     /// <summary>True when the object lives in the persistent root that survives scene loads.</summary>
     public bool Persistent { get; internal set; }
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool CompareTag(string tag) => _tag == tag;
 
     /// <summary>Raised when <see cref="SetActive"/> changes <see cref="ActiveSelf"/>, before the subtree's moments run.</summary>
     public event Action<SceneObject>? ActiveSelfChanged;
@@ -213,6 +223,7 @@ public sealed class SceneObject
         if (!IsAlive) return;
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
         IsAlive = false;
+        Component.NoteDestruction();
         // The moment walks stop calling its behaviours from now on.
         foreach (var c in _components)
             if (c is Behaviour b && b.IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(b);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Physics;
@@ -21,6 +22,21 @@ public class Detector : Behaviour
     public List<WithStats> detected = new();
 
     private float lastRecalculate;
+    // What the list was last known to hold nothing but live entries at: the list's own change
+    // count and the world's death and destruction counters. While all three stand still the
+    // sweep would find nothing, so it is skipped; any other writer of the list moves the first.
+    private List<WithStats>? cleanList;
+    private int cleanVersion = -1;
+    private int cleanDeaths = -1;
+    private int cleanDestructions = -1;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
+    private static extern ref int ListVersion(List<WithStats> list);
+
+    private static bool IsSweptOut(WithStats entry) => !entry.IsAlive || entry.stats.health == 0;
+
+    // The field is public: a list put in its place starts out unknown.
+    private bool ListIsClean => ReferenceEquals(detected, cleanList) && ListVersion(detected) == cleanVersion;
 
     protected override void OnDisable()
     {
@@ -32,7 +48,9 @@ public class Detector : Behaviour
     {
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
+        bool clean = ListIsClean;
         detected.Add(stats);
+        if (clean && !IsSweptOut(stats)) cleanVersion = ListVersion(detected);
         FireDetected();
     }
 
@@ -40,6 +58,7 @@ public class Detector : Behaviour
     {
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
+        bool clean = ListIsClean;
         // The first occurrence, found by reference: cheaper than the list's own Remove, which asks Equals of every entry.
         for (int i = 0; i < detected.Count; i++)
         {
@@ -47,6 +66,7 @@ public class Detector : Behaviour
             detected.RemoveAt(i);
             break;
         }
+        if (clean) cleanVersion = ListVersion(detected);
         FireDetected();
     }
 
@@ -54,16 +74,24 @@ public class Detector : Behaviour
     {
         if (Time.time - lastRecalculate <= RecalculateInterval) return;
         lastRecalculate = Time.time;
+        int deaths = WithStats.ZeroHealthCount;
+        int destructions = Component.DestructionCount;
+        if (ListIsClean && deaths == cleanDeaths && destructions == cleanDestructions) return;
         bool removed = false;
         // From the back, so that a removal shifts only entries already looked at.
         var entries = CollectionsMarshal.AsSpan(detected);
         for (int i = entries.Length - 1; i >= 0; i--)
         {
             var entry = entries[i];
-            if (entry.IsAlive && entry.stats.health != 0) continue;
+            if (!IsSweptOut(entry)) continue;
             detected.RemoveAt(i);
             removed = true;
         }
+        // Read before the listeners run: whatever they change is seen by the next sweep.
+        cleanList = detected;
+        cleanVersion = ListVersion(detected);
+        cleanDeaths = deaths;
+        cleanDestructions = destructions;
         if (removed) FireDetected();
     }
 

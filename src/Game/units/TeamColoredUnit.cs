@@ -29,6 +29,15 @@ public class TeamColoredUnit : Behaviour
     /// <summary>True while a hit lights the body.</summary>
     public bool Flashing => flashing;
 
+    // Only a lit body has anything to do in Update: the rest of the army stays out of the walk.
+    public TeamColoredUnit() => PauseUpdate(true);
+
+    private void SetFlashing(bool value)
+    {
+        flashing = value;
+        PauseUpdate(!value);
+    }
+
     protected override void Awake()
     {
         // The body mesh and whatever hangs under it (a shield face, a tunic) wear the team colour.
@@ -38,7 +47,7 @@ public class TeamColoredUnit : Behaviour
 
     protected override void OnEnable()
     {
-        flashing = false;
+        SetFlashing(false);
         fallen = false;
         Dress(ownMaterial, enemyMaterial);
     }
@@ -46,7 +55,7 @@ public class TeamColoredUnit : Behaviour
     protected override void Update()
     {
         if (!flashing || Time.time < flashUntil) return;
-        flashing = false;
+        SetFlashing(false);
         if (!fallen) Dress(ownMaterial, enemyMaterial);
     }
 
@@ -56,7 +65,7 @@ public class TeamColoredUnit : Behaviour
         if (fallen || ownFlashMaterial == null) return;
         flashUntil = Time.time + FlashSeconds;
         if (flashing) return;
-        flashing = true;
+        SetFlashing(true);
         Dress(ownFlashMaterial, enemyFlashMaterial);
     }
 
@@ -64,7 +73,7 @@ public class TeamColoredUnit : Behaviour
     public void Fall()
     {
         fallen = true;
-        flashing = false;
+        SetFlashing(false);
         Dress(ownDeadMaterial ?? ownMaterial, enemyDeadMaterial ?? enemyMaterial);
     }
 

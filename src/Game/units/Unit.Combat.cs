@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
@@ -95,6 +96,8 @@ public partial class Unit
         }
     }
 
+    // Inlined, as is the radius it reads: the scan asks it of every candidate.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
         Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
 
@@ -119,35 +122,53 @@ public partial class Unit
         float previousBonus = attackRange - TargetBonusOffset;
         WithStats? best = null;
         float bestGap = 0;
-        for (int i = 0; i < detected.Length; i++)
+        // Written through a span over the list's whole room, which spares each store the array
+        // type check of an Add; the list grows only when full, as an Add grows it, and the count
+        // is cut to the candidates at the end.
+        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
+        var listed = CollectionsMarshal.AsSpan(enemies);
+        int found = 0;
+        try
         {
-            var entry = detected[i];
-            if (!entry.IsActiveAndEnabled || entry.died) continue;
-            WithStats candidate = entry;
-            if (entry.CompareTag(tag))
+            for (int i = 0; i < detected.Length; i++)
             {
-                // A friend's target is an enemy.
-                if (!entry.hasUnit) continue;
-                var friend = entry.unit!;
-                var target = friend.attackTarget;
-                if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
-                candidate = target;
+                var entry = detected[i];
+                if (!entry.IsActiveAndEnabled || entry.died) continue;
+                WithStats candidate = entry;
+                if (entry.CompareTag(tag))
+                {
+                    // A friend's target is an enemy.
+                    if (!entry.hasUnit) continue;
+                    var friend = entry.unit!;
+                    var target = friend.attackTarget;
+                    if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
+                    candidate = target;
+                }
+                if (found < listed.Length) listed[found++] = candidate;
+                else
+                {
+                    GrowWith(found++, candidate);
+                    listed = CollectionsMarshal.AsSpan(enemies);
+                }
+                if (best == null)
+                {
+                    best = candidate;
+                    bestGap = Gap(position, body, candidate);
+                    continue;
+                }
+                if (candidate == best) continue;
+                float bonus = best == previous ? previousBonus : 0f;
+                float gap = Gap(position, body, candidate);
+                if (bestGap > gap + bonus)
+                {
+                    best = candidate;
+                    bestGap = gap;
+                }
             }
-            enemies.Add(candidate);
-            if (best == null)
-            {
-                best = candidate;
-                bestGap = Gap(position, body, candidate);
-                continue;
-            }
-            if (candidate == best) continue;
-            float bonus = best == previous ? previousBonus : 0f;
-            float gap = Gap(position, body, candidate);
-            if (bestGap > gap + bonus)
-            {
-                best = candidate;
-                bestGap = gap;
-            }
+        }
+        finally
+        {
+            CollectionsMarshal.SetCount(enemies, found);
         }
         if (best == null) return;
         attackTarget = best;
@@ -170,6 +191,14 @@ public partial class Unit
         FollowTarget(best.Transform);
         if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, best.Transform.Position) - best.radius)
             ExecuteMoveCommand();
+    }
+
+    /// <summary>Lists a candidate past the full room as an Add would, and opens the grown room.</summary>
+    private void GrowWith(int found, WithStats candidate)
+    {
+        CollectionsMarshal.SetCount(enemies, found);
+        enemies.Add(candidate);
+        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
     }
 
     private void AttackStart()

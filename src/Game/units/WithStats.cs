@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Audio;
 using Engine.Navigation;
@@ -39,11 +40,21 @@ public class WithStats : Behaviour, ISavedStats
     /// <summary>The object type name: the key of its entry in the balance file.</summary>
     public string? type;
     public Stats defaultStats = new();
+    /// <summary>The current values. Health reaches 0 only through <see cref="SetHealth(int, bool)"/>, which the detectors' sweep relies on.</summary>
     public Stats stats = new();
     public COMBAT_TYPE combatType = COMBAT_TYPE.Melee;
     public AudioClip? diedAudio;
     /// <summary>Dead, or not yet activated.</summary>
-    public bool died = true;
+    public bool died
+    {
+        get => isDead;
+        set
+        {
+            isDead = value;
+            // Only a dead body sinks, so the living stay out of the Update walk.
+            PauseUpdate(!value);
+        }
+    }
     /// <summary>Root of the health bar: a world-space canvas above the object.</summary>
     public SceneObject? healthBar;
     /// <summary>The visual model, which sinks after a death.</summary>
@@ -77,7 +88,16 @@ public class WithStats : Behaviour, ISavedStats
     public IHealthPortrait? selectedPortrait;
 
     private bool componentsFound;
+    private bool isDead = true;
     private Coroutine? delayedDeactivation;
+    private static int zeroHealthCount;
+
+    /// <summary>
+    /// Rises each time any object's health is set to 0 or its values are replaced: a detector
+    /// whose entries all had health while this and <see cref="Component.DestructionCount"/> stood
+    /// still has none to sweep out.
+    /// </summary>
+    public static int ZeroHealthCount => Volatile.Read(ref zeroHealthCount);
 
     public bool hasBuilding => building != null;
 
@@ -85,7 +105,11 @@ public class WithStats : Behaviour, ISavedStats
     public Stats? SavedStats => stats;
 
     /// <summary>The capsule collider's radius, or 0 without one.</summary>
-    public float radius => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
+    public float radius
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => hasCapsuleCollider ? capsuleCollider!.radius : 0f;
+    }
 
     public bool GetHasUnit() => hasUnit;
     public Unit? GetUnit() => unit;
@@ -202,7 +226,11 @@ public class WithStats : Behaviour, ISavedStats
             defaultStats = loaded;
             statsLoaded = true;
         }
-        if (died) stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
+        if (died)
+        {
+            stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
+            if (stats.health == 0) Interlocked.Increment(ref zeroHealthCount);
+        }
         SetHealthBar();
     }
 
@@ -270,6 +298,7 @@ public class WithStats : Behaviour, ISavedStats
             return;
         }
         stats.health = 0;
+        Interlocked.Increment(ref zeroHealthCount);
         Die(checkForGameEnd);
         selectedPortrait?.Hide();
         uiElement?.Hide();
