@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
+using Engine.Memory;
 
 namespace Game.Units;
 
@@ -16,6 +17,8 @@ public partial class Unit
     private const float TurnRate = 5f;
     private const float TargetBonusOffset = 0.5f;
     private const float HitEffectHeight = 1f;
+    // Detector entries between the one the scan weighs and the one it asks the memory for.
+    private const int ScanPrefetchAhead = 5;
 
     // Set on the template.
     public AudioSource? attackAudio;
@@ -115,56 +118,16 @@ public partial class Unit
         // Nothing moves during a scan: what every entry is compared with is read once, and each
         // candidate is weighed as it is met rather than listed first.
         var detected = CollectionsMarshal.AsSpan(detector!.detected);
-        string tag = Tag;
-        var previous = attackTarget;
-        var position = Transform.Position;
-        float body = BodyRadius;
-        float previousBonus = attackRange - TargetBonusOffset;
-        WithStats? best = null;
-        float bestGap = 0;
-        // Written through a span over the list's whole room, which spares each store the array
-        // type check of an Add; the list grows only when full, as an Add grows it, and the count
-        // is cut to the candidates at the end.
-        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
-        var listed = CollectionsMarshal.AsSpan(enemies);
+        // Room for every entry before the walk, so the walk itself calls nothing that would make
+        // it keep its values on the stack; the count is cut to the candidates at the end.
+        if (enemies.Capacity < detected.Length) enemies.EnsureCapacity(detected.Length);
+        CollectionsMarshal.SetCount(enemies, detected.Length);
+        WithStats? best;
         int found = 0;
         try
         {
-            for (int i = 0; i < detected.Length; i++)
-            {
-                var entry = detected[i];
-                if (!entry.IsActiveAndEnabled || entry.died) continue;
-                WithStats candidate = entry;
-                if (entry.CompareTag(tag))
-                {
-                    // A friend's target is an enemy.
-                    if (!entry.hasUnit) continue;
-                    var friend = entry.unit!;
-                    var target = friend.attackTarget;
-                    if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
-                    candidate = target;
-                }
-                if (found < listed.Length) listed[found++] = candidate;
-                else
-                {
-                    GrowWith(found++, candidate);
-                    listed = CollectionsMarshal.AsSpan(enemies);
-                }
-                if (best == null)
-                {
-                    best = candidate;
-                    bestGap = Gap(position, body, candidate);
-                    continue;
-                }
-                if (candidate == best) continue;
-                float bonus = best == previous ? previousBonus : 0f;
-                float gap = Gap(position, body, candidate);
-                if (bestGap > gap + bonus)
-                {
-                    best = candidate;
-                    bestGap = gap;
-                }
-            }
+            found = WeighEntries(detected, CollectionsMarshal.AsSpan(enemies), Tag, attackTarget,
+                Transform.Position, BodyRadius, attackRange - TargetBonusOffset, out best);
         }
         finally
         {
@@ -193,12 +156,65 @@ public partial class Unit
             ExecuteMoveCommand();
     }
 
-    /// <summary>Lists a candidate past the full room as an Add would, and opens the grown room.</summary>
-    private void GrowWith(int found, WithStats candidate)
+    /// <summary>
+    /// Lists the candidates among <paramref name="detected"/> into <paramref name="listed"/>, which
+    /// has room for all of them, and returns how many there are; <paramref name="best"/> is the
+    /// nearest by the scan's rule, null without any.
+    /// </summary>
+    private static int WeighEntries(ReadOnlySpan<WithStats> detected, Span<WithStats> listed, string tag,
+        WithStats? previous, Vector3 position, float body, float previousBonus, out WithStats? best)
     {
-        CollectionsMarshal.SetCount(enemies, found);
-        enemies.Add(candidate);
-        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
+        listed = listed[..detected.Length];
+        best = null;
+        float bestGap = 0;
+        int found = 0;
+        for (int i = 0; i < detected.Length; i++)
+        {
+            // The entries lie spread over the heap: the lines of one a few places ahead are on
+            // their way while this one is weighed.
+            if (i + ScanPrefetchAhead < detected.Length) PrefetchEntry(detected[i + ScanPrefetchAhead]);
+            var entry = detected[i];
+            if (!entry.IsActiveAndEnabled || entry.died) continue;
+            WithStats candidate = entry;
+            if (entry.CompareTag(tag))
+            {
+                // A friend's target is an enemy.
+                if (!entry.hasUnit) continue;
+                var friend = entry.unit!;
+                var target = friend.attackTarget;
+                if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
+                candidate = target;
+            }
+            listed[found++] = candidate;
+            if (best == null)
+            {
+                best = candidate;
+                bestGap = Gap(position, body, candidate);
+                continue;
+            }
+            if (candidate == best) continue;
+            float bonus = best == previous ? previousBonus : 0f;
+            float gap = Gap(position, body, candidate);
+            if (bestGap > gap + bonus)
+            {
+                best = candidate;
+                bestGap = gap;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Asks for the lines of an entry the scan reads: the engine's fields at the start, the
+    /// body's links and the flags further in. Only a hint: a changed layout costs speed, never results.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchEntry(WithStats entry)
+    {
+        CacheHint.Prefetch(entry, 0);
+        CacheHint.Prefetch(entry, 64);
+        CacheHint.Prefetch(entry, 128);
+        CacheHint.Prefetch(entry, 256);
     }
 
     private void AttackStart()
