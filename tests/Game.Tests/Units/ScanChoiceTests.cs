@@ -64,6 +64,42 @@ public class ScanChoiceTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AShorterDetectorLeavesNothingOfTheLongerScanBefore(int entriesAfter)
+    {
+        using var t = TestWorld.WithMap();
+        var scanner = t.SpawnUnit(UnitTemplates.Swordsman, "Own", Vector3.Zero);
+        var foes = Enumerable.Range(0, 30)
+            .Select(i => t.SpawnUnit(UnitTemplates.Swordsman, "Enemy", new Vector3(i % 6 - 3, 0, i / 6 + 1)))
+            .ToList();
+        t.Frames(1);
+        foreach (var u in foes) u.enabled = false;
+        var stats = foes.Select(u => u.withStats!).ToList();
+        var detected = scanner.detector!.detected;
+        detected.Clear();
+        detected.AddRange(stats);
+        scanner.state = Unit.STATE.Idle;
+        scanner.AttackMoveTo(new Vector3(0, 0, 30), false);
+        Assert.Equal(stats, scanner.enemies);
+        var first = scanner.attackTarget;
+        Assert.NotNull(first);
+
+        // The farthest ones, so that a choice among them is a change the test sees.
+        var after = stats.Skip(stats.Count - entriesAfter).ToList();
+        detected.Clear();
+        detected.AddRange(after);
+        scanner.state = Unit.STATE.Idle;
+        scanner.attackTarget = null;
+        scanner.AttackMoveTo(new Vector3(0, 0, 30), false);
+
+        Assert.Equal(after, scanner.enemies);
+        if (entriesAfter == 0) Assert.Null(scanner.attackTarget);
+        else Assert.Contains(scanner.attackTarget!, after);
+    }
+
     private static WithStats? ListedRule(Unit scanner, WithStats? previous, List<WithStats> enemies)
     {
         foreach (var entry in scanner.detector!.detected)
