@@ -118,21 +118,29 @@ public partial class Unit
         // Nothing moves during a scan: what every entry is compared with is read once, and each
         // candidate is weighed as it is met rather than listed first.
         var detected = CollectionsMarshal.AsSpan(detector!.detected);
-        // Room for every entry before the walk, so the walk itself calls nothing that would make
-        // it keep its values on the stack; the count is cut to the candidates at the end.
-        if (enemies.Capacity < detected.Length) enemies.EnsureCapacity(detected.Length);
-        CollectionsMarshal.SetCount(enemies, detected.Length);
-        WithStats? best;
-        int found = 0;
+        // The walk calls nothing, so that it keeps its values in registers: it writes through a
+        // span over the list's whole room and stops where the room is full; the list then grows
+        // as an Add would grow it and the walk goes on from that entry. The count is cut to the
+        // candidates at the end.
+        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
+        var walk = new ScanWalk { previous = attackTarget, bonus = attackRange - TargetBonusOffset };
+        string tag = Tag;
+        var position = Transform.Position;
+        float body = BodyRadius;
         try
         {
-            found = WeighEntries(detected, CollectionsMarshal.AsSpan(enemies), Tag, attackTarget,
-                Transform.Position, BodyRadius, attackRange - TargetBonusOffset, out best);
+            while (!WeighEntries(detected, CollectionsMarshal.AsSpan(enemies), tag, position, body, ref walk))
+            {
+                // The capacity an Add past the full room would give.
+                enemies.Capacity = enemies.Capacity == 0 ? 4 : 2 * enemies.Capacity;
+                CollectionsMarshal.SetCount(enemies, enemies.Capacity);
+            }
         }
         finally
         {
-            CollectionsMarshal.SetCount(enemies, found);
+            CollectionsMarshal.SetCount(enemies, walk.found);
         }
+        var best = walk.best;
         if (best == null) return;
         attackTarget = best;
 
@@ -156,19 +164,33 @@ public partial class Unit
             ExecuteMoveCommand();
     }
 
-    /// <summary>
-    /// Lists the candidates among <paramref name="detected"/> into <paramref name="listed"/>, which
-    /// has room for all of them, and returns how many there are; <paramref name="best"/> is the
-    /// nearest by the scan's rule, null without any.
-    /// </summary>
-    private static int WeighEntries(ReadOnlySpan<WithStats> detected, Span<WithStats> listed, string tag,
-        WithStats? previous, Vector3 position, float body, float previousBonus, out WithStats? best)
+    /// <summary>Where a scan's walk over the detector stands.</summary>
+    private struct ScanWalk
     {
-        listed = listed[..detected.Length];
-        best = null;
-        float bestGap = 0;
-        int found = 0;
-        for (int i = 0; i < detected.Length; i++)
+        public WithStats? previous;
+        public float bonus;
+        public int next;
+        public int found;
+        public WithStats? best;
+        public float bestGap;
+    }
+
+    /// <summary>
+    /// Lists the candidates among <paramref name="detected"/> from <c>walk.next</c> on into
+    /// <paramref name="listed"/> after the <c>walk.found</c> already there, weighing each; false
+    /// when a candidate met no room, the walk then standing at its entry.
+    /// </summary>
+    private static bool WeighEntries(ReadOnlySpan<WithStats> detected, Span<WithStats> listed, string tag,
+        Vector3 position, float body, ref ScanWalk walk)
+    {
+        var previous = walk.previous;
+        float previousBonus = walk.bonus;
+        var best = walk.best;
+        float bestGap = walk.bestGap;
+        int found = walk.found;
+        bool done = true;
+        int i = walk.next;
+        for (; i < detected.Length; i++)
         {
             // The entries lie spread over the heap: the lines of one a few places ahead are on
             // their way while this one is weighed.
@@ -184,6 +206,11 @@ public partial class Unit
                 var target = friend.attackTarget;
                 if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
                 candidate = target;
+            }
+            if ((uint)found >= (uint)listed.Length)
+            {
+                done = false;
+                break;
             }
             listed[found++] = candidate;
             if (best == null)
@@ -201,7 +228,11 @@ public partial class Unit
                 bestGap = gap;
             }
         }
-        return found;
+        walk.next = i;
+        walk.found = found;
+        walk.best = best;
+        walk.bestGap = bestGap;
+        return done;
     }
 
     /// <summary>
