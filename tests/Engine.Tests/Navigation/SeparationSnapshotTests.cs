@@ -13,17 +13,6 @@ public class SeparationSnapshotTests
 {
     private const float Step = 0.02f;
 
-    private sealed class StepProbe : Behaviour
-    {
-        public Action? check;
-        protected internal override void FixedUpdate()
-        {
-            var c = check;
-            check = null;
-            c?.Invoke();
-        }
-    }
-
     private static Vector3[] Pushes(int seed, WorkerPool workers)
     {
         var s = new NavScene().Scan();

@@ -173,17 +173,6 @@ public class SeparationTests
         }
     }
 
-    private sealed class StepProbe : Behaviour
-    {
-        public Action? check;
-        protected internal override void FixedUpdate()
-        {
-            var c = check;
-            check = null;
-            c?.Invoke();
-        }
-    }
-
     [Fact]
     public void AnAgentJoiningMidStepIsPushedFromAFreshSnapshot()
     {
