@@ -1,5 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
+using Engine.Memory;
 
 namespace Engine;
 
@@ -88,7 +87,7 @@ internal sealed partial class Lifecycle
                             // Re-read each time: an addition during the walk may grow the arrays.
                             if (!_runnable[i]) continue;
                             current = _items[i]!;
-                            if (i + PrefetchAhead < count) Prefetch(_items[i + PrefetchAhead]);
+                            if (i + PrefetchAhead < count) CacheHint.Prefetch(_items[i + PrefetchAhead]);
                             TMoment.Call(current);
                         }
                     }
@@ -103,14 +102,6 @@ internal sealed partial class Lifecycle
             {
                 if (--_walking == 0 && _holes * 2 > _count) Compact();
             }
-        }
-
-        /// <summary>A hint to load the object's first line; it reads nothing and cannot fault.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static unsafe void Prefetch(Behaviour? b)
-        {
-            if (b == null || !Sse.IsSupported) return;
-            Sse.Prefetch0((void*)Unsafe.As<Behaviour, nint>(ref b));
         }
 
         private void Compact()
