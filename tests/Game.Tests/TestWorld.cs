@@ -16,10 +16,14 @@ public sealed class TestWorld : IDisposable
     public const float FrameSeconds = 1f / 30f;
 
     private readonly LogCapture _log = new();
+    private readonly int _scanMismatchesBefore;
 
     private TestWorld(float width, float depth)
     {
         GameSetup.ResetStatics();
+        // Every scan in every scenario is checked against the detector's objects themselves.
+        Unit.VerifyScans = true;
+        _scanMismatchesBefore = Unit.ScanMismatches;
         Engine.Log.WriteToConsole = false;
         Host = new HeadlessHost(null, FrameSeconds);
         ResourcesManager.Use(World);
@@ -104,9 +108,12 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        var mismatches = _log.Errors.Where(l => l.Contains("scan cards chose", StringComparison.Ordinal)).ToList();
+        bool mismatched = Unit.ScanMismatches != _scanMismatchesBefore;
         _log.Dispose();
         GameSetup.ResetStatics();
         Engine.Log.Reset();
+        if (mismatched) throw new InvalidOperationException("A scan's cards disagreed with its objects: " + string.Join("; ", mismatches));
     }
 
 }

@@ -15,6 +15,15 @@ public static class CacheHint
     public static unsafe void Prefetch(object? obj, int offset = 0)
     {
         if (obj == null || !Sse.IsSupported) return;
-        Sse.Prefetch0((byte*)Unsafe.As<object, nint>(ref obj) + offset);
+        // The address through the object's first field rather than through the variable: taking
+        // the variable's address would keep it, and the caller's loop with it, out of registers.
+        ref byte first = ref Unsafe.As<FirstField>(obj).Value;
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref first) - IntPtr.Size + offset);
+    }
+
+    // Any object seen as one with a byte as its first field, which lies just past the object's type pointer.
+    private sealed class FirstField
+    {
+        public byte Value;
     }
 }

@@ -110,6 +110,26 @@ public abstract class Collider : Behaviour
     {
         ShapeVersion++;
         if (Registered) _physics!.Refresh(this);
+        _shapeListener?.ShapeChanged(this);
+    }
+
+    private IShapeListener? _shapeListener;
+
+    /// <summary>
+    /// Told of every change of this collider's shape settings, for a copy kept where a hot loop
+    /// reads it. Set once: a second listener would leave the first with a stale copy, so it is
+    /// refused. Setting it tells it at once.
+    /// </summary>
+    public IShapeListener? ShapeListener
+    {
+        get => _shapeListener;
+        set
+        {
+            if (ReferenceEquals(value, _shapeListener)) return;
+            if (_shapeListener != null) throw new InvalidOperationException("This collider already reports its shape to another listener");
+            _shapeListener = value;
+            value?.ShapeChanged(this);
+        }
     }
 
     protected internal sealed override void OnEnable()

@@ -11,8 +11,18 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Started { get; set; }
+    private bool _activeAndEnabled;
     /// <summary>True between the engine's OnEnable and OnDisable calls.</summary>
-    internal bool IsActiveAndEnabledInternal { get; set; }
+    internal bool IsActiveAndEnabledInternal
+    {
+        get => _activeAndEnabled;
+        set
+        {
+            if (_activeAndEnabled == value) return;
+            _activeAndEnabled = value;
+            OnActiveAndEnabledChanged(value);
+        }
+    }
     internal MomentMask Moments { get; set; }
     internal bool MomentsKnown { get; set; }
     internal int[] Slots { get; } = { -1, -1, -1, -1 };
@@ -34,6 +44,13 @@ public abstract class Behaviour : Component
     }
 
     public bool IsActiveAndEnabled => IsActiveAndEnabledInternal;
+
+    /// <summary>
+    /// Called the moment <see cref="IsActiveAndEnabled"/> changes, just before OnEnable and just
+    /// before OnDisable, for a behaviour that keeps a copy of the flag where a hot loop reads it.
+    /// It must only copy: the object is half switched on or off while it runs.
+    /// </summary>
+    protected virtual void OnActiveAndEnabledChanged(bool activeAndEnabled) { }
 
     /// <summary>
     /// Lets a behaviour whose moment has nothing to do skip it at no cost (an idle effect among

@@ -25,8 +25,24 @@ public abstract class Component
     // A torn-down component has left its object's list and no longer receives the copy.
     public bool CompareTag(string tag) => _destroyed || _sceneObject == null ? SceneObject.Tag == tag : ObjectTag == tag;
 
+    private string _objectTag = "Untagged";
     /// <summary>The object's tag, copied here by the object whenever it changes, while the component is on it.</summary>
-    internal string ObjectTag { get; set; } = "Untagged";
+    internal string ObjectTag
+    {
+        get => _objectTag;
+        set
+        {
+            _objectTag = value;
+            OnTagCopied(value);
+        }
+    }
+
+    /// <summary>
+    /// Called whenever the tag that <see cref="CompareTag"/> compares with changes (on attaching,
+    /// and on every change of the object's tag while the component is on it), for a component
+    /// that keeps a copy where a hot loop reads it. It must only copy.
+    /// </summary>
+    protected virtual void OnTagCopied(string tag) { }
 
     private static int _destructions;
     private bool _destroyed;

@@ -23,6 +23,24 @@ public sealed class Transform
     // Moves on at every change of parent, summed along the chain like the version.
     private int _ownHierarchyVersion;
     private bool _cached;
+    private IPositionListener? _positionListener;
+
+    /// <summary>
+    /// Told of every change of this transform's local position or parent, for a copy of a root's
+    /// position kept where a hot loop reads it. Set once: a second listener would leave the first
+    /// with a stale copy, so it is refused. Setting it tells it at once.
+    /// </summary>
+    public IPositionListener? PositionListener
+    {
+        get => _positionListener;
+        set
+        {
+            if (ReferenceEquals(value, _positionListener)) return;
+            if (_positionListener != null) throw new InvalidOperationException("This transform already reports its moves to another listener");
+            _positionListener = value;
+            value?.PositionChanged(this);
+        }
+    }
 
     /// <summary>Moves on whenever the world pose may have changed; lets caches notice moves.</summary>
     public int Version
@@ -71,6 +89,7 @@ public sealed class Transform
             if (value == _localPosition) return;
             _localPosition = value;
             Invalidate();
+            _positionListener?.PositionChanged(this);
         }
     }
 
@@ -193,6 +212,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Invalidate();
+        _positionListener?.PositionChanged(this);
         SceneObject.OnParentChanged(wasActive);
     }
 
@@ -204,6 +224,7 @@ public sealed class Transform
         _parent = parent;
         parent._children.Add(this);
         Reparented(oldVersion, oldHierarchy);
+        _positionListener?.PositionChanged(this);
     }
 
     /// <summary>Keeps the version of this subtree moving forward across a change of parents.</summary>

@@ -30,6 +30,13 @@ public class Detector : Behaviour
     private int cleanDeaths = -1;
     private int cleanDestructions = -1;
 
+    // The scan cards of the entries, in the same order, and the list and change count they were
+    // last known to match: the detector's own writes keep both in step; any other writer of the
+    // list moves the count and the cards are read afresh.
+    private readonly List<ScanCard> cards = new();
+    private List<WithStats>? cardsList;
+    private int cardsVersion = -1;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_version")]
     private static extern ref int ListVersion(List<WithStats> list);
 
@@ -38,10 +45,36 @@ public class Detector : Behaviour
     // The field is public: a list put in its place starts out unknown.
     private bool ListIsClean => ReferenceEquals(detected, cleanList) && ListVersion(detected) == cleanVersion;
 
+    /// <summary>The scan cards of <see cref="detected"/>'s entries, index for index.</summary>
+    internal ReadOnlySpan<ScanCard> Cards
+    {
+        get
+        {
+            if (!ReferenceEquals(detected, cardsList) || ListVersion(detected) != cardsVersion)
+            {
+                cards.Clear();
+                foreach (var entry in detected) cards.Add(entry.card);
+                CardsMatch();
+            }
+            return CollectionsMarshal.AsSpan(cards);
+        }
+    }
+
+    private bool CardsMatchList => ReferenceEquals(detected, cardsList) && ListVersion(detected) == cardsVersion;
+
+    private void CardsMatch()
+    {
+        cardsList = detected;
+        cardsVersion = ListVersion(detected);
+    }
+
     protected override void OnDisable()
     {
         // A switched-off volume sees nothing; the physics reports what is inside again when it is back on.
+        bool match = CardsMatchList;
         detected.Clear();
+        cards.Clear();
+        if (match) CardsMatch();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -49,7 +82,10 @@ public class Detector : Behaviour
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
         bool clean = ListIsClean;
+        bool match = CardsMatchList;
         detected.Add(stats);
+        cards.Add(stats.card);
+        if (match) CardsMatch();
         if (clean && !IsSweptOut(stats)) cleanVersion = ListVersion(detected);
         FireDetected();
     }
@@ -59,13 +95,16 @@ public class Detector : Behaviour
         var stats = other.SceneObject.GetComponent<WithStats>();
         if (stats == null) return;
         bool clean = ListIsClean;
+        bool match = CardsMatchList;
         // The first occurrence, found by reference: cheaper than the list's own Remove, which asks Equals of every entry.
         for (int i = 0; i < detected.Count; i++)
         {
             if (!ReferenceEquals(detected[i], stats)) continue;
             detected.RemoveAt(i);
+            if (match) cards.RemoveAt(i);
             break;
         }
+        if (match) CardsMatch();
         if (clean) cleanVersion = ListVersion(detected);
         FireDetected();
     }
@@ -78,6 +117,7 @@ public class Detector : Behaviour
         int destructions = Component.DestructionCount;
         if (ListIsClean && deaths == cleanDeaths && destructions == cleanDestructions) return;
         bool removed = false;
+        bool match = CardsMatchList;
         // From the back, so that a removal shifts only entries already looked at.
         var entries = CollectionsMarshal.AsSpan(detected);
         for (int i = entries.Length - 1; i >= 0; i--)
@@ -85,8 +125,10 @@ public class Detector : Behaviour
             var entry = entries[i];
             if (!IsSweptOut(entry)) continue;
             detected.RemoveAt(i);
+            if (match) cards.RemoveAt(i);
             removed = true;
         }
+        if (match) CardsMatch();
         // Read before the listeners run: whatever they change is seen by the next sweep.
         cleanList = detected;
         cleanVersion = ListVersion(detected);

@@ -7,7 +7,7 @@ using Engine.Memory;
 
 namespace Game.Units;
 
-// The automatic combat half of the unit: scanning, the attack cycle and the damage call.
+// The automatic combat half of the unit: when to scan, the attack cycle and the damage call.
 public partial class Unit
 {
     private const float ScanInterval = 0.199f;
@@ -15,10 +15,7 @@ public partial class Unit
     private const float LoseTargetDistance = 15f;
     private const float FacingDistance = 15f;
     private const float TurnRate = 5f;
-    private const float TargetBonusOffset = 0.5f;
     private const float HitEffectHeight = 1f;
-    // Detector entries between the one the scan weighs and the one it asks the memory for.
-    private const int ScanPrefetchAhead = 5;
 
     // Set on the template.
     public AudioSource? attackAudio;
@@ -29,7 +26,16 @@ public partial class Unit
     public Billboard? healthBillboard;
 
     // Run-time state.
-    public WithStats? attackTarget;
+    public WithStats? attackTarget
+    {
+        get => _attackTarget;
+        set
+        {
+            _attackTarget = value;
+            WriteMirrors();
+        }
+    }
+    private WithStats? _attackTarget;
     public bool attackInProgress;
     public float attackTimer;
     public float attackLaunchTimer = float.PositiveInfinity;
@@ -97,155 +103,6 @@ public partial class Unit
             if (distance - attackTarget.radius - ReachMargin <= attackRange + BodyRadius && attackTimer >= CurrentStats.attackCooldown)
                 AttackStart();
         }
-    }
-
-    // Inlined, as is the radius it reads: the scan asks it of every candidate.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Gap(Vector3 position, float bodyRadius, WithStats other) =>
-        Vector3.Distance(position, other.Transform.Position) - bodyRadius - other.radius;
-
-    /// <summary>
-    /// Picks the nearest enemy in the detector, keeping the current target unless another is
-    /// closer by more than the attack range less half a unit, and goes for it. The candidates are
-    /// the detector's live entries of the other side and the targets of fighting friends, in the
-    /// detector's order; the first of them starts as the best.
-    /// </summary>
-    private void ScanForEnemies()
-    {
-        if (!hasDetector) return;
-        lastScanForEnemies = Time.time;
-        enemies.Clear();
-        // Nothing moves during a scan: what every entry is compared with is read once, and each
-        // candidate is weighed as it is met rather than listed first.
-        var detected = CollectionsMarshal.AsSpan(detector!.detected);
-        // The walk calls nothing, so that it keeps its values in registers: it writes through a
-        // span over the list's whole room and stops where the room is full; the list then grows
-        // as an Add would grow it and the walk goes on from that entry. The count is cut to the
-        // candidates at the end.
-        CollectionsMarshal.SetCount(enemies, enemies.Capacity);
-        var walk = new ScanWalk { previous = attackTarget, bonus = attackRange - TargetBonusOffset };
-        string tag = Tag;
-        var position = Transform.Position;
-        float body = BodyRadius;
-        try
-        {
-            while (!WeighEntries(detected, CollectionsMarshal.AsSpan(enemies), tag, position, body, ref walk))
-            {
-                // The capacity an Add past the full room would give.
-                enemies.Capacity = enemies.Capacity == 0 ? 4 : 2 * enemies.Capacity;
-                CollectionsMarshal.SetCount(enemies, enemies.Capacity);
-            }
-        }
-        finally
-        {
-            CollectionsMarshal.SetCount(enemies, walk.found);
-        }
-        var best = walk.best;
-        if (best == null) return;
-        attackTarget = best;
-
-        if (state == STATE.Combat && currentCommand != null)
-        {
-            if (currentCommand.command == COMMAND.AttackMove)
-            {
-                // Resume the attack-move once this fight is over.
-                queue.Insert(0, currentCommand);
-                currentCommand = null;
-            }
-        }
-        else
-        {
-            SetState(STATE.Combat);
-        }
-
-        endReachedDistance = attackRange + BodyRadius + best.radius + (best.hasBuilding ? BuildingMargin : 0f);
-        FollowTarget(best.Transform);
-        if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, best.Transform.Position) - best.radius)
-            ExecuteMoveCommand();
-    }
-
-    /// <summary>Where a scan's walk over the detector stands.</summary>
-    private struct ScanWalk
-    {
-        public WithStats? previous;
-        public float bonus;
-        public int next;
-        public int found;
-        public WithStats? best;
-        public float bestGap;
-    }
-
-    /// <summary>
-    /// Lists the candidates among <paramref name="detected"/> from <c>walk.next</c> on into
-    /// <paramref name="listed"/> after the <c>walk.found</c> already there, weighing each; false
-    /// when a candidate met no room, the walk then standing at its entry.
-    /// </summary>
-    private static bool WeighEntries(ReadOnlySpan<WithStats> detected, Span<WithStats> listed, string tag,
-        Vector3 position, float body, ref ScanWalk walk)
-    {
-        var previous = walk.previous;
-        float previousBonus = walk.bonus;
-        var best = walk.best;
-        float bestGap = walk.bestGap;
-        int found = walk.found;
-        bool done = true;
-        int i = walk.next;
-        for (; i < detected.Length; i++)
-        {
-            // The entries lie spread over the heap: the lines of one a few places ahead are on
-            // their way while this one is weighed.
-            if (i + ScanPrefetchAhead < detected.Length) PrefetchEntry(detected[i + ScanPrefetchAhead]);
-            var entry = detected[i];
-            if (!entry.IsActiveAndEnabled || entry.died) continue;
-            WithStats candidate = entry;
-            if (entry.CompareTag(tag))
-            {
-                // A friend's target is an enemy.
-                if (!entry.hasUnit) continue;
-                var friend = entry.unit!;
-                var target = friend.attackTarget;
-                if (friend.state != STATE.Combat || target == null || !target.IsActiveAndEnabled) continue;
-                candidate = target;
-            }
-            if ((uint)found >= (uint)listed.Length)
-            {
-                done = false;
-                break;
-            }
-            listed[found++] = candidate;
-            if (best == null)
-            {
-                best = candidate;
-                bestGap = Gap(position, body, candidate);
-                continue;
-            }
-            if (candidate == best) continue;
-            float bonus = best == previous ? previousBonus : 0f;
-            float gap = Gap(position, body, candidate);
-            if (bestGap > gap + bonus)
-            {
-                best = candidate;
-                bestGap = gap;
-            }
-        }
-        walk.next = i;
-        walk.found = found;
-        walk.best = best;
-        walk.bestGap = bestGap;
-        return done;
-    }
-
-    /// <summary>
-    /// Asks for the lines of an entry the scan reads: the engine's fields at the start, the
-    /// body's links and the flags further in. Only a hint: a changed layout costs speed, never results.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void PrefetchEntry(WithStats entry)
-    {
-        CacheHint.Prefetch(entry, 0);
-        CacheHint.Prefetch(entry, 64);
-        CacheHint.Prefetch(entry, 128);
-        CacheHint.Prefetch(entry, 256);
     }
 
     private void AttackStart()

@@ -72,7 +72,16 @@ public partial class Unit : PathAgent
     public AudioClip? spawnAudioClip;
 
     // Run-time state.
-    public STATE state = STATE.Idle;
+    public STATE state
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            WriteMirrors();
+        }
+    }
+    private STATE _state = STATE.Idle;
     public List<UnitCommand> queue = new();
     /// <summary>The attack-move or follow being carried out, kept so that a fight can resume it.</summary>
     public UnitCommand? currentCommand;

@@ -51,6 +51,7 @@ public class WithStats : Behaviour, ISavedStats
         set
         {
             isDead = value;
+            card.died = value;
             // Only a dead body sinks, so the living stay out of the Update walk.
             PauseUpdate(!value);
         }
@@ -62,10 +63,29 @@ public class WithStats : Behaviour, ISavedStats
     public NavAgent? agent;
     public Animator? animator;
     public AudioSource? audioSource;
-    public CapsuleCollider? capsuleCollider;
+    public CapsuleCollider? capsuleCollider
+    {
+        get => _capsuleCollider;
+        set
+        {
+            _capsuleCollider = value;
+            card.SetCollider(value);
+        }
+    }
     public SceneObject? shadowCaster;
     public SelectableObject? selectable;
-    public Unit? unit;
+    public Unit? unit
+    {
+        get => _unit;
+        set
+        {
+            if (ReferenceEquals(_unit, value)) return;
+            _unit?.StopMirroring(card);
+            _unit = value;
+            if (value != null) value.Mirror(card);
+            else Unit.ClearCombat(card);
+        }
+    }
     /// <summary>Lights the body on a hit and dulls it on a death; units only.</summary>
     public TeamColoredUnit? teamColor;
     /// <summary>The building component of a building; switched on and off like a unit.</summary>
@@ -81,12 +101,37 @@ public class WithStats : Behaviour, ISavedStats
     public bool hasHitAudio;
     public string? hitEffectPath;
     public bool hasHitEffectPath;
-    public bool hasAgent, hasAnimator, hasCapsuleCollider, hasUnit, hasDetector, hasShadowCaster;
+    public bool hasAgent, hasAnimator, hasDetector, hasShadowCaster;
+    public bool hasCapsuleCollider
+    {
+        get => _hasCapsuleCollider;
+        set
+        {
+            _hasCapsuleCollider = value;
+            card.hasCollider = value;
+        }
+    }
+    public bool hasUnit
+    {
+        get => _hasUnit;
+        set
+        {
+            _hasUnit = value;
+            card.hasUnit = value;
+        }
+    }
     public JsonObject? jsonStats;
     public bool statsLoaded;
     public IHealthTile? uiElement;
     public IHealthPortrait? selectedPortrait;
 
+    /// <summary>What the scans read of this object, kept current by the setters above and the two overrides below.</summary>
+    internal readonly ScanCard card;
+    public WithStats() => card = ScanCard.For(this);
+
+    private CapsuleCollider? _capsuleCollider;
+    private Unit? _unit;
+    private bool _hasCapsuleCollider, _hasUnit;
     private bool componentsFound;
     private bool isDead = true;
     private Coroutine? delayedDeactivation;
@@ -166,6 +211,16 @@ public class WithStats : Behaviour, ISavedStats
         networkObject ??= GetComponent<NetworkObject>();
         World.DontDestroyOnLoad(SceneObject);
     }
+
+    protected override void OnActiveAndEnabledChanged(bool activeAndEnabled)
+    {
+        card.activeAndEnabled = activeAndEnabled;
+        // The transform reports its moves to the card from now on; a transform that reports to
+        // another listener already leaves the card reading positions from the transform.
+        if (activeAndEnabled && Transform.PositionListener == null) Transform.PositionListener = card;
+    }
+
+    protected override void OnTagCopied(string tag) => card.tag = string.Intern(tag);
 
     protected override void OnEnable()
     {

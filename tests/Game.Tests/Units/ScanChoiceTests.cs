@@ -56,7 +56,7 @@ public class ScanChoiceTests
             scanner.state = Unit.STATE.Idle;
 
             var candidates = new List<WithStats>();
-            var expected = ListedRule(scanner, previous, candidates) ?? previous;
+            var expected = ScanRule.Choose(scanner, previous, candidates) ?? previous;
             scanner.AttackMoveTo(new Vector3(0, 0, 30), false);
 
             Assert.Same(expected, scanner.attackTarget);
@@ -98,39 +98,5 @@ public class ScanChoiceTests
         Assert.Equal(after, scanner.enemies);
         if (entriesAfter == 0) Assert.Null(scanner.attackTarget);
         else Assert.Contains(scanner.attackTarget!, after);
-    }
-
-    private static WithStats? ListedRule(Unit scanner, WithStats? previous, List<WithStats> enemies)
-    {
-        foreach (var entry in scanner.detector!.detected)
-        {
-            if (!entry.IsActiveAndEnabled || entry.died) continue;
-            if (entry.CompareTag(scanner.Tag))
-            {
-                var friend = entry.unit;
-                if (friend != null && friend.state == Unit.STATE.Combat && friend.attackTarget != null && friend.attackTarget.IsActiveAndEnabled)
-                    enemies.Add(friend.attackTarget);
-                continue;
-            }
-            enemies.Add(entry);
-        }
-        if (enemies.Count == 0) return null;
-        var position = scanner.Transform.Position;
-        float body = scanner.collider!.radius;
-        float bonusForPrevious = scanner.withStats!.stats.attackRange - 0.5f;
-        float Gap(WithStats o) => Vector3.Distance(position, o.Transform.Position) - body - o.radius;
-        var best = enemies[0];
-        float bestGap = Gap(best);
-        foreach (var candidate in enemies.Skip(1))
-        {
-            if (candidate == best) continue;
-            float gap = Gap(candidate);
-            if (bestGap > gap + (best == previous ? bonusForPrevious : 0f))
-            {
-                best = candidate;
-                bestGap = gap;
-            }
-        }
-        return best;
     }
 }
