@@ -81,8 +81,10 @@ public partial class Unit
             }
         }
 
+        // The target's died flag, position and radius are read from its scan card, which holds
+        // the same values in one short object.
         bool fights = state is STATE.Hold or STATE.AttackTarget or STATE.Combat;
-        if (fights && attackTarget != null && attackTarget.died)
+        if (fights && attackTarget != null && attackTarget.card.died)
         {
             attackTarget = null;
             EndAttack();
@@ -90,17 +92,19 @@ public partial class Unit
         }
 
         if (state == STATE.Combat && attackTarget != null &&
-            Vector3.Distance(Transform.Position, attackTarget.Transform.Position) >= LoseTargetDistance)
+            Vector3.Distance(Transform.Position, attackTarget.card.Position) >= LoseTargetDistance)
             SetState(STATE.Idle);
 
         if ((state is STATE.Hold or STATE.Patrol or STATE.Follow or STATE.Combat or STATE.Idle) &&
             Time.time - lastScanForEnemies > ScanInterval)
             ScanForEnemies();
 
-        if ((state is STATE.Hold or STATE.AttackTarget or STATE.Combat) && attackTarget != null && !attackTarget.died)
+        if ((state is STATE.Hold or STATE.AttackTarget or STATE.Combat) && attackTarget != null && !attackTarget.card.died)
         {
-            float distance = Vector3.Distance(Transform.Position, attackTarget.Transform.Position);
-            if (distance - attackTarget.radius - ReachMargin <= attackRange + BodyRadius && attackTimer >= CurrentStats.attackCooldown)
+            // The rhythm first: most steps of a fight are spent cooling down.
+            var target = attackTarget.card;
+            if (attackTimer >= CurrentStats.attackCooldown &&
+                Vector3.Distance(Transform.Position, target.Position) - target.Radius - ReachMargin <= attackRange + BodyRadius)
                 AttackStart();
         }
     }
