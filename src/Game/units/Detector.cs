@@ -38,6 +38,13 @@ public class Detector : Behaviour
     // The field is public: a list put in its place starts out unknown.
     private bool ListIsClean => ReferenceEquals(detected, cleanList) && ListVersion(detected) == cleanVersion;
 
+    protected override void Awake()
+    {
+        // The list takes the room its volume expects to hold at once.
+        int expected = GetComponent<Collider>()?.ExpectedOverlaps ?? 0;
+        if (detected.Capacity < expected) detected.Capacity = expected;
+    }
+
     protected override void OnDisable()
     {
         // A switched-off volume sees nothing; the physics reports what is inside again when it is back on.

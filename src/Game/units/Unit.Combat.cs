@@ -118,6 +118,8 @@ public partial class Unit
         // Nothing moves during a scan: what every entry is compared with is read once, and each
         // candidate is weighed as it is met rather than listed first.
         var detected = CollectionsMarshal.AsSpan(detector!.detected);
+        // No more candidates than entries: room for every entry means the walk never has to grow the list.
+        if (enemies.Capacity < detected.Length) enemies.Capacity = detector.detected.Capacity;
         // The walk calls nothing, so that it keeps its values in registers: it writes through a
         // span over the list's whole room and stops where the room is full; the list then grows
         // as an Add would grow it and the walk goes on from that entry. The count is cut to the
