@@ -5,7 +5,7 @@ namespace Bench;
 
 /// <summary>
 /// The battle timed step by step, for figures BenchmarkDotNet's averaged iterations hide: mean,
-/// median, 99th percentile and worst physics step, and bytes allocated per step, for each army
+/// median, 99th percentile and worst physics step, and bytes allocated per step (on the game thread, and on all threads), for each army
 /// size. <c>dotnet run -c Release --project bench -- battle [sizes] [steps]</c>
 /// </summary>
 public static class BattleRun
@@ -16,8 +16,8 @@ public static class BattleRun
             ? args[0].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
             : new[] { 125, 250, 500, 1000, 2000 };
         int steps = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 455;
-        Console.WriteLine("per side | mean ms | median ms | p99 ms | max ms | trigger step ms | bytes/step | ray units+buildings µs | ray ground µs");
-        Console.WriteLine("---|---|---|---|---|---|---|---|---");
+        Console.WriteLine("per side | mean ms | median ms | p99 ms | max ms | trigger step ms | bytes/step | all threads bytes/step | ray units+buildings µs | ray ground µs");
+        Console.WriteLine("---|---|---|---|---|---|---|---|---|---");
         foreach (int n in sizes)
         {
             var bench = new BattleBench { PerSide = n };
@@ -27,6 +27,8 @@ public static class BattleRun
             double triggers = 0;
             GC.Collect();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
+            // The worker pool runs parts of the physics, so the game thread alone is not all of it.
+            long allBytes = GC.GetTotalAllocatedBytes(true);
             for (int i = 0; i < steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -35,9 +37,10 @@ public static class BattleRun
                 triggers += bench.Physics.LastStepTime.TotalMilliseconds;
             }
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            allBytes = GC.GetTotalAllocatedBytes(true) - allBytes;
             var sorted = times.OrderBy(t => t).ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n} | {times.Average():0.00} | {sorted[steps / 2]:0.00} | {Percentile(sorted, 0.99):0.00} | {sorted[^1]:0.00} | {triggers / steps:0.00} | {bytes / steps} | {Rays(bench, "Unit", "Building"):0.00} | {Rays(bench, "Terrain"):0.00}"));
+                $"{n} | {times.Average():0.00} | {sorted[steps / 2]:0.00} | {Percentile(sorted, 0.99):0.00} | {sorted[^1]:0.00} | {triggers / steps:0.00} | {bytes / steps} | {allBytes / steps} | {Rays(bench, "Unit", "Building"):0.00} | {Rays(bench, "Terrain"):0.00}"));
         }
     }
 

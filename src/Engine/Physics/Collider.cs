@@ -11,6 +11,7 @@ public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
     private PhysicsWorld? _physics;
+    private int _expectedOverlaps;
 
     // Registration and broad-phase state, owned by PhysicsWorld.
     internal bool Registered;
@@ -62,6 +63,24 @@ public abstract class Collider : Behaviour
             if (_isTrigger == value) return;
             _isTrigger = value;
             if (Registered) _physics!.Reregister(this);
+        }
+    }
+
+    /// <summary>
+    /// About how many colliders this one overlaps at once at most: for a trigger, how many it
+    /// holds; for a solid, how many triggers it is inside. Room only: the lists the physics keeps
+    /// for it start that large, so that a gathering crowd does not grow them step by step. They
+    /// still grow past it, and nothing else depends on it.
+    /// </summary>
+    public int ExpectedOverlaps
+    {
+        get => _expectedOverlaps;
+        set
+        {
+            _expectedOverlaps = Math.Max(0, value);
+            Contacts?.EnsureCapacity(_expectedOverlaps);
+            ContactSlots?.EnsureCapacity(_expectedOverlaps);
+            InsideOf?.EnsureCapacity(_expectedOverlaps);
         }
     }
 

@@ -74,7 +74,8 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _syncBy, lists);
             for (int i = had; i < lists; i++) _syncBy[i] = new SyncScratch();
         }
-        foreach (var scratch in _syncBy) scratch.Begin();
+        // The slot arrays' length: it grows by doubling, and only as the world's colliders do.
+        foreach (var scratch in _syncBy) scratch.Begin(_bySlot.Length);
         _workers.Run(_measureJob ??= new MeasureJob(this), FamilyBuckets, 1);
         // A changed family is filed again and read here, with no other thread at work.
         var mine = _syncBy[0];

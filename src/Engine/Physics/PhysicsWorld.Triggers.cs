@@ -13,6 +13,8 @@ public sealed partial class PhysicsWorld
     // A collider that moves farther than this between two steps is re-sorted at once instead of
     // stretching every list's budget.
     private const float JumpLimit = 0.5f;
+    // The most room a trigger's candidates get beyond what it expects to hold (see EntryRoom).
+    private const float MaxEntryWidening = 4f;
 
     /// <summary>Enters and leaves waiting to be told, in the order they happened.</summary>
     private readonly List<TriggerEvent> _events = new();
@@ -118,6 +120,8 @@ public sealed partial class PhysicsWorld
         var contacts = trigger.ContactSlots!;
         for (int i = 0; i < contacts.Count; i++) marks[contacts[i]] = was;
         trigger.EntryCount = 0;
+        int room = EntryRoom(trigger);
+        if (room > (trigger.Entries?.Length ?? 0)) trigger.Entries = new TriggerEntry[room];
         Array.Clear(trigger.EntrySlots!);
         var skin = new Vector3(Skin);
         var min = trigger.Shape.Min - skin;
@@ -163,6 +167,21 @@ public sealed partial class PhysicsWorld
             // Other shapes: bounds within the skin are near enough.
             world.AddEntry(trigger, slot, marks[slot] == was);
         }
+    }
+
+    /// <summary>
+    /// The room a trigger's candidates take when it holds what it expects: the skin around it
+    /// reaches further over the ground by the ratio of the widened area to its own.
+    /// </summary>
+    private static int EntryRoom(Collider trigger)
+    {
+        int expected = trigger.ExpectedOverlaps;
+        if (expected == 0) return 0;
+        var size = trigger.Shape.Max - trigger.Shape.Min;
+        float widened = (size.X + 2 * Skin) * (size.Z + 2 * Skin) / (size.X * size.Z);
+        // A flat or tiny volume says little by its area: at most a few times what it holds.
+        if (!float.IsFinite(widened) || widened > MaxEntryWidening) widened = MaxEntryWidening;
+        return (int)MathF.Ceiling(expected * widened);
     }
 
     private void AddEntry(Collider trigger, int slot, bool inside)
@@ -301,7 +320,7 @@ public sealed partial class PhysicsWorld
         for (int i = result.FreshStart; i < result.FreshEnd; i++)
         {
             var c = fresh[i];
-            (c.InsideOf ??= new List<Collider>()).Add(trigger);
+            (c.InsideOf ??= new List<Collider>(c.ExpectedOverlaps)).Add(trigger);
             _events.Add(new TriggerEvent(trigger, c, true));
         }
         var leaving = scratch.Leaving;

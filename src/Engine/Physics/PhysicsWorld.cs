@@ -99,8 +99,8 @@ public sealed partial class PhysicsWorld : WorldSystem
             _triggers.Add(c);
             if (_triggerWake.Length < _triggers.Count) Array.Resize(ref _triggerWake, _triggerWake.Length * 2);
             _triggerWake[c.TriggerIndex] = double.NegativeInfinity;
-            c.Contacts ??= new List<Collider>();
-            c.ContactSlots ??= new List<int>();
+            c.Contacts ??= new List<Collider>(c.ExpectedOverlaps);
+            c.ContactSlots ??= new List<int>(c.ExpectedOverlaps);
             c.EntrySlots ??= new ulong[Collider.EntrySlotBits / 64];
         }
         c.Mode = Collider.HashMode.None;

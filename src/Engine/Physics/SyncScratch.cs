@@ -14,8 +14,13 @@ internal sealed class SyncScratch
     public readonly List<int> Regroup = new();
     public float SolidMinY, SolidMaxY, TriggerMinY, TriggerMaxY;
 
-    public void Begin()
+    /// <summary>Forgets the last step's findings; room for <paramref name="slots"/> slots, so that no share of the work grows a list.</summary>
+    public void Begin(int slots)
     {
+        // Which thread takes which families changes from step to step: any of them may read them all.
+        Measured.EnsureCapacity(slots);
+        Moved.EnsureCapacity(slots);
+        Pending.EnsureCapacity(slots);
         Measured.Clear();
         Moved.Clear();
         Pending.Clear();

@@ -8,7 +8,8 @@ public sealed class Animator : Behaviour
 {
     private readonly Dictionary<string, AnimatorBool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // Room made at once: a unit's first blow in a battle would otherwise set up the set mid-step.
+    private readonly HashSet<string> _triggers = new(2, StringComparer.Ordinal);
 
     /// <summary>Playback speed of the procedural clips; 0 freezes them.</summary>
     public float speed = 1f;

@@ -16,6 +16,8 @@ internal sealed partial class Lifecycle
     private readonly MomentList _update = new(1, MomentMask.Update);
     private readonly MomentList _late = new(2, MomentMask.LateUpdate);
     private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startBatch = new();
+    private bool _starting;
     private readonly List<Component> _deferred = new();
     private int _constructionDepth;
 
@@ -128,14 +130,28 @@ internal sealed partial class Lifecycle
     {
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            // Each round starts a copy of what is pending; the copy's list is kept for the next
+            // round (a fresh one only if a start runs the starts again from inside).
+            bool outer = !_starting;
+            var batch = outer ? _startBatch : new List<Behaviour>(_pendingStart.Count);
+            batch.AddRange(_pendingStart);
             _pendingStart.Clear();
-            foreach (var b in batch)
+            _starting = true;
+            try
             {
-                if (b.Started || !b.IsActiveAndEnabledInternal || !b.IsAlive) continue;
-                b.Started = true;
-                RefreshRunnable(b);
-                b.Start();
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var b = batch[i];
+                    if (b.Started || !b.IsActiveAndEnabledInternal || !b.IsAlive) continue;
+                    b.Started = true;
+                    RefreshRunnable(b);
+                    b.Start();
+                }
+            }
+            finally
+            {
+                batch.Clear();
+                if (outer) _starting = false;
             }
         }
     }

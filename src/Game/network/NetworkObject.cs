@@ -149,15 +149,23 @@ public sealed class NetworkObject : Component
     private void Execute<T1>(string rfcName, T1 a)
     {
         if (!TryHandler(rfcName, out var handler)) return;
-        if (handler.Typed is Action<T1> direct && a is not null) direct(a);
+        if (handler.Typed is Action<T1> direct && !IsNone(a)) direct(a);
         else handler.Call(new RemoteCall(this, rfcName, NetworkSession.playerID, new object?[] { a }));
     }
 
     private void Execute<T1, T2>(string rfcName, T1 a, T2 b)
     {
         if (!TryHandler(rfcName, out var handler)) return;
-        if (handler.Typed is Action<T1, T2> direct && a is not null && b is not null) direct(a, b);
+        if (handler.Typed is Action<T1, T2> direct && !IsNone(a) && !IsNone(b)) direct(a, b);
         else handler.Call(new RemoteCall(this, rfcName, NetworkSession.playerID, new object?[] { a, b }));
+    }
+
+    // Asked only of types that can be none: unoptimised code would box a number to compare it with none.
+    private static bool IsNone<T>(T value) => NoneCheck<T>.CanBeNone && value is null;
+
+    private static class NoneCheck<T>
+    {
+        public static readonly bool CanBeNone = !typeof(T).IsValueType || Nullable.GetUnderlyingType(typeof(T)) != null;
     }
 
     private bool TryHandler(string rfcName, out Handler handler)

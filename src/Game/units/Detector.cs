@@ -68,6 +68,14 @@ public class Detector : Behaviour
         cardsVersion = ListVersion(detected);
     }
 
+    protected override void Awake()
+    {
+        // The list takes the room its volume expects to hold at once.
+        int expected = GetComponent<Collider>()?.ExpectedOverlaps ?? 0;
+        if (detected.Capacity < expected) detected.Capacity = expected;
+        if (cards.Capacity < detected.Capacity) cards.Capacity = detected.Capacity;
+    }
+
     protected override void OnDisable()
     {
         // A switched-off volume sees nothing; the physics reports what is inside again when it is back on.

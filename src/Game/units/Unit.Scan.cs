@@ -79,19 +79,14 @@ public partial class Unit
             ExecuteMoveCommand();
     }
 
-    /// <summary>
-    /// Fills the candidate list from the picks, in their order, growing the list as adding them
-    /// one by one would.
-    /// </summary>
+    /// <summary>Fills the candidate list from the picks, in their order.</summary>
     private void ListPicks(ReadOnlySpan<WithStats> detected, ReadOnlySpan<ScanCard> cards, ReadOnlySpan<int> picks)
     {
-        int capacity = enemies.Capacity;
-        if (capacity < picks.Length)
+        if (enemies.Capacity < picks.Length)
         {
-            // The room adding the candidates one by one would have grown to.
-            while (capacity < picks.Length) capacity = capacity == 0 ? 4 : 2 * capacity;
+            // No more candidates than entries: the detector's room is room for every scan to come.
             enemies.Clear();
-            enemies.Capacity = capacity;
+            enemies.Capacity = Math.Max(picks.Length, detected.Length > 0 ? detector!.detected.Capacity : 0);
         }
         // The last scan's list is overwritten in place: a slot that already holds its candidate,
         // as most do from one scan to the next, is left as it is.
@@ -242,12 +237,23 @@ public partial class Unit
         return best;
     }
 
+    [ThreadStatic] private static List<WithStats>? verifyList;
+
+    private static bool SameEntries(List<WithStats> a, List<WithStats> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
+    }
+
     private void CompareWithObjects(ReadOnlySpan<WithStats> detected, string tag, Vector3 position, float body,
         WithStats? previous, float bonus, WithStats? chosen)
     {
-        var listed = new List<WithStats>();
+        // One list for all checks on a thread, so that checking allocates nothing either.
+        var listed = verifyList ??= new List<WithStats>();
         var best = ChooseByObjects(detected, tag, position, body, previous, bonus, listed);
-        if (best == chosen && listed.SequenceEqual(enemies)) return;
+        if (best == chosen && SameEntries(listed, enemies)) return;
         Interlocked.Increment(ref scanMismatches);
         Log.Error($"{Name}'s scan cards chose {chosen?.Name ?? "nobody"} of {enemies.Count} candidates; its objects choose {best?.Name ?? "nobody"} of {listed.Count}");
     }

@@ -61,8 +61,11 @@ public static class UnitTemplates
     public static void Register(ResourceRegistry registry)
     {
         registry.RegisterTemplate(Empty, w => w.CreateObject("Empty"));
-        foreach (var definition in UnitDefinitionReader.LoadAll(registry, "Balance/" + GameManager.balanceVersion))
-            registry.RegisterTemplate(definition.TemplatePath, w => BuildUnit(w, definition));
+        var definitions = UnitDefinitionReader.LoadAll(registry, "Balance/" + GameManager.balanceVersion).ToList();
+        // A body in a crowd may be inside the widest detector of every kind around it.
+        float widest = definitions.Count > 0 ? definitions.Max(d => d.DetectorRadius) : 0f;
+        foreach (var definition in definitions)
+            registry.RegisterTemplate(definition.TemplatePath, w => BuildUnit(w, definition, widest));
         registry.RegisterTemplate(Arrow, BuildArrow);
         registry.RegisterTemplate(HitEffect, BuildHitEffect);
         registry.RegisterTemplate(FallEffect, BuildFallEffect);
@@ -73,7 +76,7 @@ public static class UnitTemplates
     /// siblings and named children themselves on creation; only what a sibling cannot tell
     /// apart (which audio source is the voice) and the type's settings are set here.
     /// </summary>
-    private static SceneObject BuildUnit(World w, UnitDefinition def)
+    private static SceneObject BuildUnit(World w, UnitDefinition def, float widestDetector)
     {
         var root = w.CreateObject(def.Type);
         root.Layer = GameLayers.Unit;
@@ -87,6 +90,7 @@ public static class UnitTemplates
         capsule.radius = BodyRadius;
         capsule.height = BodyHeight;
         capsule.center = new Vector3(0, BodyHeight / 2, 0);
+        capsule.ExpectedOverlaps = CrowdWithin(widestDetector);
         root.AddComponent<NavAgent>();
         root.AddComponent<TargetFollower>();
         root.AddComponent<Animator>();
@@ -106,6 +110,7 @@ public static class UnitTemplates
         var trigger = detectorObject.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = def.DetectorRadius;
+        trigger.ExpectedOverlaps = CrowdWithin(def.DetectorRadius);
         detectorObject.AddComponent<Detector>();
 
         HealthBarTemplate.Build(w, root, HealthBarHeight);
@@ -253,6 +258,21 @@ public static class UnitTemplates
         effect.effect = burst;
         root.AddComponent<Instantiatable>().path = FallEffect;
         return root;
+    }
+
+    /// <summary>
+    /// About the most unit bodies that reach into a circle of <paramref name="radius"/>: a crowd
+    /// packed at the units' spacing, and a quarter more, as a pressed melee is denser. Room for
+    /// the lists a detector and a body keep, so that a battle does not grow them as it gathers.
+    /// </summary>
+    internal static int CrowdWithin(float radius)
+    {
+        if (!(radius > 0) || !float.IsFinite(radius)) return 0;
+        float reach = radius + BodyRadius;
+        // Hexagonal packing: each body takes 2·√3·r² of ground.
+        float perBody = 2f * MathF.Sqrt(3f) * SpacingRadius * SpacingRadius;
+        float count = 1.25f * MathF.PI * reach * reach / perBody;
+        return (int)BitOperations.RoundUpToPowerOf2((uint)MathF.Min(MathF.Ceiling(count), 1 << 16));
     }
 
     private static Material Marker(Color color) => TeamPalette.Marker(color);

@@ -181,6 +181,45 @@ public class LifecycleTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void StartsThatMakeBehavioursStartThemRoundAfterRoundBeforeTheFirstStep(int generations)
+    {
+        var world = new World();
+        var journal = new List<string>();
+        // Two chains, so that every round starts more than one behaviour.
+        foreach (string name in new[] { "a", "b" })
+            world.Construct(() => { var c = world.CreateObject(name).AddComponent<Breeder>(); c.journal = journal; c.left = generations; c.name = name; });
+        world.Step(0.02f);
+        world.Step(0.02f);
+
+        var rounds = Enumerable.Range(0, generations + 1).Select(g => generations - g).ToList();
+        var starts = rounds.SelectMany(g => new[] { $"start a/{g}", $"start b/{g}" });
+        var steps = rounds.SelectMany(g => new[] { $"fixed a/{g}", $"fixed b/{g}" }).ToList();
+        Assert.Equal(starts.Concat(steps).Concat(steps), journal);
+    }
+
+    /// <summary>Starts a copy of itself with one generation less, until none is left.</summary>
+    private sealed class Breeder : Behaviour
+    {
+        public List<string> journal = null!;
+        public int left;
+        public string name = "";
+        protected internal override void Start()
+        {
+            journal.Add($"start {name}/{left}");
+            if (left == 0) return;
+            World.Construct(() =>
+            {
+                var c = World.CreateObject(name + "'").AddComponent<Breeder>();
+                c.journal = journal; c.left = left - 1; c.name = name;
+            });
+        }
+        protected internal override void FixedUpdate() => journal.Add($"fixed {name}/{left}");
+    }
+
     [Fact]
     public void SceneLoadsAtTheEndOfTheFrameAndKeepsPersistentObjects()
     {

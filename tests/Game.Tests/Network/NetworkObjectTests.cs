@@ -185,6 +185,21 @@ public class NetworkObjectTests : IDisposable
         Assert.Equal(handled, viaTyped.Seen.Count == 1);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(5)]
+    public void ATypedSendOfANullableNumberActsAsTheArraySend(int? value)
+    {
+        Action<NetworkObject, List<string>> register = (t, seen) => t.Register<int?, int>("Call", (n, m) => seen.Add($"pair {n} {m}"));
+        var viaTyped = Outcome(register, t => t.Send("Call", DeliveryTarget.All, value, 2));
+        var viaArray = Outcome(register, t => t.Send("Call", DeliveryTarget.All, new object?[] { value, 2 }));
+
+        Assert.Equal(viaArray.Seen, viaTyped.Seen);
+        Assert.Equal(viaArray.Log.Select(WithoutId), viaTyped.Log.Select(WithoutId));
+        // None never reaches a typed handler, a number does.
+        Assert.Equal(value.HasValue, viaTyped.Seen.Count == 1);
+    }
+
     // Each outcome runs on its own object, whose network id shows in the log lines.
     private static string WithoutId(string line) => System.Text.RegularExpressions.Regex.Replace(line, @"network id \d+", "network id N");
 

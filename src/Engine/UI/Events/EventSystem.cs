@@ -106,23 +106,24 @@ public sealed class EventSystem : WorldSystem
 
     private void Drag()
     {
+        // The calls read the field: a lambda that captured the local would cost an object every frame the button is held.
         var e = _pointer;
         if (e.pointerDrag == null) return;
         if (!e.pointerDrag.IsAlive || !e.pointerDrag.ActiveInHierarchy) { e.pointerDrag = null; e.dragging = false; return; }
         if (!e.dragging && (!e.useDragThreshold || (e.position - e.pressPosition).Length() >= dragThreshold))
         {
-            Execute<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(e));
+            Execute<IBeginDragHandler>(e.pointerDrag, h => h.OnBeginDrag(_pointer));
             e.dragging = true;
         }
         if (!e.dragging || !e.IsPointerMoving()) return;
         // A drag taken by another element than the pressed one cancels the press and its click.
         if (e.pointerPress != null && e.pointerPress != e.pointerDrag)
         {
-            Execute<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(e));
+            Execute<IPointerUpHandler>(e.pointerPress, h => h.OnPointerUp(_pointer));
             e.eligibleForClick = false;
             e.pointerPress = null;
         }
-        Execute<IDragHandler>(e.pointerDrag, h => h.OnDrag(e));
+        Execute<IDragHandler>(e.pointerDrag, h => h.OnDrag(_pointer));
     }
 
     private void Release(RaycastResult hit)
@@ -145,14 +146,15 @@ public sealed class EventSystem : WorldSystem
 
     private void UpdateHover(SceneObject? now)
     {
+        // The calls read the field: a lambda that captured the local would cost an object every frame.
         var e = _pointer;
         e.pointerEnter = now;
         _newChain.Clear();
         for (var t = now?.Transform; t != null; t = t.Parent) _newChain.Add(t.SceneObject);
         foreach (var old in _hoverChain)
-            if (!_newChain.Contains(old) && old.IsAlive) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(e));
+            if (!_newChain.Contains(old) && old.IsAlive) Execute<IPointerExitHandler>(old, h => h.OnPointerExit(_pointer));
         for (int i = _newChain.Count - 1; i >= 0; i--)
-            if (!_hoverChain.Contains(_newChain[i])) Execute<IPointerEnterHandler>(_newChain[i], h => h.OnPointerEnter(e));
+            if (!_hoverChain.Contains(_newChain[i])) Execute<IPointerEnterHandler>(_newChain[i], h => h.OnPointerEnter(_pointer));
         _hoverChain.Clear();
         _hoverChain.AddRange(_newChain);
     }

@@ -22,6 +22,8 @@ internal sealed class InstancePool
         _objects.Add(o);
         _members.Add(o);
         _queued.Add(false);
+        // Every object may be free at once: the queue has their room as they are made, not when they all come back.
+        _free.EnsureCapacity(_objects.Count);
         o.ActiveSelfChanged += changed => { if (!changed.ActiveSelf) Release(index); };
         if (!o.ActiveSelf) Release(index);
     }
