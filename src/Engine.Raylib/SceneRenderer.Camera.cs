@@ -159,6 +159,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (!seen) continue;
                 ref readonly var e = ref _entries[i];
                 var mesh = near ? e.Mesh : DetailPicker.ForFigure(e.Mesh, e.Extents, figureHalf * scale, scale, _boxes);
+                if (mesh != null && !near) mesh = DetailPicker.Flatten(mesh, e.World, scale);
                 if (mesh != null) Emit(i, mesh, eye);
             }
         }
@@ -194,7 +195,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
             if (picked == null) return;
-            mesh = picked;
+            mesh = DetailPicker.Flatten(picked, e.World, pixelsPerUnit / depth);
         }
         Emit(i, mesh, eye);
     }

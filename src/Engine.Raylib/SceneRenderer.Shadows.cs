@@ -47,7 +47,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (!_figures.IsMember(i)) { CastLoose(e, mask, box, bounded, dir, margin, views, texelsPerUnit); continue; }
                 if (!seen || !Caster(e, mask)) continue;
                 var mesh = DetailPicker.ForFigureShadow(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
-                if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+                if (mesh != null) _batch.AddOpaque(DetailPicker.Flatten(mesh, e.World, texelsPerUnit), null, e.Mirrored, new InstanceData { World = e.World });
             }
         }
         _batch.Finish();
@@ -83,7 +83,7 @@ internal sealed unsafe partial class SceneRenderer
         if (!box.Intersects(e.Center, e.Extents)) return;
         if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) return;
         var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
-        if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+        if (mesh != null) _batch.AddOpaque(DetailPicker.Flatten(mesh, e.World, texelsPerUnit), null, e.Mirrored, new InstanceData { World = e.World });
     }
 
     /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>

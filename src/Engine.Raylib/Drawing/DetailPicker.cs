@@ -122,5 +122,22 @@ internal static class DetailPicker
         return mesh;
     }
 
+    /// <summary>A copy whose own height (along its y axis) covers less than this many pixels takes its mesh's flat copy.</summary>
+    public const float FlatPixels = 0.5f;
+
+    /// <summary>
+    /// <paramref name="picked"/>'s flat copy (see <see cref="Mesh.FlatDetail"/>) where the copy's
+    /// half-height along its own y axis, <paramref name="world"/>'s second row times the mesh's
+    /// half-height, covers under <see cref="FlatPixels"/> at <paramref name="pixelsPerUnit"/>;
+    /// otherwise <paramref name="picked"/>.
+    /// </summary>
+    public static Mesh Flatten(Mesh picked, in Matrix4x4 world, float pixelsPerUnit)
+    {
+        var flat = picked.FlatDetail;
+        if (flat == null) return picked;
+        float axis = new Vector3(world.M21, world.M22, world.M23).Length();
+        return axis * picked.Bounds.extents.Y * pixelsPerUnit < FlatPixels ? flat : picked;
+    }
+
     public static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
 }
