@@ -94,6 +94,19 @@ public class DetailPickerTests
             Assert.Equal(expected, LevelOf(DetailPicker.ForFigure(Sphere, part, figurePixels, pixelsPerUnit, boxes)));
     }
 
+    [Theory]
+    // The part's half-extent in world units and the figure's size in pixels (a unit a pixel each):
+    // a part under 3 px of its own takes the sphere's coarsest copy whatever the figure's level.
+    [InlineData(0.025f, 100f, 4)]   // 2.5 px on a figure drawn in full
+    [InlineData(0.045f, 60f, 4)]    // 2.7 px
+    [InlineData(0.05f, 60f, 1)]     // 3 px: the figure's level again
+    [InlineData(0.1f, 40f, 2)]
+    public void APartUnderThreePixelsOfItsOwnTakesTheCoarsestCopy(float halfExtent, float figurePixels, int expected)
+    {
+        var picked = DetailPicker.ForFigure(Sphere, new Vector3(halfExtent), figurePixels, figurePixels, new BoxStandIns());
+        Assert.Equal(expected, LevelOf(picked));
+    }
+
     [Fact]
     public void AFigureAFewPixelsAcrossDrawsItsRoundPartsAsBoxesAndItsTinyOrFlatPartsAsTheyWould()
     {
