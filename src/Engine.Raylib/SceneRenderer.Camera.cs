@@ -10,14 +10,39 @@ namespace Engine.Raylib;
 /// <summary>One camera's view: the renderers in its frustum, batched, then drawn phase by phase.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private void DrawCamera(Engine.Rendering.Camera cam, int width, int height, Color clear, RenderRegistry registry, Light? sun)
+    /// <summary>Works out where the camera draws and batches what it sees; false when its viewport is empty.</summary>
+    private bool PlanCamera(CameraPass pass, Engine.Rendering.Camera cam, RenderTexture2D? target, int width, int height, Engine.Color clear)
     {
         var r = cam.rect;
         float x0 = Math.Clamp(r.x, 0f, 1f), y0 = Math.Clamp(r.y, 0f, 1f);
         float x1 = Math.Clamp(r.x + r.width, 0f, 1f), y1 = Math.Clamp(r.y + r.height, 0f, 1f);
         int px = (int)MathF.Round(x0 * width), py = (int)MathF.Round(y0 * height);
         int pw = (int)MathF.Round(x1 * width) - px, ph = (int)MathF.Round(y1 * height) - py;
-        if (pw <= 0 || ph <= 0) return;
+        if (pw <= 0 || ph <= 0) return false;
+        pass.Camera = cam;
+        pass.Target = target;
+        pass.Width = width;
+        pass.Height = height;
+        pass.X = px;
+        pass.Y = py;
+        pass.ViewWidth = pw;
+        pass.ViewHeight = ph;
+        pass.Clear = clear;
+        pass.View = cam.ViewMatrix;
+        pass.Projection = cam.ProjectionMatrix;
+        pass.ViewProjection = pass.View * pass.Projection;
+        _batch = pass.Batch;
+        _lines = pass.Lines;
+        BatchView(cam, new Frustum(pass.ViewProjection), ph);
+        return true;
+    }
+
+    private void DrawCamera(CameraPass pass, uint buffer, RenderRegistry registry, Light? sun)
+    {
+        var cam = pass.Camera;
+        int px = pass.X, py = pass.Y, pw = pass.ViewWidth, ph = pass.ViewHeight;
+        _batch = pass.Batch;
+        _lines = pass.Lines;
 
         Rlgl.DrawRenderBatchActive();
         // Viewport and scissor take OpenGL's bottom-left origin, like the engine's viewport rectangle.
@@ -26,7 +51,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.Scissor(px, py, pw, ph);
         if (cam.clearColor)
         {
-            var c = RaylibColors.ToRaylib(clear);
+            var c = RaylibColors.ToRaylib(pass.Clear);
             Rlgl.ClearColor(c.R, c.G, c.B, 255);
             Rlgl.ClearScreenBuffers();
         }
@@ -38,9 +63,9 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.ColorMask(true, true, true, true);
         }
 
-        var view = cam.ViewMatrix;
-        var projection = cam.ProjectionMatrix;
-        var viewProjection = view * projection;
+        var view = pass.View;
+        var projection = pass.Projection;
+        var viewProjection = pass.ViewProjection;
         RL.BeginMode3D(Neutral);
         // The lines go through raylib's own batch, which takes these.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -50,40 +75,42 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        BatchView(cam, new Frustum(viewProjection), ph);
-        uint buffer = _buffers.Upload(_batch.Instances);
+        int first = pass.Base;
+        bool any = buffer != 0 && _batch.Instances.Length > 0;
         // The sun's depth map covers the main view; a camera drawing into a texture (a minimap, a portrait)
         // would show shadows only where that view looks, and would wait for the depth map to be drawn.
         bool shadowed = _shadowsThisFrame && cam.targetTexture == null;
         var lit = shadowed ? _litShadowed! : _litPlain!;
-        if (buffer != 0)
+        bool overlays = false;
+        if (any)
         {
             // Solid meshes in their colour alone first (the crowd, the trees), then the textured
             // ones (the ground), whose pixels the depth test then spares under the crowd.
             var bare = shadowed ? _bareShadowed! : _barePlain!;
             Rlgl.EnableShader(bare.Shader.Id);
             SetLighting(bare, registry, sun, viewProjection);
-            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: false);
+            DrawGroups(DrawPhase.Opaque, buffer, first, lit: true, CullFront, CullBack, textured: false);
             Rlgl.EnableShader(lit.Shader.Id);
             SetLighting(lit, registry, sun, viewProjection);
-            DrawGroups(DrawPhase.Opaque, buffer, lit: true, CullFront, CullBack, textured: true);
+            DrawGroups(DrawPhase.Opaque, buffer, first, lit: true, CullFront, CullBack, textured: true);
             Rlgl.DisableDepthMask();
-            DrawGroups(DrawPhase.Transparent, buffer, lit: true, CullFront, CullBack);
+            DrawGroups(DrawPhase.Transparent, buffer, first, lit: true, CullFront, CullBack);
             Rlgl.EnableDepthMask();
             EndLit();
+            foreach (ref readonly var g in _batch.Groups) overlays |= g.Phase == DrawPhase.Overlay;
         }
 
         foreach (int i in _lines) if (!_entries[i].Overlay) DrawLines(_entries[i]);
         Rlgl.DrawRenderBatchActive();
 
-        if (_overlay.Count > 0 || _lines.Count > 0)
+        if (overlays || _lines.Count > 0)
         {
             Rlgl.DisableDepthTest();
-            if (_overlay.Count > 0 && buffer != 0)
+            if (overlays)
             {
                 Rlgl.EnableShader(lit.Shader.Id);
                 SetLighting(lit, registry, sun, viewProjection);
-                DrawGroups(DrawPhase.Overlay, buffer, lit: true, CullFront, CullBack);
+                DrawGroups(DrawPhase.Overlay, buffer, first, lit: true, CullFront, CullBack);
                 EndLit();
             }
             foreach (int i in _lines) if (_entries[i].Overlay) DrawLines(_entries[i]);
@@ -94,7 +121,7 @@ internal sealed unsafe partial class SceneRenderer
         RL.EndMode3D();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.Viewport(0, 0, pass.Width, pass.Height);
     }
 
     /// <summary>Sorts what the camera sees into the batch: opaque by group, then transparent far to near, then overlays.</summary>
@@ -132,6 +159,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (!seen) continue;
                 ref readonly var e = ref _entries[i];
                 var mesh = near ? e.Mesh : DetailPicker.ForFigure(e.Mesh, e.Extents, figureHalf * scale, scale, _boxes);
+                if (mesh != null && !near) mesh = DetailPicker.Flatten(mesh, e.World, scale);
                 if (mesh != null) Emit(i, mesh, eye);
             }
         }
@@ -167,7 +195,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var picked = DetailPicker.ForView(mesh, e.Extents, pixelsPerUnit / depth, _boxes);
             if (picked == null) return;
-            mesh = picked;
+            mesh = DetailPicker.Flatten(picked, e.World, pixelsPerUnit / depth);
         }
         Emit(i, mesh, eye);
     }

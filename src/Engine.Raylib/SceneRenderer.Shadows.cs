@@ -12,10 +12,12 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    private void DrawShadowMap(Engine.Rendering.Camera focus, Vector3 dir, Vector3 center, float halfSize)
+    /// <summary>Aims the depth map and batches the casters it takes, into <see cref="_shadowBatch"/>.</summary>
+    private void BatchShadowMap(Engine.Rendering.Camera focus, Vector3 dir, Vector3 center, float halfSize)
     {
         _shadow.Aim(dir, center, halfSize);
 
+        _batch = _shadowBatch;
         _batch.Clear();
         var box = new Frustum(_shadow.ViewProjection);
         int mask = focus.cullingMask;
@@ -45,24 +47,29 @@ internal sealed unsafe partial class SceneRenderer
                 if (!_figures.IsMember(i)) { CastLoose(e, mask, box, bounded, dir, margin, views, texelsPerUnit); continue; }
                 if (!seen || !Caster(e, mask)) continue;
                 var mesh = DetailPicker.ForFigureShadow(e.Mesh, e.Extents, figureTexels, texelsPerUnit, _boxes);
-                if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+                if (mesh != null) _batch.AddOpaque(DetailPicker.Flatten(mesh, e.World, texelsPerUnit), null, e.Mirrored, new InstanceData { World = e.World });
             }
         }
         _batch.Finish();
-        uint buffer = _buffers.Upload(_batch.Instances);
+    }
+
+    /// <summary>Draws the batched casters into the depth map; they start the frame's instance buffer.</summary>
+    private void DrawShadowMap(uint buffer)
+    {
+        _batch = _shadowBatch;
 
         RL.BeginTextureMode(_shadow.Target);
         RL.ClearBackground(Raylib_cs.Color.White);
         RL.BeginMode3D(Neutral);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        if (buffer != 0)
+        if (buffer != 0 && _batch.Instances.Length > 0)
         {
             Rlgl.EnableShader(_depth.Id);
             RL.SetShaderValueMatrix(_depth, _locDepthViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
             // The depth map keeps the faces turned away from the light, which spares the lit faces
             // from shadow acne without a large bias.
-            DrawGroups(DrawPhase.Opaque, buffer, lit: false, CullBack, CullFront);
+            DrawGroups(DrawPhase.Opaque, buffer, 0, lit: false, CullBack, CullFront);
             Rlgl.DisableShader();
         }
         RL.EndMode3D();
@@ -76,7 +83,7 @@ internal sealed unsafe partial class SceneRenderer
         if (!box.Intersects(e.Center, e.Extents)) return;
         if (bounded && !ShadowSeen(e.Center, e.Extents, dir, margin, views)) return;
         var mesh = DetailPicker.ForShadow(e.Mesh, e.Extents, texelsPerUnit, _boxes);
-        if (mesh != null) _batch.AddOpaque(mesh, null, e.Mirrored, new InstanceData { World = e.World });
+        if (mesh != null) _batch.AddOpaque(DetailPicker.Flatten(mesh, e.World, texelsPerUnit), null, e.Mirrored, new InstanceData { World = e.World });
     }
 
     /// <summary>Whether the renderer throws a shadow for a camera that sees <paramref name="mask"/>.</summary>

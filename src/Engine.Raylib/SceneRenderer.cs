@@ -33,12 +33,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     private ShadowMap _shadow = new();
     private ShadowRefresh _shadowRefresh = new(1);
     private readonly InstanceBuffers _buffers = new();
-    private readonly InstanceBatch _batch = new();
+    private readonly InstanceBatch _shadowBatch = new();
+    // The batch and the lines the pass being worked out or drawn writes and reads.
+    private InstanceBatch _batch;
+    private List<int> _lines;
+    private readonly List<CameraPass> _passes = new();
+    private int _passCount;
     private readonly BoxStandIns _boxes = new();
     private readonly FigureTable _figures = new();
     private readonly List<(int Entry, float Distance)> _transparent = new();
     private readonly List<int> _overlay = new();
-    private readonly List<int> _lines = new();
     private readonly List<Engine.Rendering.Camera> _cameras = new();
     private SceneEntry[] _entries = new SceneEntry[1024];
     private int _entryCount;
@@ -72,6 +76,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     /// <summary>Vertices the last frame's draw calls sent through the vertex shader, copies counted.</summary>
     public long Vertices { get; private set; }
 
+    public SceneRenderer()
+    {
+        _batch = _shadowBatch;
+        _lines = new List<int>();
+    }
+
     public bool Load(out string error)
     {
         _shadow = new ShadowMap(Quality.ShadowMapSize);
@@ -95,6 +105,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
         return true;
     }
 
+    /// <summary>
+    /// Draws the frame in two steps: first every pass (the sun's depth map when it is due, then
+    /// each camera) is culled and batched and all their instances go to the GPU in one buffer,
+    /// then the passes draw. No upload comes between two passes' draws (see <see cref="InstanceBuffers"/>).
+    /// </summary>
     public void Draw(World world)
     {
         var registry = world.GetSystem<RenderRegistry>();
@@ -106,12 +121,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 
         var sun = registry.Sun is { IsAlive: true, IsActiveAndEnabled: true } s ? s : null;
         _shadowsThisFrame = false;
+        bool shadowDue = false;
         var focus = registry.Main ?? FirstWindowCamera();
+        _shadowBatch.Clear();
         if (_shadow.Loaded && registry.ShadowsEnabled && sun is { shadows: true } && focus != null)
         {
             var dir = Vector3.Normalize(sun.Transform.Forward);
             var (center, halfSize) = ShadowFocus(focus);
-            if (_shadowRefresh.Due(dir, center, halfSize)) DrawShadowMap(focus, dir, center, halfSize);
+            if (_shadowRefresh.Due(dir, center, halfSize))
+            {
+                BatchShadowMap(focus, dir, center, halfSize);
+                shadowDue = true;
+            }
             _shadowsThisFrame = true;
         }
         else
@@ -119,8 +140,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
             _shadowRefresh.Forget();
         }
 
+        PlanCameras(registry);
+
+        int total = _shadowBatch.Instances.Length;
+        for (int p = 0; p < _passCount; p++)
+        {
+            _passes[p].Base = total;
+            total += _passes[p].Batch.Instances.Length;
+        }
+        PrepareGpuCopies();
+        uint buffer = _buffers.Reserve(total);
+        InstanceBuffers.Write(buffer, 0, _shadowBatch.Instances);
+        for (int p = 0; p < _passCount; p++) InstanceBuffers.Write(buffer, _passes[p].Base, _passes[p].Batch.Instances);
+
+        if (shadowDue) DrawShadowMap(buffer);
+        for (int p = 0; p < _passCount; p++)
+        {
+            var pass = _passes[p];
+            if (pass.Target is { } rt)
+            {
+                RL.BeginTextureMode(rt);
+                DrawCamera(pass, buffer, registry, sun);
+                RL.EndTextureMode();
+            }
+            else
+            {
+                DrawCamera(pass, buffer, registry, sun);
+            }
+        }
+        _batch = _shadowBatch;
+
+        _meshes.EndFrame();
+        _textures.EndFrame();
+    }
+
+    /// <summary>The cameras that draw this frame, each culled and batched into a pass of its own.</summary>
+    private void PlanCameras(RenderRegistry registry)
+    {
+        _passCount = 0;
         foreach (var cam in _cameras)
         {
+            int width, height;
+            RenderTexture2D? target = null;
+            var clear = registry.SkyColor;
             if (cam.targetTexture != null)
             {
                 bool requested = cam.ConsumeRenderRequest();
@@ -132,19 +194,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
                     _warnedNoTargets = true;
                     continue;
                 }
-                RL.BeginTextureMode(rt.Value);
-                DrawCamera(cam, rt.Value.Texture.Width, rt.Value.Texture.Height, cam.backgroundColor, registry, sun);
-                RL.EndTextureMode();
+                target = rt;
+                width = rt.Value.Texture.Width;
+                height = rt.Value.Texture.Height;
+                // The window has one sky; cameras drawing into textures (the minimap) clear with their own colour.
+                clear = cam.backgroundColor;
             }
             else
             {
-                // The window has one sky; cameras drawing into textures (the minimap) clear with their own colour.
-                DrawCamera(cam, RL.GetRenderWidth(), RL.GetRenderHeight(), registry.SkyColor, registry, sun);
+                width = RL.GetRenderWidth();
+                height = RL.GetRenderHeight();
             }
+            if (_passes.Count == _passCount) _passes.Add(new CameraPass());
+            var pass = _passes[_passCount];
+            if (!PlanCamera(pass, cam, target, width, height, clear)) continue;
+            _passCount++;
         }
+    }
 
-        _meshes.EndFrame();
-        _textures.EndFrame();
+    /// <summary>Uploads the meshes and textures the frame's groups draw with before the first draw call.</summary>
+    private void PrepareGpuCopies()
+    {
+        Prepare(_shadowBatch, lit: false);
+        for (int p = 0; p < _passCount; p++) Prepare(_passes[p].Batch, lit: true);
+    }
+
+    private void Prepare(InstanceBatch batch, bool lit)
+    {
+        foreach (ref readonly var g in batch.Groups)
+        {
+            _meshes.TryGet(g.Mesh, out _);
+            if (lit && g.Texture != null) _textures.Get(g.Texture);
+        }
     }
 
     /// <summary>
@@ -244,7 +325,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     /// The lit shader takes colour and glow besides the matrix; the depth pass only the matrix.
     /// </summary>
     /// <param name="textured">Only the groups with a texture (true) or without (false); null for all.</param>
-    private void DrawGroups(DrawPhase phase, uint buffer, bool lit, int normalCull, int mirroredCull, bool? textured = null)
+    /// <param name="first">Where the batch's instances start in the buffer.</param>
+    private void DrawGroups(DrawPhase phase, uint buffer, int first, bool lit, int normalCull, int mirroredCull, bool? textured = null)
     {
         uint bound = uint.MaxValue;
         int cull = -1;
@@ -268,7 +350,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 
             Rlgl.EnableVertexArray(gpu.VaoId);
             Rlgl.EnableVertexBuffer(buffer);
-            int offset = g.Start * InstanceData.Stride;
+            int offset = (first + g.Start) * InstanceData.Stride;
             for (uint c = 0; c < 4; c++)
                 InstanceAttribute((uint)ShaderSources.InstanceTransformLocation + c, offset + (int)c * 16);
             if (lit)

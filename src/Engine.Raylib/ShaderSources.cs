@@ -55,7 +55,7 @@ internal static class ShaderSources
         """;
 
     // texture1 is the sun's depth map; the name lets raylib bind it as the second material map.
-    /// <param name="shadowTaps">Depth-map reads along each axis of the shadow filter (2 or more soften the edge).</param>
+    /// <param name="shadowTaps">Depth-map reads along each axis of the shadow filter; each read compares and blends the 2 x 2 texels around it.</param>
     /// <param name="shadows">Whether the sun's depth map is read; without, the sun lights every lit face.</param>
     /// <param name="textured">Whether the base colour is the texture's times the instance's, or the instance's alone.</param>
     public static string LitFragment(int shadowTaps, bool shadows, bool textured = true)
@@ -90,7 +90,7 @@ internal static class ShaderSources
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        uniform sampler2D texture1;
+        uniform sampler2DShadow texture1;
         uniform float shadowTexel;
 
         float sunVisibility(float ndl)
@@ -98,15 +98,15 @@ internal static class ShaderSources
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0006 + 0.0015 * (1.0 - ndl);
-            // A square of taps centred on the point, a texel apart.
+            // A square of taps centred on the point, a texel apart; each read compares the four
+            // nearest texels and blends them, so one tap alone is a 2 x 2 filter.
             const int taps = SHADOW_TAPS;
             float lit = 0.0;
             for (int x = 0; x < taps; x++)
                 for (int y = 0; y < taps; y++)
                 {
                     vec2 offset = vec2(x, y) - 0.5 * float(taps - 1);
-                    float d = texture(texture1, p.xy + offset * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                    lit += texture(texture1, vec3(p.xy + offset * shadowTexel, p.z - bias));
                 }
             // Fade out toward the map's border so shadows do not end in a hard line.
             vec2 edge = abs(p.xy - 0.5) * 2.0;

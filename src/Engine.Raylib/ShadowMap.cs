@@ -40,7 +40,8 @@ internal sealed class ShadowMap : IDisposable
         if (fbo == 0) return false;
         uint depth = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (depth == 0 || !Rlgl.FramebufferComplete(fbo))
+        // The lit shader reads the map as a shadow sampler; a driver without the calls draws no shadows.
+        if (depth == 0 || !Rlgl.FramebufferComplete(fbo) || !GlDepthCompare.Enable(depth))
         {
             if (depth != 0) Rlgl.UnloadTexture(depth);
             Rlgl.UnloadFramebuffer(fbo);

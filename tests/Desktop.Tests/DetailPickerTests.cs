@@ -94,6 +94,19 @@ public class DetailPickerTests
             Assert.Equal(expected, LevelOf(DetailPicker.ForFigure(Sphere, part, figurePixels, pixelsPerUnit, boxes)));
     }
 
+    [Theory]
+    // The part's half-extent in world units and the figure's size in pixels (a unit a pixel each):
+    // a part under 3 px of its own takes the sphere's coarsest copy whatever the figure's level.
+    [InlineData(0.025f, 100f, 4)]   // 2.5 px on a figure drawn in full
+    [InlineData(0.045f, 60f, 4)]    // 2.7 px
+    [InlineData(0.05f, 60f, 1)]     // 3 px: the figure's level again
+    [InlineData(0.1f, 40f, 2)]
+    public void APartUnderThreePixelsOfItsOwnTakesTheCoarsestCopy(float halfExtent, float figurePixels, int expected)
+    {
+        var picked = DetailPicker.ForFigure(Sphere, new Vector3(halfExtent), figurePixels, figurePixels, new BoxStandIns());
+        Assert.Equal(expected, LevelOf(picked));
+    }
+
     [Fact]
     public void AFigureAFewPixelsAcrossDrawsItsRoundPartsAsBoxesAndItsTinyOrFlatPartsAsTheyWould()
     {
@@ -122,5 +135,31 @@ public class DetailPickerTests
     {
         var picked = DetailPicker.ForFigureShadow(Sphere, new Vector3(halfExtent), figureTexels, texelsPerUnit, new BoxStandIns());
         Assert.Equal(casts, picked != null);
+    }
+    [Theory]
+    // Scale along the part's own y axis, pixels a unit covers, whether its flat copy is drawn.
+    // The cylinder's half-height is 1, so its height on screen is scale x pixels either side.
+    [InlineData(0.01f, 40f, true)]    // a blob shadow: 0.4 px
+    [InlineData(0.01f, 60f, false)]   // 0.6 px: the side may light a pixel
+    [InlineData(0.05f, 9f, true)]     // a shield far off: 0.45 px
+    [InlineData(0.05f, 12f, false)]
+    [InlineData(1f, 0.4f, true)]      // any cylinder this small is a disc to the eye
+    public void AFlatCylinderDrawsItsCapsOnlyWhileItsHeightStaysUnderHalfAPixel(float yScale, float pixelsPerUnit, bool flat)
+    {
+        // Turned onto its side and scaled unevenly: only the length of its own y axis counts.
+        var world = Matrix4x4.CreateScale(3f, yScale, 2f) * Matrix4x4.CreateRotationZ(1.1f) * Matrix4x4.CreateTranslation(5, 1, -2);
+        foreach (var level in new[] { Primitives.Cylinder, Primitives.Cylinder.LowDetail!.LowDetail! })
+        {
+            var picked = DetailPicker.Flatten(level, world, pixelsPerUnit);
+            Assert.Same(flat ? level.FlatDetail : level, picked);
+        }
+    }
+
+    [Fact]
+    public void AMeshWithoutAFlatCopyIsKeptHoweverFlat()
+    {
+        var world = Matrix4x4.CreateScale(1f, 0.001f, 1f);
+        Assert.Same(Sphere, DetailPicker.Flatten(Sphere, world, 1f));
+        Assert.Same(Primitives.Cube, DetailPicker.Flatten(Primitives.Cube, world, 1f));
     }
 }

@@ -78,7 +78,7 @@ internal static class DetailPicker
     /// figure whose largest half-extent covers <paramref name="figurePixels"/> pixels (or
     /// depth-map texels); null when the part itself is too small to draw. A part under
     /// <see cref="BoxPixels"/> of its own takes its box, or is left out on a figure under
-    /// <see cref="SmallFigurePixels"/>.
+    /// <see cref="SmallFigurePixels"/>; one under <see cref="TinyPixels"/> takes its coarsest copy.
     /// </summary>
     public static Mesh? ForFigure(Mesh mesh, Vector3 extents, float figurePixels, float pixelsPerUnit, BoxStandIns? boxes = null)
     {
@@ -89,6 +89,8 @@ internal static class DetailPicker
         if (own < BoxPixels && figurePixels < SmallFigurePixels) return null;
         if (mesh.LowDetail == null) return mesh;
         if (boxes != null && (own < BoxPixels || figurePixels < FigureBoxPixels)) return boxes.For(mesh);
+        // As on its own: a part this small shows no stripe against what it sits on (a hand, a pommel).
+        if (own < TinyPixels) return Coarsest(mesh, FigureLevelPixels.Length);
         return Step(mesh, figurePixels, FigureLevelPixels);
     }
 
@@ -116,10 +118,27 @@ internal static class DetailPicker
         return mesh;
     }
 
-    private static Mesh Coarsest(Mesh mesh)
+    private static Mesh Coarsest(Mesh mesh, int levels = 3)
     {
-        for (int level = 0; level < LevelPixels.Length && mesh.LowDetail != null; level++) mesh = mesh.LowDetail;
+        for (int level = 0; level < levels && mesh.LowDetail != null; level++) mesh = mesh.LowDetail;
         return mesh;
+    }
+
+    /// <summary>A copy whose own height (along its y axis) covers less than this many pixels takes its mesh's flat copy.</summary>
+    public const float FlatPixels = 0.5f;
+
+    /// <summary>
+    /// <paramref name="picked"/>'s flat copy (see <see cref="Mesh.FlatDetail"/>) where the copy's
+    /// half-height along its own y axis, <paramref name="world"/>'s second row times the mesh's
+    /// half-height, covers under <see cref="FlatPixels"/> at <paramref name="pixelsPerUnit"/>;
+    /// otherwise <paramref name="picked"/>.
+    /// </summary>
+    public static Mesh Flatten(Mesh picked, in Matrix4x4 world, float pixelsPerUnit)
+    {
+        var flat = picked.FlatDetail;
+        if (flat == null) return picked;
+        float axis = new Vector3(world.M21, world.M22, world.M23).Length();
+        return axis * picked.Bounds.extents.Y * pixelsPerUnit < FlatPixels ? flat : picked;
     }
 
     public static float LargestHalfExtent(Vector3 extents) => MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));

@@ -23,6 +23,12 @@ public sealed class Mesh
     /// cover only a few pixels, where the difference stays below a pixel. It may have its own.
     /// </summary>
     public Mesh? LowDetail { get; set; }
+    /// <summary>
+    /// The same outline for a copy squashed flat along its own y axis (a cylinder's two end caps
+    /// without its side), or null: the backend may draw it where the copy's height covers under
+    /// half a pixel, so its side would light nothing.
+    /// </summary>
+    public Mesh? FlatDetail { get; set; }
 
     public void Changed()
     {

@@ -16,7 +16,8 @@ public static class Primitives
     // The sphere has one level more, for heads on far figures: six segments round the equator and
     // none between it and the poles, 12 triangles, up to 29% inside halfway to a pole.
     private static readonly Lazy<Mesh> SphereMesh = new(() => Chain(BuildSphere(16, 12), BuildSphere(10, 6), BuildSphere(8, 4), BuildSphere(6, 3), BuildSphere(6, 2)));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCoarseCylinder(6)));
+    // Each cylinder level carries its end caps alone, of as many sides, for a copy squashed flat (a disc).
+    private static readonly Lazy<Mesh> CylinderMesh = new(() => Flat(Chain(BuildCylinder(20), BuildCylinder(10), BuildCylinder(8), BuildCoarseCylinder(6)), 20, 10, 8, 6));
     private static readonly Lazy<Mesh> ConeMesh = new(() => Chain(BuildCone(20), BuildCone(10), BuildCone(8), BuildCoarseCone(6)));
     private static readonly Lazy<Mesh> CapsuleMesh = new(() => Chain(BuildCapsule(16, 6), BuildCapsule(10, 3), BuildCapsule(8, 2), BuildCoarseCapsule(6)));
     private static readonly Lazy<Mesh> PlaneMesh = new(() => BuildPlane(10));
@@ -35,6 +36,27 @@ public static class Primitives
     {
         for (int i = 0; i + 1 < levels.Length; i++) levels[i].LowDetail = levels[i + 1];
         return levels[0];
+    }
+
+    /// <summary>Gives each level of a cylinder's chain its end caps of <paramref name="slices"/> sides as its flat copy.</summary>
+    private static Mesh Flat(Mesh cylinder, params int[] slices)
+    {
+        var level = cylinder;
+        foreach (int s in slices)
+        {
+            level!.FlatDetail = BuildCylinderCaps(s);
+            level = level.LowDetail;
+        }
+        return cylinder;
+    }
+
+    /// <summary>A cylinder's two end caps without its side: polygons at y = 1 and y = -1 facing out.</summary>
+    private static Mesh BuildCylinderCaps(int slices)
+    {
+        var b = new Builder();
+        Polygon(b, slices, 1, 0.5f, Vector3.UnitY);
+        Polygon(b, slices, -1, 0.5f, -Vector3.UnitY);
+        return b.Build("Cylinder (flat)");
     }
 
     private sealed class Builder
