@@ -46,16 +46,15 @@ public partial class Unit
         var cards = detector.Cards;
         var picks = scanPicks;
         if (picks == null || picks.Length < cards.Length) scanPicks = picks = new int[Math.Max(cards.Length, 2 * (picks?.Length ?? 64))];
-        string tag = Tag;
         var position = Transform.Position;
         float body = BodyRadius;
         var previous = attackTarget;
-        internedTag ??= string.Intern(tag);
+        internedTag ??= string.Intern(Tag);
         float bonus = attackRange - TargetBonusOffset;
         int found = WeighCards(cards, picks, internedTag, position, body, previous?.card, bonus, out var bestCard);
         ListPicks(detected, cards, picks.AsSpan(0, found));
         var best = bestCard?.owner;
-        if (VerifyScans) CompareWithObjects(detected, tag, position, body, previous, bonus, best);
+        if (VerifyScans) CompareWithObjects(detected, Tag, position, body, previous, bonus, best);
         if (best == null) return;
         attackTarget = best;
 
@@ -73,9 +72,10 @@ public partial class Unit
             SetState(STATE.Combat);
         }
 
-        endReachedDistance = attackRange + BodyRadius + best.radius + (best.hasBuilding ? BuildingMargin : 0f);
+        // The chosen one's radius and position from its card, which holds the same values.
+        endReachedDistance = attackRange + BodyRadius + bestCard!.Radius + (best.hasBuilding ? BuildingMargin : 0f);
         FollowTarget(best.Transform);
-        if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, best.Transform.Position) - best.radius)
+        if (attackRange + BodyRadius < Vector3.Distance(Transform.Position, bestCard.Position) - bestCard.Radius)
             ExecuteMoveCommand();
     }
 
