@@ -50,7 +50,7 @@ public class Detector : Behaviour
     {
         get
         {
-            if (!ReferenceEquals(detected, cardsList) || ListVersion(detected) != cardsVersion)
+            if (!CardsMatchList)
             {
                 cards.Clear();
                 foreach (var entry in detected) cards.Add(entry.card);
@@ -92,8 +92,11 @@ public class Detector : Behaviour
         bool clean = ListIsClean;
         bool match = CardsMatchList;
         detected.Add(stats);
-        cards.Add(stats.card);
-        if (match) CardsMatch();
+        if (match)
+        {
+            cards.Add(stats.card);
+            CardsMatch();
+        }
         if (clean && !IsSweptOut(stats)) cleanVersion = ListVersion(detected);
         FireDetected();
     }

@@ -201,7 +201,7 @@ public partial class Unit
     /// The scan's choice worked out from the detector's objects themselves, field by field, with
     /// no card: what the cards must always agree with.
     /// </summary>
-    internal static WithStats? ChooseByObjects(ReadOnlySpan<WithStats> detected, string tag, Vector3 position, float body,
+    private static WithStats? ChooseByObjects(ReadOnlySpan<WithStats> detected, string tag, Vector3 position, float body,
         WithStats? previous, float previousBonus, List<WithStats> listed)
     {
         listed.Clear();
@@ -297,7 +297,7 @@ public partial class Unit
     }
 
     /// <summary>A card whose object has no unit: it has no fight to show.</summary>
-    internal static void ClearCombat(ScanCard card)
+    private static void ClearCombat(ScanCard card)
     {
         card.unitInCombat = false;
         card.unitTargetCard = null;

@@ -80,10 +80,10 @@ public class WithStats : Behaviour, ISavedStats
         set
         {
             if (ReferenceEquals(_unit, value)) return;
+            // Leaving a unit clears the card's fight; the new unit, if any, writes its own.
             _unit?.StopMirroring(card);
             _unit = value;
-            if (value != null) value.Mirror(card);
-            else Unit.ClearCombat(card);
+            value?.Mirror(card);
         }
     }
     /// <summary>Lights the body on a hit and dulls it on a death; units only.</summary>
