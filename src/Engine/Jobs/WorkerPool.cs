@@ -108,7 +108,14 @@ public sealed partial class WorkerPool
         for (int i = 0; i < helpers; i++) _workers[i].Wake();
         TakeChunks(0);
         // The caller waits for the chunks still running, not for workers that woke too late to take any.
-        if (Volatile.Read(ref _chunksDone) != chunks) _done.Wait();
+        // The last worker of the run before may still be on its way to setting the signal after this
+        // run reset it, so a wake-up counts only once the chunks are all done; resetting before the
+        // next look keeps a real signal from being lost.
+        while (Volatile.Read(ref _chunksDone) != chunks)
+        {
+            _done.Wait();
+            _done.Reset();
+        }
         if (_error is { } error) ExceptionDispatchInfo.Capture(error).Throw();
     }
 
@@ -163,4 +170,7 @@ public sealed partial class WorkerPool
     {
         if (Interlocked.Add(ref _chunksDone, done) == chunks) _done.Set();
     }
+
+    /// <summary>For tests: the signal that the last worker of a finished run can send late.</summary>
+    internal void SendLateDoneSignal() => _done.Set();
 }

@@ -83,6 +83,48 @@ public class WorkerPoolTests
         }
     }
 
+    /// <summary>
+    /// The caller's chunk sends the signal that a finished run's last worker may send late; the
+    /// worker's chunk is still working then.
+    /// </summary>
+    private sealed class LateSignalJob(WorkerPool pool) : IRangeJob
+    {
+        public readonly int[] Hits = new int[2];
+        public bool WorkerTookPart, SignalSent;
+        private readonly ManualResetEventSlim _workerStarted = new();
+
+        public void Execute(int start, int end, int worker)
+        {
+            if (worker == 0)
+            {
+                _workerStarted.Wait(TimeSpan.FromSeconds(2));
+                pool.SendLateDoneSignal();
+                SignalSent = true;
+            }
+            else
+            {
+                WorkerTookPart = true;
+                _workerStarted.Set();
+                Thread.Sleep(50);
+            }
+            for (int i = start; i < end; i++) Volatile.Write(ref Hits[i], 1);
+        }
+    }
+
+    [Fact]
+    public void ALateSignalFromTheRunBeforeDoesNotEndARunEarly()
+    {
+        var pool = new WorkerPool(1);
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var job = new LateSignalJob(pool);
+            pool.Run(job, 2, 1);
+            Assert.Equal(new[] { 1, 1 }, job.Hits);
+            if (job.WorkerTookPart && job.SignalSent) return;
+        }
+        Assert.Fail("the caller and the worker never shared a run");
+    }
+
     [Fact]
     public void WorkersTakePartInLargeRuns()
     {
