@@ -37,6 +37,8 @@ public abstract class Collider : Behaviour
     /// <summary>For a trigger: the solids near enough to enter it before its list is rebuilt.</summary>
     internal TriggerEntry[]? Entries;
     internal int EntryCount;
+    /// <summary>For a trigger: no entry is due before this clock reading.</summary>
+    internal double NextDue = double.NegativeInfinity;
     /// <summary>
     /// For a trigger: a bit for every slot its entries may name (the slot modulo
     /// <see cref="EntrySlotBits"/>), cleared only when the list is built again; a clear bit means

@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld
         {
             int slot = moved[i];
             if (!_slotJumped[slot]) farthest = MathF.Max(farthest, _slotMoved[slot]);
+            // A jump's entries are tested again anyway; counting its way too only makes them due sooner.
+            _slotOdometer[slot] += _slotMoved[slot];
             _slotMoved[slot] = 0;
         }
         moved.Clear();
@@ -115,7 +117,8 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < trigger.EntryCount; k++)
                 {
                     if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
-                    TriggerEntryHeap.DueNow(entries, k);
+                    entries[k].Due = double.NegativeInfinity;
+                    trigger.NextDue = double.NegativeInfinity;
                     world._triggerWake[trigger.TriggerIndex] = double.NegativeInfinity;
                     return;
                 }

@@ -23,6 +23,10 @@ public sealed partial class PhysicsWorld
     // pair's gap can change by more than twice what the clock advanced since it was measured.
     private double _clock;
     private float[] _slotMoved = new float[64];
+    // How far each slot's collider has moved in all (jumps aside). A pair's gap changes by no more
+    // than what the two odometers went on since it was measured, which for most pairs in a crowd
+    // is far less than twice what the clock went on: one collider running sets the clock's pace.
+    private double[] _slotOdometer = new double[64];
     private int[] _slotGen = new int[64];
     private bool[] _slotJumped = new bool[64];
     /// <summary>
@@ -101,7 +105,7 @@ public sealed partial class PhysicsWorld
         // each trigger writes only its own slot.
         _triggerWake[trigger.TriggerIndex] = trigger.NeedsRebuild || trigger.Mode == Collider.HashMode.Large
             ? double.NegativeInfinity
-            : Math.Min(trigger.EntryCount > 0 ? trigger.Entries![0].Due : double.PositiveInfinity, trigger.ExpiresAt);
+            : Math.Min(trigger.NextDue, trigger.ExpiresAt);
     }
 
     /// <summary>
@@ -109,6 +113,7 @@ public sealed partial class PhysicsWorld
     /// of it, different from one trigger to the next, so that lists built in the same step are
     /// not all rebuilt again in the same later step.
     /// </summary>
+    public static long Tested, Passed, Rebuilds;
     private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
 
     /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
@@ -188,7 +193,8 @@ public sealed partial class PhysicsWorld
     {
         int bit = slot & (Collider.EntrySlotBits - 1);
         trigger.EntrySlots![bit >> 6] |= 1UL << (bit & 63);
-        TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
+        TriggerEntryList.Add(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
+        trigger.NextDue = double.NegativeInfinity;
     }
 
     /// <summary>Whether the trigger's entries may name the slot; false means none does.</summary>
@@ -208,25 +214,34 @@ public sealed partial class PhysicsWorld
             int slot = contacts[i].Slot;
             if (!MayList(trigger, slot)) continue;
             for (int k = 0; k < trigger.EntryCount; k++)
-                if (entries[k].Slot == slot) TriggerEntryHeap.DueNow(entries, k);
+                if (entries[k].Slot == slot)
+                {
+                    entries[k].Due = double.NegativeInfinity;
+                    trigger.NextDue = double.NegativeInfinity;
+                }
         }
     }
 
-    /// <summary>Tests the entries whose time has come; whatever changed side is noted as entering or leaving.</summary>
+    /// <summary>
+    /// Tests the entries whose time has come, in the order they are listed; whatever changed side
+    /// is noted as entering or leaving. Entries of colliders gone since are dropped on the way.
+    /// </summary>
+    /// <remarks>
+    /// One pass over the list: in a crowd a good share of a trigger's entries is due in the same
+    /// step, and reading them all in order costs less than keeping them sorted by when they fall due.
+    /// </remarks>
     private void TestEntries(Collider trigger, TriggerScratch scratch)
     {
         var entries = trigger.Entries;
-        if (entries == null) return;
         double clock = _clock;
-        if (trigger.EntryCount == 0 || entries[0].Due > clock) return;
-        var due = scratch.Due;
-        int n = 0;
-        while (trigger.EntryCount > 0 && entries[0].Due <= clock)
+        if (entries == null || trigger.EntryCount == 0)
         {
-            if (n == due.Length) Array.Resize(ref scratch.Due, n * 2);
-            due = scratch.Due;
-            due[n++] = TriggerEntryHeap.Pop(entries, ref trigger.EntryCount);
+            trigger.NextDue = double.PositiveInfinity;
+            return;
         }
+        if (trigger.NextDue > clock) return;
+        var odometers = _slotOdometer;
+        double own = odometers[trigger.Slot];
         bool destroyedPending = World.HasPendingComponentDestroys;
         ref readonly var ts = ref trigger.Shape;
         var min = ts.Min; var max = ts.Max;
@@ -239,19 +254,35 @@ public sealed partial class PhysicsWorld
         var shapes = _slotShape;
         var gens = _slotGen;
         var bySlot = _bySlot;
-        for (int k = 0; k < n; k++)
+        // The least travel left before any entry is due; in a step the clock goes on by at least half
+        // of what any pair travels, so the trigger may sleep until it has gone half this far.
+        double slack = double.PositiveInfinity;
+        int count = trigger.EntryCount, kept = 0;
+        for (int k = 0; k < count; k++)
         {
-            ref var e = ref due[k];
+            var e = entries[k];
             int slot = e.Slot;
             // Unregistered since: its leave has been told already and the entry goes.
             if (gens[slot] != e.Gen) continue;
+            double travelled = own + odometers[slot];
+            if (e.Due <= travelled) TestEntry(trigger, scratch, ref e, travelled);
+            entries[kept++] = e;
+            double left = e.Due - travelled;
+            if (left < slack) slack = left;
+        }
+        trigger.EntryCount = kept;
+        trigger.NextDue = clock + slack * 0.5;
+
+        void TestEntry(Collider trigger, TriggerScratch scratch, ref TriggerEntry e, double travelled)
+        {
+            int slot = e.Slot;
             bool touches;
             double next = double.NegativeInfinity;
             if (!SlotOverlaps(slot, min, max))
             {
                 touches = false;
                 // Bounds move no farther than the shape's points; boxes that move count as jumps.
-                next = clock + BoundsGap(slot, min, max) * 0.5;
+                next = travelled + BoundsGap(slot, min, max);
             }
             else if (capsule && shapes[slot].IsCapsule)
             {
@@ -261,25 +292,25 @@ public sealed partial class PhysicsWorld
                     ? ShapeMath.PointSegment(tA, other.A, other.B)
                     : ShapeMath.SegmentSegment(tA, tB, other.A, other.B, out _, out _);
                 touches = d2 <= rr * rr;
-                // Until the clock has run half the gap (or the depth), neither side can have crossed.
-                next = clock + MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
+                // Until the two have travelled the gap (or the depth), neither side can have crossed.
+                next = travelled + 2 * MathF.Max(0, MathF.Abs(MathF.Sqrt(d2) - rr) * 0.5f - 1e-4f);
             }
             else
             {
                 var c = bySlot[slot]!;
-                touches = ShapeMath.Overlaps(ts, c.Shape);
+                touches = ShapeMath.Overlaps(trigger.Shape, c.Shape);
                 if (sphere && c.Shape.Kind == ShapeKind.Box)
                 {
                     // A sphere and a box (the ground, a rock): the centre's distance to the box says how far from changing it is.
-                    float d = MathF.Sqrt(ShapeMath.DistSqPointBox(c.Shape, ts.A));
-                    next = clock + MathF.Max(0, MathF.Abs(d - ts.Radius) * 0.5f - 1e-3f * (1 + MathF.Abs(d) + ts.Radius));
+                    float d = MathF.Sqrt(ShapeMath.DistSqPointBox(c.Shape, tA));
+                    next = travelled + 2 * MathF.Max(0, MathF.Abs(d - tR) * 0.5f - 1e-3f * (1 + MathF.Abs(d) + tR));
                 }
             }
             e.Due = next;
-            if (touches == e.Inside && !(touches && destroyedPending)) continue;
+            if (touches == e.Inside && !(touches && destroyedPending)) return;
             var o = bySlot[slot]!;
             if (touches && destroyedPending && o.Destroyed) { touches = false; e.Due = double.NegativeInfinity; }
-            if (touches == e.Inside) continue;
+            if (touches == e.Inside) return;
             if (!touches)
             {
                 e.Inside = false;
@@ -294,9 +325,6 @@ public sealed partial class PhysicsWorld
             // object going away for its end.
             else e.Due = double.PositiveInfinity;
         }
-        // Back into the heap only after the loop: what is due again at once waits for the next step.
-        for (int k = 0; k < n; k++)
-            if (gens[due[k].Slot] == due[k].Gen) TriggerEntryHeap.Push(ref trigger.Entries, ref trigger.EntryCount, due[k]);
     }
 
     /// <summary>How far apart two boxes are along the axis that separates them most: a lower bound of the gap.</summary>

@@ -199,6 +199,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             Array.Resize(ref _slotSynced, size);
             Array.Resize(ref _slotHierarchy, size);
             Array.Resize(ref _slotMoved, size);
+            Array.Resize(ref _slotOdometer, size);
             Array.Resize(ref _slotGen, size);
             Array.Resize(ref _slotJumped, size);
             Array.Resize(ref _slotFamily, size);

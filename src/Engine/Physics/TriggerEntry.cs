@@ -1,10 +1,11 @@
 namespace Engine.Physics;
 
 /// <summary>
-/// A solid near a trigger: whether it counts as inside, and the trigger clock's reading before
-/// which it cannot have crossed the trigger's surface and need not be tested again.
+/// A solid near a trigger: whether it counts as inside, and how far the two must have travelled
+/// between them (the sum of their odometers) before it can have crossed the trigger's surface and
+/// need be tested again.
 /// </summary>
-/// <remarks>Sixteen bytes, so that the heap moves and reads as little as it can.</remarks>
+/// <remarks>Sixteen bytes, so that a pass over a trigger's list reads as little as it can.</remarks>
 internal struct TriggerEntry(int slot, int gen, double due, bool inside)
 {
     public double Due = due;

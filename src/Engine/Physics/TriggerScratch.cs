@@ -1,16 +1,14 @@
 namespace Engine.Physics;
 
 /// <summary>
-/// One worker's scratch for comparing trigger volumes: marks and visit stamps by slot, the due
-/// entries of the trigger at hand, and what entered and left the triggers it compared, in order.
+/// One worker's scratch for comparing trigger volumes: marks and visit stamps by slot, and what
+/// entered and left the triggers it compared, in order.
 /// </summary>
 internal sealed class TriggerScratch(int worker)
 {
     public readonly int Worker = worker;
     public int[] Marks = new int[64];
     public int[] Stamps = new int[64];
-    /// <summary>The due entries of the trigger at hand, in the order they left its heap.</summary>
-    public TriggerEntry[] Due = new TriggerEntry[64];
     public readonly List<Collider> Fresh = new();
     public readonly List<Collider> Leaving = new();
     private int _stamp;
