@@ -5,9 +5,9 @@ namespace Engine.Jobs;
 /// <summary>
 /// A few persistent background threads for the engine's own data-parallel loops. A run splits a
 /// range into chunks that the calling thread and the workers take in turn; the caller returns
-/// when every chunk is done and rethrows the first exception a chunk threw. Between runs the
-/// workers spin a moment and then sleep. Only pure computation belongs here: game code runs on
-/// the game-loop thread.
+/// when every chunk is done and rethrows the first exception a chunk threw. After a run the
+/// workers look out for the next one for two milliseconds, yielding the processor as they do,
+/// and then sleep. Only pure computation belongs here: game code runs on the game-loop thread.
 /// </summary>
 /// <remarks>
 /// One run at a time: a run asked for while another is going on (from another thread, or from
@@ -106,7 +106,7 @@ public sealed partial class WorkerPool
         _run++;
         Interlocked.Exchange(ref _state, ((long)_run << 32) | ((long)chunks << 16));
         for (int i = 0; i < helpers; i++) _workers[i].Wake();
-        TakeChunks(0);
+        _ = TakeChunks(0);
         // The caller waits for the chunks still running, not for workers that woke too late to take any.
         // The last worker of the run before may still be on its way to setting the signal after this
         // run reset it, so a wake-up counts only once the chunks are all done; resetting before the
@@ -119,13 +119,15 @@ public sealed partial class WorkerPool
         if (_error is { } error) ExceptionDispatchInfo.Capture(error).Throw();
     }
 
-    private void TakeChunks(int worker)
+    /// <summary>Runs chunks of the run going on until none is left; false when there was none to take.</summary>
+    private bool TakeChunks(int worker)
     {
         long state = Volatile.Read(ref _state);
+        bool took = false;
         while (true)
         {
             int next = (int)(state & 0xFFFF), chunks = (int)((state >> 16) & 0xFFFF);
-            if (next >= chunks) return;
+            if (next >= chunks) return took;
             long seen = Interlocked.CompareExchange(ref _state, state + 1, state);
             if (seen != state)
             {
@@ -133,6 +135,7 @@ public sealed partial class WorkerPool
                 continue;
             }
             state++;
+            took = true;
             // The run cannot end before this chunk is done, so what it set up stays as it is meanwhile.
             int start = next * _chunkSize;
             int end = Math.Min(_count, start + _chunkSize);
@@ -146,7 +149,7 @@ public sealed partial class WorkerPool
                 Interlocked.CompareExchange(ref _error, ex, null);
                 // The chunks nobody has taken yet are dropped, and count as done.
                 Finished(chunks, 1 + DropRest(state));
-                return;
+                return true;
             }
             Finished(chunks, 1);
             state = Volatile.Read(ref _state);
