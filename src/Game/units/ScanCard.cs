@@ -22,7 +22,6 @@ internal sealed class ScanCard : IPositionListener, IShapeListener
     /// <summary>The object the card describes.</summary>
     public WithStats owner = null!;
     /// <summary>The object's tag, interned: two tags are equal exactly when these are the same string.</summary>
-    /// <summary>The object's tag, interned: two tags are equal exactly when these are the same string.</summary>
     public string tag = "Untagged";
     public CapsuleCollider? collider { get; private set; }
     // The collider's radius while the collider reports its changes to this card.
