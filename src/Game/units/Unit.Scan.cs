@@ -12,6 +12,9 @@ public partial class Unit
     private const float TargetBonusOffset = 0.5f;
     // Detector entries between the one the scan weighs and the one whose card it asks the memory for.
     private const int ScanPrefetchAhead = 8;
+    // The margin, relative to the distance with a floor of a millimetre, by which a candidate must
+    // be farther than the best before its squared distance alone rules it out.
+    private const float FarEnoughSlack = 1e-3f;
 
     /// <summary>
     /// When set, every scan also walks the detector's objects themselves and logs an error if the
@@ -128,7 +131,19 @@ public partial class Unit
             if (!IsCandidate(cards[i], i, tag, out var candidate, out int pick)) continue;
             if (!candidate.isRoot) break;
             picks[found++] = pick;
-            float gap = Vector3.Distance(position, candidate.position) - body - candidate.Radius;
+            float radius = candidate.Radius;
+            if (best != null)
+            {
+                if (candidate == best) continue;
+                // Most candidates are plainly farther than the best: their squared distance says so
+                // without a root. Only those that may be nearer by more than the bonus (with room to
+                // spare for rounding) are weighed exactly, as before.
+                float reach = bestGap - (best == previous ? previousBonus : 0f) + body + radius;
+                reach += FarEnoughSlack * (1 + MathF.Abs(reach));
+                var apart = position - candidate.position;
+                if (reach <= 0 || apart.X * apart.X + apart.Y * apart.Y + apart.Z * apart.Z > reach * reach) continue;
+            }
+            float gap = Vector3.Distance(position, candidate.position) - body - radius;
             KeepBest(candidate, gap, previous, previousBonus, ref best, ref bestGap);
         }
         if (i < cards.Length) return WeighCardsFrom(i, cards, picks, found, tag, position, body, previous, previousBonus, ref best, ref bestGap, out chosen);
