@@ -30,6 +30,10 @@ internal sealed class TriggerScratch(int worker)
         }
         Fresh.Clear();
         Leaving.Clear();
+        // Room for a collider per slot up front: which worker meets a crowd's enters and leaves
+        // changes from step to step, and a list that grew mid-battle would allocate in the step.
+        Fresh.EnsureCapacity(slots);
+        Leaving.EnsureCapacity(slots);
     }
 
     /// <summary>A stamp no slot holds yet.</summary>
