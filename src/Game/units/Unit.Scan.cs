@@ -98,7 +98,9 @@ public partial class Unit
         for (int k = 0; k < picks.Length; k++)
         {
             int pick = picks[k];
-            var candidate = pick >= 0 ? detected[pick] : cards[~pick].unitTargetCard!.owner;
+            // The entry's own card, or (complemented) the card of the friend whose target it is.
+            var card = cards[pick ^ (pick >> 31)];
+            var candidate = (pick >= 0 ? card : card.unitTargetCard!).owner;
             if (!ReferenceEquals(listed[k], candidate)) listed[k] = candidate;
         }
     }
