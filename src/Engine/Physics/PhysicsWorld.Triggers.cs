@@ -113,7 +113,6 @@ public sealed partial class PhysicsWorld
     /// of it, different from one trigger to the next, so that lists built in the same step are
     /// not all rebuilt again in the same later step.
     /// </summary>
-    public static long Tested, Passed, Rebuilds;
     private static float Expiry(int slot) => 0.5f + 0.5f * (float)((slot * 0.6180339887) % 1.0);
 
     /// <summary>The trigger's candidates: every solid within the skin, found through the hash.</summary>
