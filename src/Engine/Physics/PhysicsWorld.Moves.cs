@@ -117,8 +117,7 @@ public sealed partial class PhysicsWorld
                 for (int k = 0; k < trigger.EntryCount; k++)
                 {
                     if (entries[k].Slot != slot || entries[k].Gen != gen) continue;
-                    entries[k].Due = double.NegativeInfinity;
-                    trigger.NextDue = double.NegativeInfinity;
+                    TriggerEntryList.DueNow(trigger, k);
                     world._triggerWake[trigger.TriggerIndex] = double.NegativeInfinity;
                     return;
                 }

@@ -192,8 +192,7 @@ public sealed partial class PhysicsWorld
     {
         int bit = slot & (Collider.EntrySlotBits - 1);
         trigger.EntrySlots![bit >> 6] |= 1UL << (bit & 63);
-        TriggerEntryList.Add(ref trigger.Entries, ref trigger.EntryCount, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
-        trigger.NextDue = double.NegativeInfinity;
+        TriggerEntryList.Add(trigger, new TriggerEntry(slot, _slotGen[slot], double.NegativeInfinity, inside));
     }
 
     /// <summary>Whether the trigger's entries may name the slot; false means none does.</summary>
@@ -213,11 +212,7 @@ public sealed partial class PhysicsWorld
             int slot = contacts[i].Slot;
             if (!MayList(trigger, slot)) continue;
             for (int k = 0; k < trigger.EntryCount; k++)
-                if (entries[k].Slot == slot)
-                {
-                    entries[k].Due = double.NegativeInfinity;
-                    trigger.NextDue = double.NegativeInfinity;
-                }
+                if (entries[k].Slot == slot) TriggerEntryList.DueNow(trigger, k);
         }
     }
 
