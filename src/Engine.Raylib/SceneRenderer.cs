@@ -245,6 +245,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
             foreach (var mr in set) AddEntry(mr);
         else
             foreach (var mr in registry.Renderers) AddEntry(mr);
+        if (registry.Bursts is HashSet<ParticleBurst> bursts)
+            foreach (var b in bursts) AddParticles(b);
+        else
+            foreach (var b in registry.Bursts) AddParticles(b);
         pool.Run(this, _figures.Count, minChunk: 32);
         _lowestPoint = float.MaxValue;
         for (int f = 0; f < _figures.Count; f++) _lowestPoint = MathF.Min(_lowestPoint, _figures[f].Lowest);
@@ -254,16 +258,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
     {
         var mesh = mr.Mesh;
         if (mesh == null || !mr.IsAlive || !mr.IsActiveAndEnabled) return;
+        ref var e = ref NextEntry(mesh, mr.SceneObject.Layer, mr.Transform.Root);
+        e.Renderer = mr;
+        e.Burst = null;
+    }
+
+    /// <summary>One entry a particle, on the burst's layer and in its root's figure, as child objects of the burst would be.</summary>
+    private void AddParticles(ParticleBurst b)
+    {
+        if (!b.IsAlive || !b.IsActiveAndEnabled || !b.isPlaying) return;
+        var mesh = b.ParticleMesh;
+        var root = b.Transform.Root;
+        int layer = b.SceneObject.Layer;
+        int n = b.ParticlePositions.Length;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref NextEntry(mesh, layer, root);
+            e.Renderer = null;
+            e.Burst = b;
+            e.Particle = i;
+        }
+    }
+
+    private ref SceneEntry NextEntry(Engine.Rendering.Mesh mesh, int layer, Transform root)
+    {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         ref var e = ref _entries[_entryCount];
-        e.Renderer = mr;
         e.Mesh = mesh;
-        e.Layer = mr.SceneObject.Layer;
+        e.Layer = layer;
         // Parts on their root's layer make up its figure; lines are never culled and go alone.
-        var root = mr.Transform.Root;
         int rootLayer = root.SceneObject.Layer;
-        _figures.Add(_entryCount, root, rootLayer, member: !mesh.IsLines && rootLayer == e.Layer);
+        _figures.Add(_entryCount, root, rootLayer, member: !mesh.IsLines && rootLayer == layer);
         _entryCount++;
+        return ref e;
     }
 
     void IRangeJob.Execute(int start, int end, int worker)
@@ -278,15 +305,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable, IRangeJob
 
     private static void Pose(ref SceneEntry e)
     {
-        var m = e.Renderer.Material;
+        var burst = e.Burst;
+        var m = burst != null ? burst.ParticleMaterial : e.Renderer!.Material;
         e.Material = m;
         e.Texture = m.Texture;
         e.Color = new Vector4(m.color.r, m.color.g, m.color.b, m.color.a);
         e.Emission = new Vector4(m.emission.r, m.emission.g, m.emission.b, m.Unlit ? 1f : 0f);
         e.Overlay = m.Overlay;
         e.Transparent = m.IsTransparent;
-        e.Caster = e.Renderer.CastShadows && !e.Mesh.IsLines && !m.Unlit && !m.Overlay && !e.Transparent;
-        e.World = e.Renderer.Transform.LocalToWorldMatrix;
+        // Particles are sparks and dust: they throw no shadow.
+        e.Caster = burst == null && e.Renderer!.CastShadows && !e.Mesh.IsLines && !m.Unlit && !m.Overlay && !e.Transparent;
+        e.World = burst != null ? burst.ParticleMatrix(e.Particle) : e.Renderer!.Transform.LocalToWorldMatrix;
         Frustum.TransformBounds(e.Mesh.Bounds, e.World, out e.Center, out e.Extents);
         // A mirrored object (negative scale) turns its winding around.
         e.Mirrored = Determinant3(e.World) < 0;

@@ -74,8 +74,8 @@ public class SceneGatheringTests
             Assert.Equal(b[i].Center, a[i].Center);
             Assert.Equal(b[i].Extents, a[i].Extents);
             Assert.Equal(b[i].Mirrored, a[i].Mirrored);
-            Assert.Equal(a[i].Renderer.Transform.LocalToWorldMatrix, a[i].World);
-            var m = a[i].Renderer.Material;
+            Assert.Equal(a[i].Renderer!.Transform.LocalToWorldMatrix, a[i].World);
+            var m = a[i].Renderer!.Material;
             Assert.Same(m, a[i].Material);
             Assert.Equal(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a), a[i].Color);
             Assert.Equal(m.Unlit ? 1f : 0f, a[i].Emission.W);
@@ -125,5 +125,51 @@ public class SceneGatheringTests
         }
         // The markers sit 2 below their roots, lower than any part.
         Assert.True(renderer.LowestPoint < -1.9f);
+    }
+
+    [Fact]
+    public void APlayingBurstIsOneEntryAParticleInItsRootsFigurePosedAsAChildObjectWouldBe()
+    {
+        var world = new World();
+        var root = world.CreateObject("Effect");
+        root.Transform.LocalPosition = new Vector3(3, 1, -2);
+        root.Transform.LocalEulerAngles = new Vector3(0, 40, 0);
+        root.Transform.LocalScale = new Vector3(2);
+        ModelParts.Add(root, "Body", Primitives.Cube, new Material(Color.White), Vector3.Zero, Vector3.One);
+        var holder = world.CreateObject("Sparks", root);
+        holder.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var burst = holder.AddComponent<ParticleBurst>();
+        burst.count = 5;
+        burst.color = new Color(1f, 0.5f, 0.2f);
+        world.Step(1 / 30f);
+        burst.Play();
+        world.Step(1 / 30f);
+
+        var renderer = new SceneRenderer();
+        var registry = world.GetSystem<RenderRegistry>();
+        renderer.CollectEntries(registry, WorkerPool.Serial);
+        var entries = renderer.Entries.ToArray();
+        var particles = Enumerable.Range(0, entries.Length).Where(i => entries[i].Burst == burst).ToArray();
+        Assert.Equal(5, particles.Length);
+        Assert.Equal(1, renderer.Figures.Count);
+        Assert.Equal(6, renderer.Figures[0].Members);
+        for (int k = 0; k < particles.Length; k++)
+        {
+            var e = entries[particles[k]];
+            Assert.Null(e.Renderer);
+            Assert.Equal(k, e.Particle);
+            // A child object at the particle's place and size lands on the same matrix.
+            var child = world.CreateObject("Probe", holder);
+            child.Transform.LocalPosition = burst.ParticlePositions[k];
+            child.Transform.LocalScale = new Vector3(burst.ParticleScale);
+            Assert.Equal(child.Transform.LocalToWorldMatrix, e.World);
+            Assert.Same(burst.ParticleMaterial, e.Material);
+            Assert.Equal(1f, e.Emission.W);
+            Assert.False(e.Caster);
+        }
+
+        burst.Stop();
+        renderer.CollectEntries(registry, WorkerPool.Serial);
+        Assert.DoesNotContain(renderer.Entries.ToArray(), e => e.Burst != null);
     }
 }

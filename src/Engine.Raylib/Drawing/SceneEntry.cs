@@ -6,7 +6,10 @@ namespace Engine.Raylib.Drawing;
 /// <summary>A renderer as the frame's passes see it: its pose and world box, worked out once a frame.</summary>
 internal struct SceneEntry
 {
-    public MeshRenderer Renderer;
+    /// <summary>The renderer drawn, or null for a particle of <see cref="Burst"/>.</summary>
+    public MeshRenderer? Renderer;
+    public ParticleBurst? Burst;
+    public int Particle;
     public Mesh Mesh;
     /// <summary>The level of detail the current pass chose for it.</summary>
     public Mesh Drawn;

@@ -1,13 +1,16 @@
 namespace Engine.Rendering;
 
-/// <summary>What the backend draws: the active renderers, cameras and lights, kept current by their moments.</summary>
+/// <summary>What the backend draws: the active renderers, playing particle bursts, cameras and lights, kept current by their moments.</summary>
 public sealed class RenderRegistry : WorldSystem
 {
     private readonly HashSet<MeshRenderer> _renderers = new();
+    private readonly HashSet<ParticleBurst> _bursts = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
 
     public IReadOnlyCollection<MeshRenderer> Renderers => _renderers;
+    /// <summary>The bursts that are playing on an active object.</summary>
+    public IReadOnlyCollection<ParticleBurst> Bursts => _bursts;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
 
@@ -19,6 +22,8 @@ public sealed class RenderRegistry : WorldSystem
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
     internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(ParticleBurst b) => _bursts.Add(b);
+    internal void Remove(ParticleBurst b) => _bursts.Remove(b);
     internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }

@@ -16,7 +16,7 @@ public class ParticleBurstTests
         return (world, burst);
     }
 
-    private static Transform[] Particles(ParticleBurst b) => b.Transform.Children.ToArray();
+    private static bool Drawn(World world, ParticleBurst b) => world.GetSystem<RenderRegistry>().Bursts.Contains(b);
 
     [Fact]
     public void APlayedBurstFliesThenStopsAfterItsLifetimeAndPlaysAgainFromTheStart()
@@ -25,47 +25,70 @@ public class ParticleBurstTests
         for (int round = 0; round < 2; round++)
         {
             burst.Play();
-            var parts = Particles(burst);
-            Assert.Equal(4, parts.Length);
-            Assert.All(parts, p => Assert.Equal(Vector3.Zero, p.LocalPosition));
+            Assert.True(Drawn(world, burst));
+            Assert.Equal(4, burst.ParticlePositions.Length);
+            Assert.All(burst.ParticlePositions.ToArray(), p => Assert.Equal(Vector3.Zero, p));
+            Assert.Equal(burst.size, burst.ParticleScale);
             world.Step(1 / 30f);
-            Assert.All(parts, p => Assert.NotEqual(Vector3.Zero, p.LocalPosition));
-            Assert.All(parts, p => Assert.True(p.LocalScale.X < burst.size));
+            var flown = burst.ParticlePositions.ToArray();
+            Assert.All(flown, p => Assert.NotEqual(Vector3.Zero, p));
+            Assert.Equal(4, flown.Distinct().Count());
+            Assert.True(burst.ParticleScale < burst.size);
             for (int f = 0; f < 20 && burst.isPlaying; f++) world.Step(1 / 30f);
             Assert.False(burst.isPlaying);
-            Assert.All(parts, p => Assert.False(p.SceneObject.ActiveSelf));
+            Assert.False(Drawn(world, burst));
             // Stopped particles stay put while the burst idles.
-            var rest = parts.Select(p => p.LocalPosition).ToArray();
+            var rest = burst.ParticlePositions.ToArray();
             world.Step(1 / 30f);
-            Assert.Equal(rest, parts.Select(p => p.LocalPosition));
+            Assert.Equal(rest, burst.ParticlePositions.ToArray());
         }
     }
 
     [Fact]
-    public void ABurstPlayedWhileItsObjectIsInactiveRunsOnceActive()
+    public void ABurstPlayedWhileItsObjectIsInactiveShowsAndRunsOnceActive()
     {
         var (world, burst) = Burst();
         burst.SceneObject.SetActive(false);
         burst.Play();
+        Assert.False(Drawn(world, burst));
         burst.SceneObject.SetActive(true);
         // Deactivation stopped nothing yet: play is asked after it, so the burst runs on activation.
         Assert.True(burst.isPlaying);
+        Assert.True(Drawn(world, burst));
         world.Step(1 / 30f);
-        Assert.All(Particles(burst), p => Assert.NotEqual(Vector3.Zero, p.LocalPosition));
+        Assert.All(burst.ParticlePositions.ToArray(), p => Assert.NotEqual(Vector3.Zero, p));
     }
 
     [Fact]
-    public void DisablingARunningBurstStopsIt()
+    public void DisablingOrDestroyingARunningBurstStopsItAndTakesItOffTheDrawList()
     {
         var (world, burst) = Burst();
         burst.Play();
         world.Step(1 / 30f);
         burst.enabled = false;
         Assert.False(burst.isPlaying);
-        Assert.All(Particles(burst), p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.False(Drawn(world, burst));
         burst.enabled = true;
-        var rest = Particles(burst).Select(p => p.LocalPosition).ToArray();
+        Assert.False(Drawn(world, burst));
+        var rest = burst.ParticlePositions.ToArray();
         world.Step(1 / 30f);
-        Assert.Equal(rest, Particles(burst).Select(p => p.LocalPosition));
+        Assert.Equal(rest, burst.ParticlePositions.ToArray());
+
+        burst.Play();
+        world.Destroy(burst.SceneObject);
+        world.Step(1 / 30f);
+        Assert.False(Drawn(world, burst));
+    }
+
+    [Fact]
+    public void TheSharedMaterialFollowsTheColour()
+    {
+        var (_, burst) = Burst();
+        burst.color = new Color(1, 0, 0);
+        var red = burst.ParticleMaterial;
+        Assert.Same(red, burst.ParticleMaterial);
+        Assert.True(red.Unlit);
+        burst.color = new Color(0, 0, 1);
+        Assert.Equal(new Color(0, 0, 1), burst.ParticleMaterial.color);
     }
 }
