@@ -28,6 +28,9 @@ public abstract class Behaviour : Component
     internal int[] Slots { get; } = { -1, -1, -1, -1 };
     /// <summary>Moments the walks skip for now, though the class has them; see <see cref="PauseMoments"/>.</summary>
     internal MomentMask PausedMoments { get; private set; }
+    /// <summary>Moments the walks skip until a game time; see <see cref="SleepMoment"/>.</summary>
+    internal MomentMask SleepingMoments { get; set; }
+    private float _wakeFixed, _wakeUpdate, _wakeLate;
     /// <summary>This behaviour's running routines, so that its deactivation ends them without a search.</summary>
     internal List<Coroutine>? Routines;
 
@@ -69,6 +72,44 @@ public abstract class Behaviour : Component
     /// back; it keeps its place in the order of calls. See <see cref="PauseMoments"/>.
     /// </summary>
     protected void PauseUpdate(bool paused) => PauseMoments(MomentMask.Update, paused);
+
+    /// <summary>
+    /// Skips this behaviour's FixedUpdate until the first physics step whose game time has
+    /// reached <paramref name="time"/>, for one that only waits for a moment (a sweep every few
+    /// tenths of a second). It keeps its place in the order of calls, and sleeping again replaces
+    /// the time. A time already reached wakes it at the next step.
+    /// </summary>
+    protected void SleepFixedUpdateUntil(float time) => SleepMoment(MomentMask.FixedUpdate, time);
+
+    /// <summary>As <see cref="SleepFixedUpdateUntil"/>, for Update and the frame's game time.</summary>
+    protected void SleepUpdateUntil(float time) => SleepMoment(MomentMask.Update, time);
+
+    /// <summary>Ends a sleep of <see cref="SleepFixedUpdateUntil"/> or <see cref="SleepUpdateUntil"/> at once.</summary>
+    protected void WakeMoments()
+    {
+        if (SleepingMoments == MomentMask.None) return;
+        SleepingMoments = MomentMask.None;
+        if (IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(this);
+    }
+
+    internal void SleepMoment(MomentMask moment, float time)
+    {
+        // A time that never comes (NaN) would leave the behaviour asleep for good: it stays awake.
+        if (float.IsNaN(time)) return;
+        WakeTime(Lifecycle.SlotOf(moment)) = time;
+        World.Lifecycle.QueueWake(this, moment, time);
+        if ((SleepingMoments & moment) != 0) return;
+        SleepingMoments |= moment;
+        if (IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(this);
+    }
+
+    /// <summary>When the sleep of the walk in <paramref name="slot"/> ends.</summary>
+    internal ref float WakeTime(int slot)
+    {
+        if (slot == 0) return ref _wakeFixed;
+        if (slot == 1) return ref _wakeUpdate;
+        return ref _wakeLate;
+    }
 
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -15,6 +15,9 @@ internal sealed partial class Lifecycle
     private readonly MomentList _fixed = new(0, MomentMask.FixedUpdate);
     private readonly MomentList _update = new(1, MomentMask.Update);
     private readonly MomentList _late = new(2, MomentMask.LateUpdate);
+    private readonly WakeQueue _fixedWakes = new(0, MomentMask.FixedUpdate);
+    private readonly WakeQueue _updateWakes = new(1, MomentMask.Update);
+    private readonly WakeQueue _lateWakes = new(2, MomentMask.LateUpdate);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
     private bool _starting;
@@ -156,9 +159,35 @@ internal sealed partial class Lifecycle
         }
     }
 
-    public void RunFixedUpdate() => _fixed.Run<FixedMoment>();
-    public void RunUpdate() => _update.Run<UpdateMoment>();
-    public void RunLateUpdate() => _late.Run<LateMoment>();
+    public void RunFixedUpdate()
+    {
+        _fixedWakes.WakeDue(_world.Time.time, _fixed);
+        _fixed.Run<FixedMoment>();
+    }
+
+    public void RunUpdate()
+    {
+        _updateWakes.WakeDue(_world.Time.time, _update);
+        _update.Run<UpdateMoment>();
+    }
+
+    public void RunLateUpdate()
+    {
+        _lateWakes.WakeDue(_world.Time.time, _late);
+        _late.Run<LateMoment>();
+    }
+
+    /// <summary>The walk slot of a single moment: 0 FixedUpdate, 1 Update, 2 LateUpdate.</summary>
+    internal static int SlotOf(MomentMask moment) => moment switch
+    {
+        MomentMask.FixedUpdate => 0,
+        MomentMask.Update => 1,
+        MomentMask.LateUpdate => 2,
+        _ => throw new ArgumentException("One moment is needed", nameof(moment)),
+    };
+
+    internal void QueueWake(Behaviour b, MomentMask moment, float time) =>
+        (moment == MomentMask.FixedUpdate ? _fixedWakes : moment == MomentMask.Update ? _updateWakes : _lateWakes).Add(b, time);
 
     /// <summary>
     /// Re-reads whether the walks call this behaviour: once started, while alive, and for each
@@ -172,7 +201,7 @@ internal sealed partial class Lifecycle
     }
 
     private static bool Runnable(Behaviour b, MomentMask moment) =>
-        b.Started && b.IsAlive && (b.PausedMoments & moment) == 0;
+        b.Started && b.IsAlive && ((b.PausedMoments | b.SleepingMoments) & moment) == 0;
 
     private static MomentMask MaskOf(Type t)
     {

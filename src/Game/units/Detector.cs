@@ -122,7 +122,16 @@ public class Detector : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Time.time - lastRecalculate <= RecalculateInterval) return;
+        if (Time.time - lastRecalculate > RecalculateInterval) Sweep();
+        // Nothing happens here before the next sweep is due: the physics steps skip the detector
+        // until a little before that (the margin covers the rounding of the two sums).
+        SleepFixedUpdateUntil(lastRecalculate + RecalculateInterval - WakeMargin);
+    }
+
+    private const float WakeMargin = 0.015f;
+
+    private void Sweep()
+    {
         lastRecalculate = Time.time;
         int deaths = WithStats.ZeroHealthCount;
         int destructions = Component.DestructionCount;

@@ -21,6 +21,8 @@ public class HitEffect : Behaviour
     {
         effect?.Play();
         until = Time.time + Lifetime;
+        // Nothing to do until then: the frames skip the effect until its second is up.
+        SleepUpdateUntil(until);
     }
 
     protected override void Update()

@@ -40,6 +40,87 @@ public class MomentWalkTests
         Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, Updates(journal));
     }
 
+    private sealed class Sleeper : MomentRecorder
+    {
+        public void Sleep(float seconds) => SleepUpdateUntil(World.Time.time + seconds);
+        public void SleepFixed(float seconds) => SleepFixedUpdateUntil(World.Time.time + seconds);
+        public void Wake() => WakeMoments();
+    }
+
+    private static (World world, List<string> journal, Sleeper sleeper) AmongRecorders()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        MomentRecorder Add(MomentRecorder r, string label) { r.Journal = journal; r.Label = label; return r; }
+        Add(world.CreateObject("a").AddComponent<MomentRecorder>(), "a");
+        var sleeper = (Sleeper)Add(world.CreateObject("b").AddComponent<Sleeper>(), "b");
+        Add(world.CreateObject("c").AddComponent<MomentRecorder>(), "c");
+        world.Step(0.02f);
+        journal.Clear();
+        return (world, journal, sleeper);
+    }
+
+    private static string[] StepAndTake(World world, List<string> journal, string moment)
+    {
+        world.Step(0.02f);
+        var called = journal.Where(e => e.EndsWith("." + moment)).ToArray();
+        journal.Clear();
+        return called;
+    }
+
+    [Fact]
+    public void ASleepingMomentIsSkippedUntilItsTimeAndThenRunsInItsOldPlace()
+    {
+        var (world, journal, b) = AmongRecorders();
+        b.Sleep(0.05f);
+        Assert.Equal(new[] { "a.Update", "c.Update" }, StepAndTake(world, journal, "Update"));
+        world.Step(0.02f);
+        // Its other moments go on meanwhile.
+        Assert.Contains("b.FixedUpdate", journal);
+        journal.Clear();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, StepAndTake(world, journal, "Update"));
+
+        b.SleepFixed(0.03f);
+        Assert.Equal(new[] { "a.FixedUpdate", "c.FixedUpdate" }, StepAndTake(world, journal, "FixedUpdate"));
+        Assert.Equal(new[] { "a.FixedUpdate", "b.FixedUpdate", "c.FixedUpdate" }, StepAndTake(world, journal, "FixedUpdate"));
+    }
+
+    [Fact]
+    public void SleepingAgainReplacesTheTimeAndWakingEndsTheSleepAtOnce()
+    {
+        var (world, journal, b) = AmongRecorders();
+        b.Sleep(0.01f);
+        b.Sleep(0.07f);
+        // The first time passes without waking it: only the later one counts.
+        for (int i = 0; i < 3; i++) Assert.DoesNotContain("b.Update", StepAndTake(world, journal, "Update"));
+        Assert.Contains("b.Update", StepAndTake(world, journal, "Update"));
+
+        b.Sleep(10f);
+        Assert.DoesNotContain("b.Update", StepAndTake(world, journal, "Update"));
+        b.Wake();
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Update" }, StepAndTake(world, journal, "Update"));
+        // A time that never comes does not put it to sleep.
+        b.SleepMoment(MomentMask.Update, float.NaN);
+        Assert.Contains("b.Update", StepAndTake(world, journal, "Update"));
+    }
+
+    [Theory]
+    [InlineData(0.03f, true)]
+    [InlineData(0.2f, false)]
+    public void ASleepGoesOnWhileTheBehaviourIsDisabled(float sleep, bool dueByReenabling)
+    {
+        var (world, journal, b) = AmongRecorders();
+        b.Sleep(sleep);
+        b.enabled = false;
+        for (int i = 0; i < 3; i++) world.Step(0.02f);
+        b.enabled = true;
+        journal.Clear();
+        // Re-enabled, it comes last in the walk, and only if its time came while it was off.
+        var called = StepAndTake(world, journal, "Update");
+        Assert.Equal(dueByReenabling, called.Contains("b.Update"));
+        if (dueByReenabling) Assert.Equal("b.Update", called[^1]);
+    }
+
     [Fact]
     public void ResumingDuringTheWalkCallsALaterBehaviourInTheSameWalk()
     {
