@@ -20,12 +20,12 @@ public class LongPathBench
     private (Vector3 from, Vector3 to)[] _pairs = null!;
     private int _next;
 
-    /// <summary>The map and 64 crossings that have a complete path.</summary>
-    public static (World world, (Vector3 from, Vector3 to)[] pairs) Build(int seed)
+    /// <summary>The map and 64 crossings that have a complete path; without obstacles, an open field.</summary>
+    public static (World world, (Vector3 from, Vector3 to)[] pairs) Build(int seed, int obstacles = 360)
     {
         var rng = new Random(seed);
         var world = new World();
-        ObstacleField.Scatter(world, rng, 360, 56);
+        ObstacleField.Scatter(world, rng, obstacles, 56);
         var graph = world.Navigation.Graph;
         graph.SetBounds(new Bounds(Vector3.Zero, new Vector3(120, 0, 120)));
         graph.ObstacleMask = GameLayers.NavigationObstacleMask;

@@ -6,13 +6,21 @@ namespace Bench;
 
 /// <summary>
 /// The long path queries timed, with the mean length of their paths, so a faster search can be
-/// checked for the quality of what it finds. <c>... -- paths</c>
+/// checked for the quality of what it finds: across the strewn map, and across an open field (a
+/// battlefield, where units are no obstacles, as when a whole army is ordered across it).
+/// <c>... -- paths</c>
 /// </summary>
 public static class PathRun
 {
     public static void Run()
     {
-        var (world, pairs) = LongPathBench.Build(9);
+        Time("long path query", LongPathBench.Build(9));
+        Time("open field path query", LongPathBench.Build(9, obstacles: 0));
+    }
+
+    private static void Time(string what, (Engine.World world, (System.Numerics.Vector3 from, System.Numerics.Vector3 to)[] pairs) field)
+    {
+        var (world, pairs) = field;
         var path = new NavPath();
         double length = 0;
         foreach (var (from, to) in pairs)
@@ -25,6 +33,6 @@ public static class PathRun
         for (int r = 0; r < rounds; r++)
             foreach (var (from, to) in pairs) world.Navigation.CalculatePath(from, to, path);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / (rounds * pairs.Length);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long path query: {ms:0.000} ms, mean path length {length / pairs.Length:0.00} m"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {ms:0.000} ms, mean path length {length / pairs.Length:0.00} m"));
     }
 }

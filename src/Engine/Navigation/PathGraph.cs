@@ -45,6 +45,8 @@ public sealed class PathGraph
     private byte[] _blocked = Array.Empty<byte>();
     private ushort[] _carve = Array.Empty<ushort>();
     private byte[] _open = Array.Empty<byte>();
+    // The same cells as bits by row and by column, for the jump search's straight lines.
+    private readonly OpenLines _lines = new();
     // Bit k: the step by Steps[k] from this cell is allowed (on the grid, onto a walkable cell,
     // and for a diagonal both cells beside it walkable).
     private byte[] _moves = Array.Empty<byte>();
@@ -130,6 +132,7 @@ public sealed class PathGraph
             _search = 0;
         }
         else Array.Clear(_carve);
+        if (_lines.Width != _w || _lines.Depth != _d) _lines.Reset(_w, _d);
         RebuildRect(0, 0, _w - 1, _d - 1);
         _world.Navigation.RecarveAll();
     }
@@ -195,7 +198,12 @@ public sealed class PathGraph
         RefreshMoves(x0 - 1, z0 - 1, x1 + 1, z1 + 1);
     }
 
-    private void RefreshOpen(int i) => _open[i] = (byte)(_blocked[i] == 0 && _carve[i] == 0 ? 1 : 0);
+    private void RefreshOpen(int i)
+    {
+        bool open = _blocked[i] == 0 && _carve[i] == 0;
+        _open[i] = (byte)(open ? 1 : 0);
+        _lines.Set(i % _w, i / _w, open);
+    }
 
     private static readonly int[] StepX = { -1, 1, 0, 0, -1, 1, -1, 1 };
     private static readonly int[] StepZ = { 0, 0, -1, 1, -1, -1, 1, 1 };
@@ -564,40 +572,22 @@ public sealed class PathGraph
         return count;
     }
 
-    /// <summary>The next jump point along a straight line, or -1 where a wall or the edge ends it first.</summary>
+    /// <summary>
+    /// The next jump point along a straight line, or -1 where a wall or the window's edge ends it
+    /// first. Cells outside the window count as walls, so a line along the window's edge has no
+    /// side beyond it.
+    /// </summary>
     private int JumpStraight(int x, int z, int dx, int dz, int goal)
     {
-        var open = _open;
         int w = _w;
-        int i = z * w + x;
+        int gz = goal / w, gx = goal - gz * w;
         if (dx != 0)
         {
-            // Cells outside the window count as walls.
-            bool up = z + 1 <= _wz1, down = z - 1 >= _wz0;
-            while (true)
-            {
-                x += dx;
-                if (x < _wx0 || x > _wx1) return -1;
-                i += dx;
-                if (open[i] == 0) return -1;
-                if (i == goal) return i;
-                // A wall beside the cell just left has ended: the side opens here.
-                int back = i - dx;
-                if ((up && open[i + w] != 0 && open[back + w] == 0) || (down && open[i - w] != 0 && open[back - w] == 0)) return i;
-            }
+            int c = _lines.ScanRow(z, x, dx, dx > 0 ? _wx1 : _wx0, above: z + 1 <= _wz1, below: z - 1 >= _wz0, gz == z ? gx : -1);
+            return c < 0 ? -1 : z * w + c;
         }
-        int step = dz * w;
-        bool right = x + 1 <= _wx1, left = x - 1 >= _wx0;
-        while (true)
-        {
-            z += dz;
-            if (z < _wz0 || z > _wz1) return -1;
-            i += step;
-            if (open[i] == 0) return -1;
-            if (i == goal) return i;
-            int back = i - step;
-            if ((right && open[i + 1] != 0 && open[back + 1] == 0) || (left && open[i - 1] != 0 && open[back - 1] == 0)) return i;
-        }
+        int r = _lines.ScanColumn(x, z, dz, dz > 0 ? _wz1 : _wz0, right: x + 1 <= _wx1, left: x - 1 >= _wx0, gx == x ? gz : -1);
+        return r < 0 ? -1 : r * w + x;
     }
 
     /// <summary>The next jump point along a diagonal: a cell from which a straight line finds one, or the goal.</summary>
