@@ -13,6 +13,8 @@ public sealed class AudioSource : Behaviour
     private AudioVoice? _main;
     /// <summary>Listed by the world's audio system.</summary>
     internal bool Registered;
+    /// <summary>Listed among the audio system's sounding sources.</summary>
+    internal bool Sounding;
 
     public AudioClip? clip;
     public bool loop;

@@ -11,6 +11,9 @@ public sealed class AudioSystem : WorldSystem
     public const int DefaultSampleRate = 44100;
 
     private readonly List<AudioSource> _sources = new();
+    // The registered sources with a voice, in no particular order: a silent run moves only these
+    // on, not the thousands of sources of an army that stand silent between blows.
+    private readonly List<AudioSource> _sounding = new();
 
     /// <summary>Where sources without a mixer group play: this mixer's master group.</summary>
     public AudioMixer? Mixer { get; set; }
@@ -35,11 +38,19 @@ public sealed class AudioSystem : WorldSystem
     public void DetachOutput() => OutputAttached = false;
 
     // By flag: every blow and shot registers its source again, and there are thousands of sources.
+    /// <summary>Lists the source, and among the sounding ones when it has a voice (every play registers).</summary>
     internal void Register(AudioSource s)
     {
-        if (s.Registered) return;
-        s.Registered = true;
-        _sources.Add(s);
+        if (!s.Registered)
+        {
+            s.Registered = true;
+            _sources.Add(s);
+        }
+        if (s.Voices.Count > 0 && !s.Sounding)
+        {
+            s.Sounding = true;
+            _sounding.Add(s);
+        }
     }
 
     internal void Unregister(AudioSource s)
@@ -64,17 +75,23 @@ public sealed class AudioSystem : WorldSystem
     public void Advance(float seconds)
     {
         if (!(seconds > 0)) return;
-        // Nothing here adds or removes sources, so no copy of the list is needed.
-        var sources = _sources;
-        for (int k = 0; k < sources.Count; k++)
+        // Each source moves on by itself, so the order does not matter; a source that has fallen
+        // silent or left the list is dropped from the sounding ones until it plays again.
+        var sounding = _sounding;
+        for (int k = sounding.Count - 1; k >= 0; k--)
         {
-            var s = sources[k];
-            for (int i = s.Voices.Count - 1; i >= 0; i--)
-            {
-                var v = s.Voices[i];
-                v.Position += seconds * v.Clip.frequency * s.pitch;
-                if (!Wrap(s, v)) s.Voices.RemoveAt(i);
-            }
+            var s = sounding[k];
+            if (s.Registered)
+                for (int i = s.Voices.Count - 1; i >= 0; i--)
+                {
+                    var v = s.Voices[i];
+                    v.Position += seconds * v.Clip.frequency * s.pitch;
+                    if (!Wrap(s, v)) s.Voices.RemoveAt(i);
+                }
+            if (s.Registered && s.Voices.Count > 0) continue;
+            s.Sounding = false;
+            sounding[k] = sounding[^1];
+            sounding.RemoveAt(sounding.Count - 1);
         }
     }
 

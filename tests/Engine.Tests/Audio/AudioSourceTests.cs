@@ -20,6 +20,34 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void ASourceThatFellSilentOrWasSwitchedOffMovesOnAgainWhenItPlaysAgain()
+    {
+        var f = new AudioFixture();
+        var quiet = f.Source();
+        var src = f.Source();
+        src.clip = AudioFixture.Constant(0.3f);
+        for (int round = 0; round < 2; round++)
+        {
+            src.Play();
+            src.PlayOneShot(AudioFixture.Constant(0.1f));
+            f.Host.StepSeconds(0.17f);
+            Assert.Equal(1, f.System.ActiveVoiceCount);
+            f.Host.StepSeconds(0.17f);
+            Assert.False(src.isPlaying);
+            Assert.False(quiet.isPlaying);
+        }
+        // Off while it sounds, then on again: it plays again from the start and ends on time.
+        src.Play();
+        src.enabled = false;
+        src.enabled = true;
+        src.Play();
+        f.Host.StepSeconds(0.17f);
+        Assert.True(src.isPlaying);
+        f.Host.StepSeconds(0.17f);
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
     public void WithADeviceTheRenderedSamplesMovePlaybackOn()
     {
         var f = new AudioFixture();
