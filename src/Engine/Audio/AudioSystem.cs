@@ -37,8 +37,10 @@ public sealed class AudioSystem : WorldSystem
 
     public void DetachOutput() => OutputAttached = false;
 
-    // By flag: every blow and shot registers its source again, and there are thousands of sources.
-    /// <summary>Lists the source, and among the sounding ones when it has a voice (every play registers).</summary>
+    /// <summary>
+    /// Lists the source, and among the sounding ones when it has a voice. Every blow and shot
+    /// registers its source again, and there are thousands of sources, so both go by flag.
+    /// </summary>
     internal void Register(AudioSource s)
     {
         if (!s.Registered)

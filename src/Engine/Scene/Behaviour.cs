@@ -96,18 +96,18 @@ public abstract class Behaviour : Component
     {
         // A time that never comes (NaN) would leave the behaviour asleep for good: it stays awake.
         if (float.IsNaN(time)) return;
-        WakeTime(Lifecycle.SlotOf(moment)) = time;
+        WakeTime(moment) = time;
         World.Lifecycle.QueueWake(this, moment, time);
         if ((SleepingMoments & moment) != 0) return;
         SleepingMoments |= moment;
         if (IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(this);
     }
 
-    /// <summary>When the sleep of the walk in <paramref name="slot"/> ends.</summary>
-    internal ref float WakeTime(int slot)
+    /// <summary>When the sleep in the walk of <paramref name="moment"/> (one moment) ends.</summary>
+    internal ref float WakeTime(MomentMask moment)
     {
-        if (slot == 0) return ref _wakeFixed;
-        if (slot == 1) return ref _wakeUpdate;
+        if (moment == MomentMask.FixedUpdate) return ref _wakeFixed;
+        if (moment == MomentMask.Update) return ref _wakeUpdate;
         return ref _wakeLate;
     }
 

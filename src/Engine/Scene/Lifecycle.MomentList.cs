@@ -35,6 +35,10 @@ internal sealed partial class Lifecycle
         private int _count;
         private int _holes;
         private int _walking;
+        private readonly WakeQueue _wakes = new(moment);
+
+        /// <summary>Wakes the sleeping behaviour at the first walk whose game time has reached <paramref name="time"/>.</summary>
+        public void QueueWake(Behaviour b, float time) => _wakes.Add(b, time);
 
         public void Add(Behaviour b)
         {
@@ -68,8 +72,10 @@ internal sealed partial class Lifecycle
             _runnable[i] = runnable;
         }
 
-        public void Run<TMoment>() where TMoment : struct, IMoment
+        /// <summary>Wakes the sleepers due by <paramref name="now"/>, then calls every runnable behaviour in order.</summary>
+        public void Run<TMoment>(float now) where TMoment : struct, IMoment
         {
+            _wakes.WakeDue(now, this);
             _walking++;
             try
             {

@@ -7,7 +7,7 @@ internal sealed partial class Lifecycle
     /// heap). A behaviour that sleeps again or is woken early leaves its old entry behind; the
     /// entry is dropped when it comes up, as its time no longer matches the behaviour's.
     /// </summary>
-    private sealed class WakeQueue(int slot, MomentMask moment)
+    private sealed class WakeQueue(MomentMask moment)
     {
         private (float Time, Behaviour Sleeper)[] _heap = new (float, Behaviour)[64];
         private int _count;
@@ -33,7 +33,7 @@ internal sealed partial class Lifecycle
             {
                 var (time, b) = _heap[0];
                 RemoveTop();
-                if ((b.SleepingMoments & moment) == 0 || b.WakeTime(slot) != time) continue;
+                if ((b.SleepingMoments & moment) == 0 || b.WakeTime(moment) != time) continue;
                 b.SleepingMoments &= ~moment;
                 list.SetRunnable(b, Runnable(b, moment));
             }

@@ -15,9 +15,6 @@ internal sealed partial class Lifecycle
     private readonly MomentList _fixed = new(0, MomentMask.FixedUpdate);
     private readonly MomentList _update = new(1, MomentMask.Update);
     private readonly MomentList _late = new(2, MomentMask.LateUpdate);
-    private readonly WakeQueue _fixedWakes = new(0, MomentMask.FixedUpdate);
-    private readonly WakeQueue _updateWakes = new(1, MomentMask.Update);
-    private readonly WakeQueue _lateWakes = new(2, MomentMask.LateUpdate);
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startBatch = new();
     private bool _starting;
@@ -159,35 +156,22 @@ internal sealed partial class Lifecycle
         }
     }
 
-    public void RunFixedUpdate()
+    public void RunFixedUpdate() => _fixed.Run<FixedMoment>(_world.Time.time);
+    public void RunUpdate() => _update.Run<UpdateMoment>(_world.Time.time);
+    public void RunLateUpdate() => _late.Run<LateMoment>(_world.Time.time);
+
+    /// <summary>Has the walk of <paramref name="moment"/> (one moment) wake the behaviour at <paramref name="time"/>.</summary>
+    internal void QueueWake(Behaviour b, MomentMask moment, float time)
     {
-        _fixedWakes.WakeDue(_world.Time.time, _fixed);
-        _fixed.Run<FixedMoment>();
+        var list = moment switch
+        {
+            MomentMask.FixedUpdate => _fixed,
+            MomentMask.Update => _update,
+            MomentMask.LateUpdate => _late,
+            _ => throw new ArgumentException("One moment is needed", nameof(moment)),
+        };
+        list.QueueWake(b, time);
     }
-
-    public void RunUpdate()
-    {
-        _updateWakes.WakeDue(_world.Time.time, _update);
-        _update.Run<UpdateMoment>();
-    }
-
-    public void RunLateUpdate()
-    {
-        _lateWakes.WakeDue(_world.Time.time, _late);
-        _late.Run<LateMoment>();
-    }
-
-    /// <summary>The walk slot of a single moment: 0 FixedUpdate, 1 Update, 2 LateUpdate.</summary>
-    internal static int SlotOf(MomentMask moment) => moment switch
-    {
-        MomentMask.FixedUpdate => 0,
-        MomentMask.Update => 1,
-        MomentMask.LateUpdate => 2,
-        _ => throw new ArgumentException("One moment is needed", nameof(moment)),
-    };
-
-    internal void QueueWake(Behaviour b, MomentMask moment, float time) =>
-        (moment == MomentMask.FixedUpdate ? _fixedWakes : moment == MomentMask.Update ? _updateWakes : _lateWakes).Add(b, time);
 
     /// <summary>
     /// Re-reads whether the walks call this behaviour: once started, while alive, and for each
