@@ -20,6 +20,7 @@ public sealed partial class World
         Scenes = new SceneManager(this);
         Resources = new ResourceRegistry();
         Screen = new ScreenInfo();
+        _current = this;
     }
 
     public GameTime Time { get; }
@@ -154,6 +155,7 @@ public sealed partial class World
     /// <summary>One whole frame without drawing: <see cref="RunFrame"/> then <see cref="EndFrame"/>.</summary>
     public void Step(float frameSeconds)
     {
+        using var _ = Enter();
         RunFrame(frameSeconds);
         EndFrame();
     }
@@ -161,6 +163,7 @@ public sealed partial class World
     /// <summary>Input, starts, physics steps, updates, routines and after-frame updates of one frame.</summary>
     public void RunFrame(float frameSeconds)
     {
+        using var _ = Enter();
         Time.BeginFrame(frameSeconds);
         Input.BeginFrame();
         RunSystems(static s => s.OnFrameStart());
@@ -170,6 +173,7 @@ public sealed partial class World
         for (int i = 0; i < steps; i++)
         {
             Time.EnterFixedStep();
+            RunSystems(static s => s.OnFixedStepStart());
             Lifecycle.RunFixedUpdate();
             RunSystems(static s => s.OnFixedStep());
             Routines.ResumeFixed();
@@ -186,6 +190,7 @@ public sealed partial class World
     /// <summary>End-of-frame routines, deferred destruction and a pending scene switch.</summary>
     public void EndFrame()
     {
+        using var _ = Enter();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
         RunSystems(static s => s.OnEndOfFrame());

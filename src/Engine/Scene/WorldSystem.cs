@@ -12,6 +12,8 @@ public abstract class WorldSystem
     internal void Attach(World world) { World = world; OnAttached(); }
     protected virtual void OnAttached() { }
     protected internal virtual void OnFrameStart() { }
+    /// <summary>At the start of one physics step, before its FixedUpdate moments (orders are carried out here).</summary>
+    protected internal virtual void OnFixedStepStart() { }
     /// <summary>After the FixedUpdate moments of one physics step.</summary>
     protected internal virtual void OnFixedStep() { }
     /// <summary>After the frame's LateUpdate moments.</summary>

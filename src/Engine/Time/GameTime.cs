@@ -21,6 +21,8 @@ public sealed class GameTime
     public float unscaledDeltaTime { get; private set; }
     public float deltaTime => _inFixed ? fixedDeltaTime : _frameDelta;
     public int frameCount { get; private set; }
+    /// <summary>Physics steps run so far; the current one's number inside a step (the first is 1).</summary>
+    public long fixedStepCount { get; private set; }
     public bool InFixedStep => _inFixed;
 
     internal void BeginFrame(float realSeconds)
@@ -46,6 +48,6 @@ public sealed class GameTime
         return n;
     }
 
-    internal void EnterFixedStep() { _inFixed = true; fixedTime += fixedDeltaTime; }
+    internal void EnterFixedStep() { _inFixed = true; fixedStepCount++; fixedTime += fixedDeltaTime; }
     internal void LeaveFixedStep() => _inFixed = false;
 }
