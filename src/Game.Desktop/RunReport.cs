@@ -22,6 +22,10 @@ public sealed class RunReport
     public int GoldCollected { get; init; }
     /// <summary>Units the player's buildings produced.</summary>
     public int UnitsHired { get; init; }
+    /// <summary>The simulation's fingerprint after the last step, 16 hex digits; equal runs agree on it.</summary>
+    public string StateHash { get; init; } = "";
+    /// <summary>Physics steps the simulation ran.</summary>
+    public long Steps { get; init; }
     /// <summary>The window's frame times after the warm-up; null for headless runs.</summary>
     public FrameSummary? Window { get; init; }
 
@@ -37,7 +41,10 @@ public sealed class RunReport
     {
         Window = window,
         Frames = frames,
-        GameTime = world.Time.time,
+        // Simulation time: steps times the fixed step, the same at any frame rate.
+        GameTime = (float)(world.Time.fixedStepCount * (double)world.Time.fixedDeltaTime),
+        Steps = world.Time.fixedStepCount,
+        StateHash = WorldHash.Hex(WorldHash.Of(world)),
         OwnAlive = CountAlive(world, RTSUtil.own),
         EnemyAlive = CountAlive(world, RTSUtil.enemy),
         Gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
@@ -67,6 +74,8 @@ public sealed class RunReport
             ["headless"] = Headless,
             ["goldCollected"] = GoldCollected,
             ["unitsHired"] = UnitsHired,
+            ["steps"] = Steps,
+            ["stateHash"] = StateHash,
         };
         if (Window is { } window)
         {
