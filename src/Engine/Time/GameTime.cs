@@ -37,6 +37,13 @@ public sealed class GameTime
         _accumulator += _frameDelta;
     }
 
+    /// <summary>
+    /// The last physics step the simulation may run, or none: a replay ends on its recorded step
+    /// however the frames fall, and a game may not run past the orders it has. Frames go on
+    /// (drawing, the interface) while the steps wait.
+    /// </summary>
+    public long? stepLimit { get; set; }
+
     /// <summary>How many physics steps this frame runs; the remainder carries over.</summary>
     internal int TakeFixedSteps()
     {
@@ -45,6 +52,12 @@ public sealed class GameTime
         int n = (int)MathF.Floor((_accumulator + 1e-5f) / fixedDeltaTime);
         _accumulator -= n * fixedDeltaTime;
         if (_accumulator < 0) _accumulator = 0;
+        if (stepLimit is { } limit && fixedStepCount + n > limit)
+        {
+            // Time that may not be stepped yet is dropped, not banked: a held game does not race when released.
+            n = (int)Math.Max(0, limit - fixedStepCount);
+            _accumulator = 0;
+        }
         return n;
     }
 
