@@ -21,7 +21,7 @@ public sealed class LaunchOptions
     /// <summary>True when --map or --difficulty was given.</summary>
     public bool ChoiceGiven { get; private set; }
     /// <summary>Runs that choose a map, play by script or have no window skip the menu.</summary>
-    public bool StartInGame => ChoiceGiven || Autoplay || Headless;
+    public bool StartInGame => ChoiceGiven || Autoplay || Headless || ReplayPath != null;
     public bool ShowHelp { get; private set; }
     /// <summary>The game server's address for this run; none keeps the stored one.</summary>
     public string? Server { get; private set; }
@@ -35,10 +35,17 @@ public sealed class LaunchOptions
     /// <summary>Benchmark: the game's performance check leaves the shadows on however slow the frames.</summary>
     public bool KeepShadows { get; private set; }
 
+    /// <summary>Where the game's replay is written at exit; none writes only the menu's own copy.</summary>
+    public string? RecordPath { get; private set; }
+    /// <summary>A replay to play back instead of a game; its map, difficulty and seed come from the file.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>The seed the simulation draws from; none takes the game's fixed default.</summary>
+    public ulong? Seed { get; private set; }
+
     /// <summary>The most units a side the benchmark fight takes.</summary>
     public const int MaxBenchUnits = 5000;
 
-    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server", "--bench-units" };
+    private static readonly string[] ValueFlags = { "--map", "--difficulty", "--frames", "--screenshot", "--report", "--server", "--bench-units", "--record", "--replay", "--seed" };
     private static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--uncapped", "--no-shadows", "--keep-shadows" };
 
     /// <summary>True when the command line asks for the usage text.</summary>
@@ -95,6 +102,9 @@ public sealed class LaunchOptions
                 "--screenshot" => o.SetScreenshot(value),
                 "--server" => o.SetServer(value),
                 "--bench-units" => o.SetBenchUnits(value),
+                "--record" => o.SetRecord(value),
+                "--replay" => o.SetReplay(value),
+                "--seed" => o.SetSeed(value),
                 _ => o.SetReport(value),
             };
             if (error != null) return Fail(error);
@@ -102,7 +112,14 @@ public sealed class LaunchOptions
 
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window and cannot be used with --headless");
         if (o.NoShadows && o.KeepShadows) return Fail("--keep-shadows and --no-shadows contradict each other");
-        if (o.Headless && o.Frames == 0) return Fail("--headless needs --frames N (there is no window to close)");
+        if (o.ReplayPath != null)
+        {
+            // The file decides the game; a flag that would change it contradicts the file.
+            var clash = new[] { "--map", "--difficulty", "--autoplay", "--seed", "--record", "--bench-units" }.FirstOrDefault(seen.Contains);
+            if (clash != null) return Fail($"--replay plays the game the file holds and cannot be used with {clash}");
+        }
+        // A replay ends on its own last step, so a headless one needs no frame count.
+        if (o.Headless && o.Frames == 0 && o.ReplayPath == null) return Fail("--headless needs --frames N (there is no window to close)");
         return new LaunchParseResult(o, null);
     }
 
@@ -147,6 +164,28 @@ public sealed class LaunchOptions
         return null;
     }
 
+    private string? SetRecord(string value)
+    {
+        if (!value.EndsWith(".rpl", StringComparison.OrdinalIgnoreCase)) return $"--record writes a replay file; the name must end in .rpl, not '{value}'";
+        RecordPath = value;
+        return null;
+    }
+
+    private string? SetReplay(string value)
+    {
+        ReplayPath = value;
+        return null;
+    }
+
+    private string? SetSeed(string value)
+    {
+        if (!ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+            return $"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{value}'";
+        Seed = seed;
+        ChoiceGiven = true;
+        return null;
+    }
+
     private string? SetScreenshot(string value)
     {
         if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot writes a PNG file; the name must end in .png, not '{value}'";
@@ -182,6 +221,9 @@ public sealed class LaunchOptions
         sb.AppendLine("  --report FILE              write a JSON summary at exit");
         sb.AppendLine("  --server URL               game server for online maps, ws:// or wss:// (default the stored one, else " + ServerAddress.Default + ")");
         sb.AppendLine("  --autoplay                 a scripted player attacks with the own units; the run ends at victory or defeat");
+        sb.AppendLine("  --seed N                   the seed the game's simulation draws from (default the game's fixed one)");
+        sb.AppendLine("  --record FILE.rpl          write the game's replay (map, difficulty, seed, orders) at exit");
+        sb.AppendLine("  --replay FILE.rpl          play a replay back (headless: until its last step, no --frames needed)");
         sb.AppendLine("  --bench-units N            benchmark: N units a side fight where the camera looks (1.." + MaxBenchUnits + ")");
         sb.AppendLine("  --uncapped                 benchmark: draw as fast as possible instead of at the game's frame rate");
         sb.AppendLine("  --no-shadows               benchmark: draw without the sun's shadows");

@@ -97,6 +97,13 @@ public class LaunchOptionsTests
     [InlineData("--no-shadows --no-shadows", "--no-shadows is given more than once")]
     [InlineData("--keep-shadows=1", "--keep-shadows takes no value")]
     [InlineData("--no-shadows --keep-shadows", "contradict")]
+    [InlineData("--record game.json", "--record writes a replay file")]
+    [InlineData("--seed -1", "--seed needs a whole number")]
+    [InlineData("--seed 18446744073709551616", "--seed needs a whole number")]
+    [InlineData("--replay r.rpl --map Village", "cannot be used with --map")]
+    [InlineData("--replay r.rpl --autoplay", "cannot be used with --autoplay")]
+    [InlineData("--replay r.rpl --seed 4", "cannot be used with --seed")]
+    [InlineData("--replay r.rpl --record s.rpl", "cannot be used with --record")]
     public void BadCommandLinesAreRefusedWithTheReason(string commandLine, string reason)
     {
         var r = Parse(commandLine);
@@ -139,6 +146,25 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void AReplayStartsInTheGameAndNeedsNoFramesHeadless()
+    {
+        var r = Parse("--replay last.rpl --headless --report r.json");
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal("last.rpl", r.Options!.ReplayPath);
+        Assert.True(r.Options.StartInGame);
+        Assert.Equal(0, r.Options.Frames);
+    }
+
+    [Fact]
+    public void SeedAndRecordAreTakenAsGiven()
+    {
+        var o = Parse("--seed 18446744073709551615 --record out/game.RPL --frames 9").Options!;
+        Assert.Equal(ulong.MaxValue, o.Seed);
+        Assert.Equal("out/game.RPL", o.RecordPath);
+        Assert.Null(Parse("--frames 9").Options!.Seed);
+    }
+
+    [Fact]
     public void UnknownMapErrorListsTheMapsThatExist()
     {
         var r = Parse("--map Atlantis");
@@ -157,7 +183,7 @@ public class LaunchOptionsTests
     public void UsageNamesEveryFlagAndTheInstalledMaps()
     {
         var usage = LaunchOptions.Usage(Maps);
-        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--bench-units", "--uncapped", "--no-shadows", "--keep-shadows", "--help" })
+        foreach (var flag in new[] { "--map", "--difficulty", "--frames", "--screenshot", "--headless", "--report", "--server", "--bench-units", "--uncapped", "--no-shadows", "--keep-shadows", "--seed", "--record", "--replay", "--help" })
             Assert.Contains(flag, usage);
         Assert.Contains("Village, Canyon", usage);
     }
