@@ -65,7 +65,7 @@ public class PauseMenu : Behaviour
         else if (pauseMenu != null && pauseMenu.ActiveSelf && _returnedFromOptionsFrame != Time.frameCount) Resume();
     }
 
-    private static bool GameDecided =>
+    internal static bool GameDecided =>
         RTSUtil.gameEndPanel is { IsAlive: true, ActiveSelf: true } || RTSUtil.defeatBanner is { IsAlive: true, ActiveSelf: true };
 
     public void Pause() => StartCoroutine(PauseRoutine());
