@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Raylib.Capture;
+using Engine.Raylib.UI;
 using Game;
 
 namespace Bench;

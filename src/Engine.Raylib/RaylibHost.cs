@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Raylib.Capture;
 using Engine.Raylib.Drawing;
 using Engine.Rendering;
 using Raylib_cs;

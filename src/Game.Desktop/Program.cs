@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
+using Engine.Raylib.Capture;
+using Engine.Raylib.UI;
 using Engine.Rendering;
 
 namespace Game.Desktop;

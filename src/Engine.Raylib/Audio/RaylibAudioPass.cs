@@ -2,7 +2,7 @@ using Engine.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Engine.Raylib;
+namespace Engine.Raylib.Audio;
 
 /// <summary>
 /// Plays the engine's mixer through the sound device: one float stereo stream refilled from

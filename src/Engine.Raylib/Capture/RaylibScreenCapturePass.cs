@@ -3,7 +3,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Engine.Rendering.Texture2D;
 
-namespace Engine.Raylib;
+namespace Engine.Raylib.Capture;
 
 /// <summary>
 /// Reads the window's pixels for the engine's <see cref="ScreenCapture"/>. Requests made with

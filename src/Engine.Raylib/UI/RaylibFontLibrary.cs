@@ -3,7 +3,7 @@ using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Engine.Raylib;
+namespace Engine.Raylib.UI;
 
 /// <summary>
 /// The interface's font: a scalable system font (DejaVu Sans or Liberation Sans, found with

@@ -2,7 +2,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineTexture = Engine.Rendering.Texture2D;
 
-namespace Engine.Raylib;
+namespace Engine.Raylib.UI;
 
 /// <summary>
 /// GPU copies of the engine's pictures, uploaded again when a picture's version moves on, with

@@ -4,7 +4,7 @@ using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Engine.Raylib;
+namespace Engine.Raylib.UI;
 
 /// <summary>
 /// Draws the interface over the 3D view: asks the engine for the frame's draw commands and

@@ -22,9 +22,9 @@ public sealed class AudioClip
     /// <summary>Samples per second and channel.</summary>
     public int frequency { get; }
     /// <summary>Frames (samples per channel).</summary>
-    public int samples => Samples.Length / channels;
+    public int FrameCount => Samples.Length / channels;
     /// <summary>Seconds.</summary>
-    public float length => (float)samples / frequency;
+    public float length => (float)FrameCount / frequency;
 
     public static AudioClip Create(string name, int frames, int channels, int frequency) =>
         new(name, new float[Math.Max(0, frames) * channels], channels, frequency);

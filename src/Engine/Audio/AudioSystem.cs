@@ -100,7 +100,7 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>True when the voice still plays: looping main clips wrap around.</summary>
     private static bool Wrap(AudioSource s, AudioVoice v)
     {
-        int frames = v.Clip.samples;
+        int frames = v.Clip.FrameCount;
         if (v.Position < frames) return true;
         if (v.IsMain && s.loop && frames > 0)
         {
@@ -145,7 +145,7 @@ public sealed class AudioSystem : WorldSystem
     {
         var clip = v.Clip;
         var data = clip.Samples;
-        int clipFrames = clip.samples;
+        int clipFrames = clip.FrameCount;
         int ch = clip.channels;
         double step = (double)clip.frequency / sampleRate * s.pitch;
         float start = v.LastGain < 0 ? target : v.LastGain;

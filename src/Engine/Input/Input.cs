@@ -25,7 +25,6 @@ public sealed class Input
     }
 
     /// <summary>Pointer in pixels, origin bottom-left; z is always 0.</summary>
-    public Vector3 mousePosition => new(_now.Pointer.X, _now.Pointer.Y, 0);
     public Vector2 PointerPosition => _now.Pointer;
     public bool PointerInside => _now.PointerInside;
     public float mouseScrollDelta => _now.Wheel;

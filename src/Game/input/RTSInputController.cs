@@ -79,7 +79,7 @@ public partial class RTSInputController : Behaviour
 
     private bool ShiftHeld => Input.ShiftHeld;
     private bool BoxActive => selectionBox != null && selectionBox.ActiveSelf;
-    private Vector3 Pointer => Input.mousePosition;
+    private Vector3 Pointer => new(Input.PointerPosition, 0);
 
     protected override void Awake()
     {

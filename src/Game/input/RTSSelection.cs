@@ -74,7 +74,7 @@ public static class RTSSelection
     }
 
     public static SelectableObject? GetSelectableAtMousePosition() =>
-        cam == null ? null : GetSelectableAtPosition(cam.World.Input.mousePosition);
+        cam == null ? null : GetSelectableAtPosition(new Vector3(cam.World.Input.PointerPosition, 0));
 
     /// <summary>Whether the object's layer is in the mask; layer 31 is in no mask, as the masked value is negative.</summary>
     public static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << (obj.Layer & 31))) > 0;

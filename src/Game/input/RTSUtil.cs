@@ -149,7 +149,7 @@ public static class RTSUtil
     {
         var world = World;
         if (world == null) return Mathf.NoPoint;
-        var ray = cam!.ScreenPointToRay(world.Input.mousePosition);
+        var ray = cam!.ScreenPointToRay(world.Input.PointerPosition);
         return world.Physics.Raycast(ray, RayLength, RTSSelection.terrainLayerMask, out var hit) ? hit.point : Mathf.NoPoint;
     }
 

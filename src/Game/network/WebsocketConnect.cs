@@ -42,7 +42,7 @@ public partial class WebsocketConnect : Behaviour
     /// <summary>Reconnection attempts since the connection last opened.</summary>
     public int attempt;
     /// <summary>The connection state store; made on creation when the scene supplies none.</summary>
-    protected ConnectionStateCurrent? store;
+    public ConnectionStateCurrent? store;
 
     /// <summary>
     /// The store's live record. Setting it installs a record without a message (a stand-in
@@ -79,9 +79,6 @@ public partial class WebsocketConnect : Behaviour
 
     /// <summary>The logged-in user's name; none when no user.</summary>
     public string? username => store?.user?.username;
-
-    /// <summary>The store; for tests and the panels that are handed it.</summary>
-    public ConnectionStateCurrent? Store => store;
 
     /// <summary>
     /// Puts the connection on its own surviving object, unless this process plays offline

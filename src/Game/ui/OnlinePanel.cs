@@ -36,7 +36,7 @@ public class OnlinePanel : OnMessage<ConnectionStateChanged>
     {
         base.OnEnable();
         // Back in the menu the connection may be long established: show it now, not at its next change.
-        var record = WebsocketConnect.instance is { IsAlive: true } live ? live.Store?.Record : null;
+        var record = WebsocketConnect.instance is { IsAlive: true } live ? live.store?.Record : null;
         if (record != null) Execute(new ConnectionStateChanged(record));
         else
         {

@@ -30,7 +30,7 @@ internal sealed class ScanCard : IPositionListener, IShapeListener
     /// <summary>The card of its unit's target, or null.</summary>
     public ScanCard? unitTargetCard;
     /// <summary>Its transform's position while that is a root, whose position is its local one.</summary>
-    public Vector3 position;
+    public Vector3 rootPosition;
     public bool isRoot;
     public bool activeAndEnabled;
     public bool died = true;
@@ -61,7 +61,7 @@ internal sealed class ScanCard : IPositionListener, IShapeListener
     public Vector3 Position
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => isRoot ? position : owner.Transform.Position;
+        get => isRoot ? rootPosition : owner.Transform.Position;
     }
 
     /// <summary>The radius the scan's gap subtracts, as <see cref="WithStats.radius"/> gives it.</summary>
@@ -91,6 +91,6 @@ internal sealed class ScanCard : IPositionListener, IShapeListener
     public void PositionChanged(Transform transform)
     {
         isRoot = transform.Parent == null;
-        position = transform.LocalPosition;
+        rootPosition = transform.LocalPosition;
     }
 }

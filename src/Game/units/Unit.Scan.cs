@@ -142,10 +142,10 @@ public partial class Unit
                 // spare for rounding) are weighed exactly, as before.
                 float reach = bestGap - (best == previous ? previousBonus : 0f) + body + radius;
                 reach += FarEnoughSlack * (1 + MathF.Abs(reach));
-                var apart = position - candidate.position;
+                var apart = position - candidate.rootPosition;
                 if (reach <= 0 || apart.X * apart.X + apart.Y * apart.Y + apart.Z * apart.Z > reach * reach) continue;
             }
-            float gap = Vector3.Distance(position, candidate.position) - body - radius;
+            float gap = Vector3.Distance(position, candidate.rootPosition) - body - radius;
             KeepBest(candidate, gap, previous, previousBonus, ref best, ref bestGap);
         }
         if (i < cards.Length) return WeighCardsFrom(i, cards, picks, found, tag, position, body, previous, previousBonus, ref best, ref bestGap, out chosen);

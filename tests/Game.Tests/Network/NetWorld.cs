@@ -31,7 +31,7 @@ public sealed class NetWorld : IDisposable
     public LogCapture Log => _flow.Log;
     public FlowWorld Flow => _flow;
     public WebsocketConnect Connection => WebsocketConnect.instance!;
-    public ConnectionStateCurrent Store => Connection.Store!;
+    public ConnectionStateCurrent Store => Connection.store!;
     public ConnectionState State => Store.Record;
     public ScriptedSocket Socket => Sockets.Last;
 

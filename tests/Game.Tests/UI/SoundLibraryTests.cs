@@ -29,7 +29,7 @@ public class SoundLibraryTests
     {
         var replies = SoundLibrary.UnitReplies();
         Assert.Equal(4, replies.Count);
-        Assert.Equal(replies.Count, replies.Select(r => r.samples).Distinct().Count());
+        Assert.Equal(replies.Count, replies.Select(r => r.FrameCount).Distinct().Count());
         Assert.Same(SoundLibrary.Get(SoundLibrary.SwordHit), SoundLibrary.Get(SoundLibrary.SwordHit));
         Assert.False(SoundLibrary.TryGet("Nope", out _));
         Assert.Throws<ArgumentException>(() => SoundLibrary.Get("Nope"));

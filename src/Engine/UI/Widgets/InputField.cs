@@ -13,7 +13,7 @@ namespace Engine.UI.Widgets;
 public sealed class InputField : Selectable, IPointerClickHandler
 {
     /// <summary>Answers the character to insert for <paramref name="addedChar"/> at <paramref name="charIndex"/>, or '\0' to drop it.</summary>
-    public delegate char OnValidateInput(string text, int charIndex, char addedChar);
+    public delegate char CharacterValidator(string text, int charIndex, char addedChar);
 
     private string _text = "";
     private int _caret;
@@ -27,7 +27,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>0: no limit.</summary>
     public int characterLimit;
     public InputContentType contentType = InputContentType.Standard;
-    public OnValidateInput? onValidateInput;
+    public CharacterValidator? onValidateInput;
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder;
     public char asteriskChar = '\u2022';
