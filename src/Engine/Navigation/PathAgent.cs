@@ -127,7 +127,8 @@ public class PathAgent : Behaviour
 
     // An enabled NavAgent answers without a look at its object.
     private bool NavAgentEnabled => NavAgent == null || NavAgent.IsActiveAndEnabledInternal || !NavAgent.IsAlive;
-    private float Now => Time.InFixedStep ? Time.fixedTime : Time.time;
+    // Simulation time, also for an order given between steps: the periodic search keeps to the steps.
+    private float Now => Time.fixedTime;
     private NavigationWorld Nav => _nav ??= World.Navigation;
 
     // ---------------------------------------------------------------- planning

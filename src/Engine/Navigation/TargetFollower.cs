@@ -2,8 +2,8 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// While enabled, makes the sibling <see cref="PathAgent"/> head for <see cref="target"/>: the
-/// target's position is copied into the agent's destination every frame and right before each
-/// of the agent's searches.
+/// target's position is copied into the agent's destination every physics step and right before
+/// each of the agent's searches, so the destination follows the simulation, not the frame rate.
 /// </summary>
 public sealed class TargetFollower : Behaviour
 {
@@ -31,7 +31,7 @@ public sealed class TargetFollower : Behaviour
         _subscribed = null;
     }
 
-    protected internal override void Update() => Refresh();
+    protected internal override void FixedUpdate() => Refresh();
 
     private void Subscribe()
     {
