@@ -41,6 +41,8 @@ public class PathAgent : Behaviour
 
     /// <summary>Raised at the start of every search, before the destination is read.</summary>
     public event Action? onSearchPath;
+    /// <summary>Raised at the start of the agent's every physics step, before anything is read.</summary>
+    public event Action? onStepStart;
     /// <summary>Raised after <see cref="OnTargetReached"/>.</summary>
     public event Action? TargetReached;
 
@@ -257,6 +259,7 @@ public class PathAgent : Behaviour
 
     protected internal override void FixedUpdate()
     {
+        onStepStart?.Invoke();
         if (ShouldRecalculatePath) SearchPath();
         MovementUpdate(Time.deltaTime, out var nextPosition, out var nextRotation);
         FinalizeMovement(nextPosition, nextRotation);
