@@ -41,6 +41,8 @@ public class PathAgent : Behaviour
 
     /// <summary>Raised at the start of every search, before the destination is read.</summary>
     public event Action? onSearchPath;
+    /// <summary>Raised at the start of the agent's every physics step, before anything is read.</summary>
+    public event Action? onStepStart;
     /// <summary>Raised after <see cref="OnTargetReached"/>.</summary>
     public event Action? TargetReached;
 
@@ -127,7 +129,8 @@ public class PathAgent : Behaviour
 
     // An enabled NavAgent answers without a look at its object.
     private bool NavAgentEnabled => NavAgent == null || NavAgent.IsActiveAndEnabledInternal || !NavAgent.IsAlive;
-    private float Now => Time.InFixedStep ? Time.fixedTime : Time.time;
+    // Simulation time, also for an order given between steps: the periodic search keeps to the steps.
+    private float Now => Time.fixedTime;
     private NavigationWorld Nav => _nav ??= World.Navigation;
 
     // ---------------------------------------------------------------- planning
@@ -256,6 +259,7 @@ public class PathAgent : Behaviour
 
     protected internal override void FixedUpdate()
     {
+        onStepStart?.Invoke();
         if (ShouldRecalculatePath) SearchPath();
         MovementUpdate(Time.deltaTime, out var nextPosition, out var nextRotation);
         FinalizeMovement(nextPosition, nextRotation);

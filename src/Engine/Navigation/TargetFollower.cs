@@ -2,8 +2,9 @@ namespace Engine.Navigation;
 
 /// <summary>
 /// While enabled, makes the sibling <see cref="PathAgent"/> head for <see cref="target"/>: the
-/// target's position is copied into the agent's destination every frame and right before each
-/// of the agent's searches.
+/// target's position is copied into the agent's destination at the start of each of the agent's
+/// physics steps and right before each of its searches, so the destination follows the
+/// simulation, not the frame rate.
 /// </summary>
 public sealed class TargetFollower : Behaviour
 {
@@ -27,19 +28,26 @@ public sealed class TargetFollower : Behaviour
 
     protected internal override void OnDisable()
     {
-        if (_subscribed != null) _subscribed.onSearchPath -= Refresh;
+        Unsubscribe();
         _subscribed = null;
     }
-
-    protected internal override void Update() => Refresh();
 
     private void Subscribe()
     {
         var a = agent;
         if (a == _subscribed) return;
-        if (_subscribed != null) _subscribed.onSearchPath -= Refresh;
+        Unsubscribe();
         _subscribed = a;
-        if (a != null) a.onSearchPath += Refresh;
+        if (a == null) return;
+        a.onSearchPath += Refresh;
+        a.onStepStart += Refresh;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed == null) return;
+        _subscribed.onSearchPath -= Refresh;
+        _subscribed.onStepStart -= Refresh;
     }
 
     private void Refresh()

@@ -12,6 +12,7 @@ public sealed class Coroutine
     internal Behaviour Owner = null!;
     internal object? Wait;
     internal float WaitUntilTime;
+    internal long WaitUntilStep;
     public bool IsDone { get; internal set; }
 
     internal IEnumerator? Top => _top;

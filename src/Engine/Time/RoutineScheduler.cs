@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Engine;
 
-/// <summary>Runs timed routines (C# iterators) at the frame phases their yields ask for.</summary>
+/// <summary>
+/// Runs timed routines (C# iterators) at the frame phases their yields ask for: waits for the
+/// physics step and for simulation seconds resume inside the step, the others with the frame.
+/// </summary>
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
@@ -17,6 +20,9 @@ internal sealed class RoutineScheduler
     // skips copying and walking every routine.
     private int _fixedWaits;
     private int _endOfFrameWaits;
+    // The earliest step a wait for simulation seconds ends at (ended routines included), so that
+    // the steps before it skip the walk.
+    private long _nextStepDue = long.MaxValue;
 
     public RoutineScheduler(World world) { _world = world; }
 
@@ -79,8 +85,10 @@ internal sealed class RoutineScheduler
 
     public void ResumeFixed()
     {
-        if (_fixedWaits == 0) return;
+        bool stepDue = _world.Time.fixedStepCount >= _nextStepDue;
+        if (_fixedWaits == 0 && !stepDue) return;
         _fixedWaits = 0;
+        if (stepDue) _nextStepDue = long.MaxValue;
         Resume(Phase.Fixed);
     }
 
@@ -107,7 +115,13 @@ internal sealed class RoutineScheduler
         {
             foreach (var co in batch)
             {
-                if (co.IsDone || !Ready(co, phase)) continue;
+                if (co.IsDone) continue;
+                if (!Ready(co, phase))
+                {
+                    // The walk passes every routine: the waits still to come name the next due step.
+                    if (phase == Phase.Fixed && co.Wait is WaitForStepSeconds) NoteStepDue(co.WaitUntilStep);
+                    continue;
+                }
                 Advance(co);
             }
         }
@@ -124,6 +138,7 @@ internal sealed class RoutineScheduler
         {
             case WaitForEndOfFrame: return phase == Phase.EndOfFrame;
             case WaitForFixedUpdate: return phase == Phase.Fixed;
+            case WaitForStepSeconds: return phase == Phase.Fixed && _world.Time.fixedStepCount >= co.WaitUntilStep;
             case WaitForSeconds: return phase == Phase.Frame && _world.Time.time >= co.WaitUntilTime;
             case WaitForSecondsRealtime: return phase == Phase.Frame && _world.Time.unscaledTime >= co.WaitUntilTime;
             case WaitUntil w: return phase == Phase.Frame && w.Condition();
@@ -157,6 +172,11 @@ internal sealed class RoutineScheduler
                 case WaitForSeconds w:
                     co.Wait = w; co.WaitUntilTime = _world.Time.time + w.Seconds;
                     return;
+                case WaitForStepSeconds s:
+                    co.Wait = s;
+                    co.WaitUntilStep = _world.Time.StepAfter(_world.Time.fixedStepCount, s.Seconds);
+                    NoteStepDue(co.WaitUntilStep);
+                    return;
                 case WaitForSecondsRealtime r:
                     co.Wait = r; co.WaitUntilTime = _world.Time.unscaledTime + r.Seconds;
                     return;
@@ -169,6 +189,11 @@ internal sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    private void NoteStepDue(long step)
+    {
+        if (step < _nextStepDue) _nextStepDue = step;
     }
 
     private void Finish(Coroutine co) => End(co);

@@ -149,6 +149,7 @@ public class Building : Behaviour, IConstructedBuilding
         }
         buildInProgress = b.GetState() == Unit.STATE.Build;
         if (!buildInProgress) return;
+        FaceBuilder(b.Transform);
         stepTimeLeft -= Time.fixedDeltaTime;
         if (stepTimeLeft <= 0 && buildStep >= 1)
         {
@@ -184,7 +185,6 @@ public class Building : Behaviour, IConstructedBuilding
     protected override void Update()
     {
         if (buildStep == 0 || model == null) return;
-        if (buildInProgress && builder != null) FaceBuilder(builder.Transform);
         // The model rises a ninth of its depth with every step, the scaffold sinks as it does.
         float done = (Steps - buildStep) / (float)Steps;
         float f = Mathf.Clamp01(Time.deltaTime * PoseEasing);
@@ -192,13 +192,13 @@ public class Building : Behaviour, IConstructedBuilding
         if (scaffold != null) EaseLocalY(scaffold, ScaffoldSunkHeight * done, f);
     }
 
-    /// <summary>The builder turns to the building while it hammers.</summary>
+    /// <summary>The builder turns to the building while it hammers; in the step, as it turns the builder's own body.</summary>
     private void FaceBuilder(Transform b)
     {
         var to = Transform.Position - b.Position;
         to.Y = 0;
         if (to.LengthSquared() < 1e-6f) return;
-        b.Rotation = Quaternion.Slerp(b.Rotation, Mathf.LookRotation(Vector3.Normalize(to)), Mathf.Clamp01(Time.deltaTime * PoseEasing * 2));
+        b.Rotation = Quaternion.Slerp(b.Rotation, Mathf.LookRotation(Vector3.Normalize(to)), Mathf.Clamp01(Time.fixedDeltaTime * PoseEasing * 2));
     }
 
     private static void EaseLocalY(Transform t, float target, float f)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Data.Models;
 
 namespace Game.Construction;
 
@@ -28,5 +29,5 @@ public sealed class BuildingDefinition
     public bool Production { get; init; }
     /// <summary>What a production building offers when it is new: unit templates and how many of each.</summary>
     public IReadOnlyList<BuildingStockDefinition> Stock { get; init; } = Array.Empty<BuildingStockDefinition>();
-    public required IReadOnlyList<BuildingPartDefinition> Parts { get; init; }
+    public required IReadOnlyList<ModelPartDefinition> Parts { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Game.Data.Models;
 
 namespace Game.Construction;
 
@@ -73,7 +74,7 @@ public static class BuildingDefinitionReader
         if (footprint.GetArrayLength() != 2) throw new FormatException("footprint takes two whole numbers");
         int width = footprint[0].GetInt32(), height = footprint[1].GetInt32();
         if (width < 1 || height < 1) throw new FormatException("a footprint is at least one cell");
-        var body = Vector(root.GetProperty("body"));
+        var body = ModelPartReader.ReadVector(root.GetProperty("body"));
         if (!(body.X > 0 && body.Y > 0 && body.Z > 0)) throw new FormatException("the body needs a positive size");
         return new BuildingDefinition
         {
@@ -88,7 +89,7 @@ public static class BuildingDefinitionReader
             SinkDepth = root.TryGetProperty("sinkDepth", out var sd) ? sd.GetSingle() : body.Y,
             Production = root.TryGetProperty("production", out var p) && p.GetBoolean(),
             Stock = root.TryGetProperty("stock", out var stock) ? stock.EnumerateArray().Select(StockEntry).ToArray() : Array.Empty<BuildingStockDefinition>(),
-            Parts = root.TryGetProperty("parts", out var parts) ? parts.EnumerateArray().Select(Part).ToArray() : Array.Empty<BuildingPartDefinition>(),
+            Parts = ModelPartReader.ReadParts(root),
         };
     }
 
@@ -101,19 +102,4 @@ public static class BuildingDefinitionReader
         return new BuildingStockDefinition(unit, amount);
     }
 
-    private static BuildingPartDefinition Part(JsonElement e) => new(
-        e.GetProperty("name").GetString() ?? throw new FormatException("a part has no name"),
-        e.GetProperty("parent").GetString() ?? throw new FormatException("a part has no parent"),
-        e.TryGetProperty("mesh", out var m) ? m.GetString() : null,
-        e.TryGetProperty("material", out var mat) ? mat.GetString() : null,
-        e.TryGetProperty("position", out var pos) ? Vector(pos) : Vector3.Zero,
-        e.TryGetProperty("scale", out var s) ? Vector(s) : Vector3.One,
-        e.TryGetProperty("rotation", out var rot) ? Vector(rot) : Vector3.Zero);
-
-    private static Vector3 Vector(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            throw new FormatException("expected three numbers, got " + e.GetRawText());
-        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-    }
 }

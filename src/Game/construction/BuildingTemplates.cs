@@ -4,6 +4,7 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Data.Models;
 
 namespace Game.Construction;
 
@@ -21,11 +22,13 @@ public static class BuildingTemplates
     private static readonly Material EnemyRuin = new(new Color(0.3f, 0.13f, 0.11f)) { Name = "EnemyRuin" };
     private static readonly Material Scaffolding = new(new Color(0.72f, 0.56f, 0.34f)) { Name = "Scaffold" };
 
+    private static readonly Material Plaster = new(new Color(0.9f, 0.86f, 0.74f)) { Name = "Plaster" };
+
     /// <summary>The palette the building files name; "Team" is the own colour that <see cref="TeamColoredUnit"/> swaps.</summary>
-    private static readonly IReadOnlyDictionary<string, Material> Materials = new Dictionary<string, Material>
+    private static readonly ModelPalette Palette = new(new Dictionary<string, Material>
     {
         ["Team"] = OwnTeam,
-        ["Plaster"] = new(new Color(0.9f, 0.86f, 0.74f)) { Name = "Plaster" },
+        ["Plaster"] = Plaster,
         ["Timber"] = new(new Color(0.42f, 0.27f, 0.14f)) { Name = "Timber" },
         ["Wood"] = new(new Color(0.58f, 0.4f, 0.22f)) { Name = "Wood" },
         ["Stone"] = new(new Color(0.58f, 0.57f, 0.55f)) { Name = "Stone" },
@@ -36,13 +39,7 @@ public static class BuildingTemplates
         ["Glass"] = new(new Color(0.22f, 0.3f, 0.38f)) { Name = "Glass" },
         ["Steel"] = new(new Color(0.78f, 0.8f, 0.84f)) { Name = "Steel" },
         ["Gold"] = new(new Color(0.95f, 0.78f, 0.2f)) { Name = "Gold" },
-    };
-
-    private static readonly IReadOnlyDictionary<string, Func<Mesh>> Meshes = new Dictionary<string, Func<Mesh>>
-    {
-        ["Cube"] = () => Primitives.Cube, ["Sphere"] = () => Primitives.Sphere, ["Cylinder"] = () => Primitives.Cylinder,
-        ["Cone"] = () => Primitives.Cone, ["Capsule"] = () => Primitives.Capsule,
-    };
+    }, Plaster);
 
     private static readonly Lazy<Mesh> MarkerRing = new(() => Primitives.Ring(0.46f, 0.5f, 48));
 
@@ -160,37 +157,8 @@ public static class BuildingTemplates
         var mesh = w.CreateObject("Mesh", model);
         mesh.Layer = root.Layer;
         var nodes = new Dictionary<string, SceneObject>(StringComparer.Ordinal) { ["Model"] = model, ["Mesh"] = mesh };
-        foreach (var part in def.Parts)
-        {
-            if (!nodes.TryGetValue(part.Parent, out var parent))
-            {
-                Log.Error(def.Type + ": part " + part.Name + " hangs under unknown " + part.Parent);
-                continue;
-            }
-            nodes[part.Name] = part.Mesh == null ? Group(w, parent, part) : AddPart(def, parent, part);
-        }
+        ModelBuilder.AddParts(def.Type, def.Parts, nodes, Palette);
         return model;
-    }
-
-    private static SceneObject Group(World w, SceneObject parent, BuildingPartDefinition part)
-    {
-        var o = w.CreateObject(part.Name, parent);
-        o.Layer = parent.Layer;
-        o.Transform.LocalPosition = part.Position;
-        o.Transform.LocalScale = part.Scale;
-        if (part.Rotation != Vector3.Zero) o.Transform.LocalEulerAngles = part.Rotation;
-        return o;
-    }
-
-    private static SceneObject AddPart(BuildingDefinition def, SceneObject parent, BuildingPartDefinition part)
-    {
-        if (!Meshes.TryGetValue(part.Mesh!, out var mesh)) Log.Error(def.Type + ": part " + part.Name + " has unknown mesh " + part.Mesh);
-        if (part.Material == null || !Materials.TryGetValue(part.Material, out var material))
-        {
-            Log.Error(def.Type + ": part " + part.Name + " has unknown material " + part.Material);
-            material = Materials["Plaster"];
-        }
-        return ModelParts.Add(parent, part.Name, (mesh ?? (() => Primitives.Cube))(), material, part.Position, part.Scale, part.Rotation);
     }
 
     /// <summary>Poles at the corners, two rings of planks and a brace on the front, a little outside the body.</summary>

@@ -89,23 +89,26 @@ public class CollectableResource : Behaviour
         popup.SetActive(true);
     }
 
-    /// <summary>Shrinks the model to nothing over a second of game time, then switches the pickup off.</summary>
+    /// <summary>
+    /// Shrinks the model to nothing over a second of simulation time, then switches the pickup
+    /// off; step by step, so the pickup leaves the world at the same step at any frame rate.
+    /// </summary>
     public IEnumerator UnScale()
     {
         if (anim != null) anim.enabled = false;
-        float start = Time.time;
+        float start = Time.fixedTime;
         var initial = model != null ? model.LocalScale : Vector3.One;
-        yield return new WaitForEndOfFrame();
+        yield return WaitForFixedUpdate.Instance;
         while (true)
         {
-            float t = Math.Clamp((Time.time - start) / ShrinkSeconds, 0f, 1f);
+            float t = Math.Clamp((Time.fixedTime - start) / ShrinkSeconds, 0f, 1f);
             if (model != null) model.LocalScale = Vector3.Lerp(initial, Vector3.Zero, t);
             if (t >= 1f)
             {
                 SceneObject.SetActive(false);
                 yield break;
             }
-            yield return new WaitForEndOfFrame();
+            yield return WaitForFixedUpdate.Instance;
         }
     }
 

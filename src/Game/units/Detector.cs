@@ -122,7 +122,7 @@ public class Detector : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (Time.time - lastRecalculate > RecalculateInterval) Sweep();
+        if (Time.fixedTime - lastRecalculate > RecalculateInterval) Sweep();
         // Nothing happens here before the next sweep is due: the physics steps skip the detector
         // until a little before that (the margin covers the rounding of the two sums).
         SleepFixedUpdateUntil(lastRecalculate + RecalculateInterval - WakeMargin);
@@ -132,7 +132,7 @@ public class Detector : Behaviour
 
     private void Sweep()
     {
-        lastRecalculate = Time.time;
+        lastRecalculate = Time.fixedTime;
         int deaths = WithStats.ZeroHealthCount;
         int destructions = Component.DestructionCount;
         if (ListIsClean && deaths == cleanDeaths && destructions == cleanDestructions) return;

@@ -12,7 +12,8 @@ public class HitEffect : Behaviour
     public ParticleBurst? effect;
 
     // Its own clock rather than a routine: a melee starts dozens of effects a step, and a routine
-    // would be a new object for each.
+    // would be a new object for each. The clock is the simulation's, so the effect goes back to
+    // the pool (and is there for the next hit) at the same step at any frame rate.
     private float until;
 
     protected override void Awake() => World.DontDestroyOnLoad(SceneObject);
@@ -20,13 +21,13 @@ public class HitEffect : Behaviour
     protected override void OnEnable()
     {
         effect?.Play();
-        until = Time.time + Lifetime;
-        // Nothing to do until then: the frames skip the effect until its second is up.
-        SleepUpdateUntil(until);
+        until = Time.fixedTime + Lifetime;
+        // Nothing to do until then: the steps skip the effect until its second is up.
+        SleepFixedUpdateUntil(until);
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        if (Time.time >= until) SceneObject.SetActive(false);
+        if (Time.fixedTime >= until) SceneObject.SetActive(false);
     }
 }

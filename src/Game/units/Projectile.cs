@@ -42,7 +42,7 @@ public class Projectile : Behaviour
     public string hitEffectPath = "";
     /// <summary>How long a shot stays after hitting; 0 for at once.</summary>
     public float timeBeforeDestroy;
-    private WaitForSeconds? lingerWait;
+    private WaitForStepSeconds? lingerWait;
     public FlyModes flyMode = FlyModes.Tracking;
     public RotationModes rotationMode = RotationModes.PointTarget;
 
@@ -113,14 +113,16 @@ public class Projectile : Behaviour
 
         velocity += step * acceleration;
         acceleration += step * force;
+        Turn(step);
     }
 
-    protected override void Update()
+    // In the step, with the flight: the turn writes the shot's own rotation.
+    private void Turn(float step)
     {
         if (rotationMode == RotationModes.SpinArround)
         {
             if (flyMode != FlyModes.PhysicalArc)
-                Transform.RotateAroundWorld(Transform.Right, Time.deltaTime * SpinDegreesPerSecond);
+                Transform.RotateAroundWorld(Transform.Right, step * SpinDegreesPerSecond);
             return;
         }
         var toTarget = lastKnownTargetPosition - Transform.Position;
@@ -193,7 +195,7 @@ public class Projectile : Behaviour
     private IEnumerator DeactivateLater()
     {
         // The last wait is kept: a shot lingers for the same time again and again.
-        if (lingerWait == null || lingerWait.Seconds != timeBeforeDestroy) lingerWait = new WaitForSeconds(timeBeforeDestroy);
+        if (lingerWait == null || lingerWait.Seconds != timeBeforeDestroy) lingerWait = new WaitForStepSeconds(timeBeforeDestroy);
         yield return lingerWait;
         Deactivate();
     }

@@ -96,7 +96,7 @@ public partial class Unit
             SetState(STATE.Idle);
 
         if ((state is STATE.Hold or STATE.Patrol or STATE.Follow or STATE.Combat or STATE.Idle) &&
-            Time.time - lastScanForEnemies > ScanInterval)
+            Time.fixedTime - lastScanForEnemies > ScanInterval)
             ScanForEnemies();
 
         if ((state is STATE.Hold or STATE.AttackTarget or STATE.Combat) && attackTarget != null && !attackTarget.card.died)

@@ -44,7 +44,7 @@ public partial class Unit
     private void ScanForEnemies()
     {
         if (!hasDetector) return;
-        lastScanForEnemies = Time.time;
+        lastScanForEnemies = Time.fixedTime;
         var detected = CollectionsMarshal.AsSpan(detector!.detected);
         var cards = detector.Cards;
         var picks = scanPicks;

@@ -153,14 +153,12 @@ public partial class Unit : PathAgent
 
     protected override void FixedUpdate()
     {
-        // The agent searches when a new path is due, moves and reports arrival; the fight follows.
+        // A step runs only while time runs: the unit has had its first update in time.
+        frameHasPassed = true;
+        // The agent searches when a new path is due, moves and reports arrival; the fight follows,
+        // then the turn toward the target, in the step so it turns alike at any frame rate.
         base.FixedUpdate();
         CombatStep();
-    }
-
-    protected override void Update()
-    {
-        if (Time.timeScale != 0) frameHasPassed = true;
         FaceTarget();
     }
 

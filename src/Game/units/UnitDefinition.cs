@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Data.Models;
 
 namespace Game.Units;
 
@@ -30,5 +31,5 @@ public sealed class UnitDefinition
     public required string SpawnSound { get; init; }
     public required IReadOnlyList<string> ReplySounds { get; init; }
     /// <summary>The type's own model parts, added after the figure every unit shares.</summary>
-    public required IReadOnlyList<UnitPartDefinition> Parts { get; init; }
+    public required IReadOnlyList<ModelPartDefinition> Parts { get; init; }
 }

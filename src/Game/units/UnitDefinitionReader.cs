@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Game.Data.Models;
 
 namespace Game.Units;
 
@@ -52,13 +53,13 @@ public static class UnitDefinitionReader
             MaxSpeed = root.GetProperty("maxSpeed").GetSingle(),
             DetectorRadius = root.GetProperty("detectorRadius").GetSingle(),
             ProjectilePath = root.TryGetProperty("projectile", out var p) ? p.GetString() : null,
-            LaunchPoint = root.TryGetProperty("launchPoint", out var lp) ? Vector(lp) : null,
+            LaunchPoint = root.TryGetProperty("launchPoint", out var lp) ? ModelPartReader.ReadVector(lp) : null,
             Cost = costs.TryGetValue(type, out var cost) ? cost : 0,
             AttackSound = sounds.GetProperty("attack").GetString() ?? "",
             DiedSound = sounds.GetProperty("died").GetString() ?? "",
             SpawnSound = sounds.GetProperty("spawn").GetString() ?? "",
             ReplySounds = sounds.GetProperty("replies").EnumerateArray().Select(r => r.GetString() ?? "").ToArray(),
-            Parts = root.TryGetProperty("parts", out var parts) ? parts.EnumerateArray().Select(Part).ToArray() : Array.Empty<UnitPartDefinition>(),
+            Parts = ModelPartReader.ReadParts(root),
         };
     }
 
@@ -83,24 +84,9 @@ public static class UnitDefinitionReader
         return costs;
     }
 
-    private static UnitPartDefinition Part(JsonElement e) => new(
-        e.GetProperty("name").GetString() ?? throw new FormatException("a part has no name"),
-        e.GetProperty("parent").GetString() ?? throw new FormatException("a part has no parent"),
-        e.TryGetProperty("mesh", out var m) ? m.GetString() : null,
-        e.TryGetProperty("material", out var mat) ? mat.GetString() : null,
-        e.TryGetProperty("position", out var pos) ? Vector(pos) : Vector3.Zero,
-        e.TryGetProperty("scale", out var s) ? Vector(s) : Vector3.One,
-        e.TryGetProperty("rotation", out var r) ? Vector(r) : Vector3.Zero);
-
     private static WithStats.COMBAT_TYPE Combat(string? name) =>
         name != null && Enum.TryParse<WithStats.COMBAT_TYPE>(name, out var c) && Enum.IsDefined(c) && !char.IsDigit(name[0])
             ? c
             : throw new FormatException("unknown combat type " + name);
 
-    private static Vector3 Vector(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            throw new FormatException("expected three numbers, got " + e.GetRawText());
-        return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
-    }
 }

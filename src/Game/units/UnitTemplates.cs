@@ -5,6 +5,7 @@ using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Data.Models;
 
 namespace Game.Units;
 
@@ -43,17 +44,11 @@ public static class UnitTemplates
     private static readonly Material Feather = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Feather" };
 
     /// <summary>The palette the unit data files name; "Team" is the own colour that <see cref="TeamColoredUnit"/> swaps.</summary>
-    private static readonly IReadOnlyDictionary<string, Material> Materials = new Dictionary<string, Material>
+    private static readonly ModelPalette Palette = new(new Dictionary<string, Material>
     {
         ["Team"] = OwnTeam, ["Skin"] = Skin, ["Steel"] = Steel, ["Wood"] = Wood,
         ["Leather"] = Leather, ["Cloth"] = Cloth, ["Feather"] = Feather,
-    };
-
-    private static readonly IReadOnlyDictionary<string, Func<Mesh>> Meshes = new Dictionary<string, Func<Mesh>>
-    {
-        ["Cube"] = () => Primitives.Cube, ["Sphere"] = () => Primitives.Sphere, ["Cylinder"] = () => Primitives.Cylinder,
-        ["Cone"] = () => Primitives.Cone, ["Capsule"] = () => Primitives.Capsule,
-    };
+    }, Cloth);
 
     private static readonly Lazy<Mesh> MarkerRing = new(() => Primitives.Ring(0.55f, 0.68f));
 
@@ -176,15 +171,7 @@ public static class UnitTemplates
         Part(w, arm, "Hand", Primitives.Sphere, Skin, new Vector3(0, -0.3f, 0.1f), new Vector3(0.16f));
 
         var nodes = new Dictionary<string, SceneObject>(StringComparer.Ordinal) { ["Rig"] = rig, ["Mesh"] = mesh, ["WeaponArm"] = arm };
-        foreach (var part in def.Parts)
-        {
-            if (!nodes.TryGetValue(part.Parent, out var parent))
-            {
-                Log.Error(def.Type + ": part " + part.Name + " hangs under unknown " + part.Parent);
-                continue;
-            }
-            nodes[part.Name] = part.Mesh == null ? Child(w, parent, part.Name, part.Position) : AddPart(w, def, parent, part);
-        }
+        ModelBuilder.AddParts(def.Type, def.Parts, nodes, Palette);
 
         if (def.LaunchPoint is { } launch) Child(w, root, "LaunchPoint", launch);
         if (def.ProjectilePath == Arrow)
@@ -193,17 +180,6 @@ public static class UnitTemplates
             shot.Name = "Projectile";
             shot.SetActive(false);
         }
-    }
-
-    private static SceneObject AddPart(World w, UnitDefinition def, SceneObject parent, UnitPartDefinition part)
-    {
-        if (!Meshes.TryGetValue(part.Mesh!, out var mesh)) Log.Error(def.Type + ": part " + part.Name + " has unknown mesh " + part.Mesh);
-        if (part.Material == null || !Materials.TryGetValue(part.Material, out var material))
-        {
-            Log.Error(def.Type + ": part " + part.Name + " has unknown material " + part.Material);
-            material = Cloth;
-        }
-        return Part(w, parent, part.Name, (mesh ?? (() => Primitives.Cube))(), material, part.Position, part.Scale, part.Rotation);
     }
 
     private static SceneObject BuildArrow(World w)

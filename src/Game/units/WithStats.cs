@@ -391,7 +391,8 @@ public class WithStats : Behaviour, ISavedStats
 
     private IEnumerator DeactivateLater(SceneObject obj, float timeToWait)
     {
-        yield return new WaitForSeconds(timeToWait);
+        // Simulation time: the body leaves the world (and returns to the pool) at the same step at any frame rate.
+        yield return new WaitForStepSeconds(timeToWait);
         delayedDeactivation = null;
         obj.SetActive(false);
     }

@@ -189,4 +189,40 @@ public class RoutineTests
         Assert.Equal(0, host.World.Routines.Count);
         Assert.Equal(new[] { "a1:start", "a2:start", "b:start", "early:start", "early:end", "b:end" }, log);
     }
+
+    private static IEnumerator StepMark(List<string> log, World world, float seconds, string label)
+    {
+        yield return new WaitForStepSeconds(seconds);
+        log.Add($"{label}:{world.Time.fixedStepCount}:{(world.Time.InFixedStep ? "step" : "frame")}");
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.5f, 25)]   // started before any step: counts from step 0
+    [InlineData(0.1f, 0.02f, 1)]
+    [InlineData(1f / 144f, 0.3f, 15)]
+    [InlineData(0.25f, 0.3f, 15)]  // many steps a frame: resumes in the very step, not at the frame's end
+    public void SimulationSecondsResumeInsideTheStepTheirTimeIsReached(float frameSeconds, float wait, long step)
+    {
+        var host = new HeadlessHost(frameSeconds: frameSeconds);
+        var b = host.World.CreateObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        b.StartCoroutine(StepMark(log, host.World, wait, "a"));
+        host.StepSeconds(wait + 0.1f);
+        Assert.Equal(new[] { $"a:{step}:step" }, log);
+    }
+
+    [Fact]
+    public void SimulationSecondsYieldedBetweenStepsCountFromTheLastStepAndStallWithTheSteps()
+    {
+        var (host, b) = Make();
+        host.Step(3);   // 0.3 s: 15 steps
+        var log = new List<string>();
+        b.StartCoroutine(StepMark(log, host.World, 0.2f, "a"));
+        host.World.Time.timeScale = 0;
+        host.Step(20);
+        Assert.Empty(log);
+        host.World.Time.timeScale = 1;
+        host.Step(3);
+        Assert.Equal(new[] { "a:25:step" }, log);
+    }
 }
