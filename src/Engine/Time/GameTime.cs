@@ -63,6 +63,21 @@ public sealed class GameTime
         return steps >= long.MaxValue - fromStep ? long.MaxValue : fromStep + (long)steps;
     }
 
+    /// <summary>
+    /// Starts the simulation clock again at step 0, for a new game in the same world: the same
+    /// game gives the same times whatever ran before it (the menu, an earlier game). Time not yet
+    /// stepped is dropped and the step limit lifted; presentation and real time run on.
+    /// </summary>
+    public void RestartSimulation()
+    {
+        if (_inFixed) throw new InvalidOperationException("The simulation clock cannot restart inside a physics step");
+        fixedStepCount = 0;
+        _stepBaseCount = 0;
+        _stepBaseTime = 0;
+        _accumulator = 0;
+        stepLimit = null;
+    }
+
     internal void BeginFrame(float realSeconds)
     {
         if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;

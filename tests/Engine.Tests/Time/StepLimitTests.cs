@@ -33,3 +33,22 @@ public class StepLimitTests
         Assert.Equal(15, host.World.Time.fixedStepCount);
     }
 }
+
+public class SimulationRestartTests
+{
+    [Fact]
+    public void ARestartedClockRunsTheSameStepsAndTimesAsANewOne()
+    {
+        var fresh = new HeadlessHost(frameSeconds: 1f / 30f);
+        var reused = new HeadlessHost(frameSeconds: 1f / 30f);
+        reused.Step(97);
+        reused.World.Time.stepLimit = 200;
+        reused.World.Time.RestartSimulation();
+        Assert.Equal(0, reused.World.Time.fixedStepCount);
+        Assert.Null(reused.World.Time.stepLimit);
+        fresh.Step(31);
+        reused.Step(31);
+        Assert.Equal(fresh.World.Time.fixedStepCount, reused.World.Time.fixedStepCount);
+        Assert.Equal(fresh.World.Time.fixedTime, reused.World.Time.fixedTime);
+    }
+}
