@@ -51,10 +51,11 @@ public static class NetworkSession
         return Objects.TryGetValue(uid, out var obj) && obj.IsAlive ? obj : null;
     }
 
-    // Ids come from the object's own game, in the order its objects are made.
+    // Ids come from the game whose world is making the object (it is current while it builds),
+    // in the order its objects are made; the object is not attached to its world yet.
     internal static uint Register(NetworkObject obj)
     {
-        var s = GameSession.Of(obj.World);
+        var s = S;
         var objects = s.NetworkObjects;
         for (uint tries = 0; tries < MaxId; tries++)
         {

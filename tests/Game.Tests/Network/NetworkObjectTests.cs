@@ -12,7 +12,6 @@ public class NetworkObjectTests : IDisposable
 
     public NetworkObjectTests()
     {
-        NetworkSession.Reset();
         Log.WriteToConsole = false;
         _sink = Log.AddSink(_log.Add);
     }
@@ -277,12 +276,14 @@ public class NetworkObjectTests : IDisposable
     }
 
     [Fact]
-    public void ResetForgetsEveryObject()
+    public void ANewWorldKnowsNoneOfTheOldOnesObjects()
     {
         var a = Networked("a");
 
-        NetworkSession.Reset();
+        _ = new World();
 
         Assert.Null(NetworkObject.Find(0, a.uid));
+        _world.MakeCurrent();
+        Assert.Same(a, NetworkObject.Find(0, a.uid));
     }
 }

@@ -20,7 +20,6 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(string name, string server, string jwt, Action<string> echo)
     {
-        GameSetup.ResetStatics();
         Log.WriteToConsole = false;
         _logSink = Log.AddSink(e =>
         {
@@ -139,7 +138,6 @@ public sealed class HeadlessGame : IDisposable
         World.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         _logSink.Dispose();
-        GameSetup.ResetStatics();
     }
 
     private Button? FindButton(string name) => World.FindAll<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name);
