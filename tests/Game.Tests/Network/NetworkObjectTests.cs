@@ -13,7 +13,8 @@ public class NetworkObjectTests : IDisposable
     public NetworkObjectTests()
     {
         Log.WriteToConsole = false;
-        _sink = Log.AddSink(_log.Add);
+        // Only this test's game: other tests log at the same time.
+        _sink = Log.AddSink(e => { if (World.Current == _world) _log.Add(e); });
     }
 
     public void Dispose()

@@ -46,7 +46,7 @@ public sealed class GlobalSoundTests
     [Fact]
     public void SecondPlayerLogsAnErrorAndRemovesItself()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(_host.World);
         Log.WriteToConsole = false;
         var first = GlobalSound.Create(_host.World);
         var second = GlobalSound.Create(_host.World);

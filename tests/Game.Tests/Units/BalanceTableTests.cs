@@ -5,7 +5,8 @@ namespace Game.Tests.Units;
 
 public sealed class BalanceTableTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    // A world of the test's own keeps other tests' lines out of its capture.
+    private readonly LogCapture _log = new(new World());
 
     public BalanceTableTests() { Engine.Log.WriteToConsole = false; }
 
