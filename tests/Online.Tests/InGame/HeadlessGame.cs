@@ -7,9 +7,8 @@ using Game;
 namespace Online.Tests.InGame;
 
 /// <summary>
-/// One player's whole game, headless, with the shipped maps and the real WebSocket client. The
-/// game keeps its registries in statics, so each player runs in a load context of its own
-/// (<see cref="Support.GamePlayer"/>); everything here crosses to the test as plain values.
+/// One player's whole game, headless, with the shipped maps and the real WebSocket client, in a
+/// world of its own; <see cref="Support.GamePlayer"/> enters that world around every call.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
@@ -21,8 +20,13 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string name, string server, string jwt, Action<string> echo)
     {
         Log.WriteToConsole = false;
+        _host = new HeadlessHost(null, 1f / 30f);
+        var world = _host.World;
         _logSink = Log.AddSink(e =>
         {
+            // The other player's lines are that player's to echo; lines of no game (the client's own threads) go to both.
+            var current = World.Current;
+            if (current != null && current != world) return;
             try
             {
                 echo($"{DateTime.UtcNow:HH:mm:ss.fff} {name} {Log.Format(e)}");
@@ -32,7 +36,6 @@ public sealed class HeadlessGame : IDisposable
                 // The test has ended; its output no longer takes lines.
             }
         });
-        _host = new HeadlessHost(null, 1f / 30f);
         GameSetup.Register(World);
         // The player's own settings, as the game keeps them between runs.
         World.Settings.SetString(ServerAddress.SettingKey, server);
@@ -48,7 +51,7 @@ public sealed class HeadlessGame : IDisposable
         _watcher = watcher.AddComponent<ConnectionWatcher>();
     }
 
-    private World World => _host.World;
+    public World World => _host.World;
 
     /// <summary>Chooses the map and loads the game scene, as the menu's map button does.</summary>
     public void StartMap(string map)
