@@ -55,13 +55,8 @@ public class BattleBench
     public void Setup()
     {
         Log.WriteToConsole = false;
-        ResourcesManager.Reset();
-        NetworkSession.Reset();
-        Message.Reset();
-        RTSSelection.Reset();
-        Saveable.Reset();
+        // A new world is a new game; it is current on the thread that runs the benchmark.
         _world = new World();
-        ResourcesManager.Use(_world);
         UnitTemplates.Register(_world.Resources);
         RTSSelection.Prepare(null, new UIStateCurrent());
 

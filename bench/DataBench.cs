@@ -37,7 +37,6 @@ public class DataBench
         ReportSizes();
 
         Log.WriteToConsole = false;
-        Saveable.Reset();
         _world = new World();
         foreach (var path in new[] { Unit, Crowded })
             _world.Resources.RegisterTemplate(path, w =>
@@ -46,17 +45,9 @@ public class DataBench
                 o.AddComponent<Saveable>().path = path;
                 return o;
             });
-        ResourcesManager.Use(_world);
         ResourcesManager.CreateActor(Unit);
         for (int i = 0; i < 64; i++) ResourcesManager.CreateActor(Crowded)!.SetActive(true);
         ResourcesManager.CreateActor(Crowded);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        ResourcesManager.Reset();
-        Saveable.Reset();
     }
 
     [Benchmark]

@@ -22,7 +22,6 @@ public class MenuBench
     public void Setup()
     {
         Log.WriteToConsole = false;
-        GameSetup.ResetStatics();
         var host = new HeadlessHost();
         GameSetup.Register(host.World);
         _village = MapTemplateLoader.Read(host.World, MapTemplateLoader.Prefix + "Village")!;

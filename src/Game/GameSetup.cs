@@ -19,9 +19,10 @@ public static class GameSetup
     /// <exception cref="InvalidDataException">The balance table cannot be read; the message says why.</exception>
     public static void Register(World world)
     {
+        // Whatever registers here belongs to this world's game.
+        using var current = world.Enter();
         GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
-        ResourcesManager.Use(world);
         GameManager.RequireBalanceTable(world.Resources);
         // One mixer for the whole run; the options panel sets its volumes.
         var audio = world.GetSystem<AudioSystem>();
@@ -36,34 +37,6 @@ public static class GameSetup
         world.Scenes.Register(GameScene.SceneName, GameScene.Build);
         if (GlobalSound.instance == null || !GlobalSound.instance.IsAlive) GlobalSound.Create(world);
         FrameRateDisplay.Create(world);
-    }
-
-    /// <summary>
-    /// Forgets every process-wide registry and singleton of the game, as at process start; tests
-    /// call it between scenarios so that nothing leaks from one world into the next.
-    /// </summary>
-    public static void ResetStatics()
-    {
-        ResourcesManager.Reset();
-        NetworkSession.Reset();
-        Message.Reset();
-        RTSSelection.Reset();
-        RTSUtil.Reset();
-        CrossSceneData.Reset();
-        SyncManager.Reset();
-        Saveable.Reset();
-        Unit.buildGrid = null;
-        GridBuildingSystem3D.Reset();
-        MapController.Reset();
-        GameManager.Reset();
-        WebsocketConnect.Reset();
-        ServerAddress.Reset();
-        PlayerData.Reset();
-        GameScene.Reset();
-        GlobalSound.Reset();
-        PauseMenu.Reset();
-        TemplateCopies.Reset();
-        SavedGameLoader.Reset();
     }
 
     /// <summary>Names of the maps that ship with the game and read as maps, sorted.</summary>

@@ -18,11 +18,17 @@ internal static class Layers
     /// <summary>Names the test layers; a test may have reset the table, so every lookup calls it.</summary>
     public static void Register()
     {
-        Engine.Layers.Name(Building, "Building");
-        Engine.Layers.Name(Obstacle, "Obstacle");
-        Engine.Layers.Name(Unit, "Unit");
-        Engine.Layers.Name(Terrain, "Terrain");
+        // Tests run in parallel and the table is the process's: one names it at a time.
+        lock (Gate)
+        {
+            Engine.Layers.Name(Building, "Building");
+            Engine.Layers.Name(Obstacle, "Obstacle");
+            Engine.Layers.Name(Unit, "Unit");
+            Engine.Layers.Name(Terrain, "Terrain");
+        }
     }
+
+    private static readonly object Gate = new();
 
     public static int NameToLayer(string name)
     {

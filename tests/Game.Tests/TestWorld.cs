@@ -8,25 +8,22 @@ namespace Game.Tests;
 
 /// <summary>
 /// A headless game for scenario tests: a flat open map with a scanned path graph, the game's
-/// templates and balance file, fresh process-wide registries, and helpers to spawn objects and
+/// templates and balance file, a game of its own, and helpers to spawn objects and
 /// step time. <c>TestWorld.WithMap().Spawn(...).Step(seconds)</c>.
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
     public const float FrameSeconds = 1f / 30f;
 
-    private readonly LogCapture _log = new();
-    private readonly int _scanMismatchesBefore;
+    private readonly LogCapture _log;
 
     private TestWorld(float width, float depth)
     {
-        GameSetup.ResetStatics();
-        // Every scan in every scenario is checked against the detector's objects themselves.
-        Unit.VerifyScans = true;
-        _scanMismatchesBefore = Unit.ScanMismatches;
         Engine.Log.WriteToConsole = false;
         Host = new HeadlessHost(null, FrameSeconds);
-        ResourcesManager.Use(World);
+        _log = new LogCapture(World);
+        // Every scan in every scenario is checked against the detector's objects themselves.
+        GameSession.Of(World).VerifyScans = true;
         UnitTemplates.Register(World.Resources);
         UIState = new UIStateCurrent();
         RTSSelection.Prepare(null, UIState);
@@ -70,6 +67,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>An object from the template pool, tagged for its side, placed and activated.</summary>
     public SceneObject Spawn(string templatePath, string tag, Vector3 position, float yawDegrees = 0f)
     {
+        using var current = World.Enter();
         var o = ResourcesManager.CreateActor(templatePath) ?? throw new InvalidOperationException("No template " + templatePath);
         o.Tag = tag;
         o.Transform.Position = position;
@@ -109,10 +107,8 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         var mismatches = _log.Errors.Where(l => l.Contains("scan cards chose", StringComparison.Ordinal)).ToList();
-        bool mismatched = Unit.ScanMismatches != _scanMismatchesBefore;
+        bool mismatched = GameSession.Of(World).scanMismatches != 0;
         _log.Dispose();
-        GameSetup.ResetStatics();
-        Engine.Log.Reset();
         if (mismatched) throw new InvalidOperationException("A scan's cards disagreed with its objects: " + string.Join("; ", mismatches));
     }
 

@@ -61,13 +61,6 @@ public static class Log
         return new Unsubscriber(() => { sub.Dispose(); lock (w) w.Dispose(); });
     }
 
-    /// <summary>Removes every sink; for tests.</summary>
-    public static void Reset()
-    {
-        lock (Gate) Sinks.Clear();
-        WriteToConsole = true;
-    }
-
     private sealed class Unsubscriber(Action dispose) : IDisposable
     {
         private Action? _dispose = dispose;

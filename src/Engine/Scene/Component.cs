@@ -44,7 +44,6 @@ public abstract class Component
     /// </summary>
     protected virtual void OnTagCopied(string tag) { }
 
-    private static int _destructions;
     private bool _destroyed;
 
     /// <summary>False once the component or its object has been destroyed.</summary>
@@ -55,18 +54,11 @@ public abstract class Component
         get => _destroyed;
         set
         {
-            if (value && !_destroyed) NoteDestruction();
+            if (value && !_destroyed) _world?.NoteDestruction();
             _destroyed = value;
         }
     }
 
-    /// <summary>
-    /// Rises each time a component or an object, in any world, is marked destroyed: something
-    /// that cached which components were alive may keep that answer while this is unchanged.
-    /// </summary>
-    public static int DestructionCount => Volatile.Read(ref _destructions);
-
-    internal static void NoteDestruction() => Interlocked.Increment(ref _destructions);
     internal bool Awoken { get; set; }
 
     internal void Attach(SceneObject obj)

@@ -223,7 +223,7 @@ public sealed class SceneObject
         if (!IsAlive) return;
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
         IsAlive = false;
-        Component.NoteDestruction();
+        World.NoteDestruction();
         // The moment walks stop calling its behaviours from now on.
         foreach (var c in _components)
             if (c is Behaviour b && b.IsActiveAndEnabledInternal) World.Lifecycle.RefreshRunnable(b);

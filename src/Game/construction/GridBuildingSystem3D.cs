@@ -19,9 +19,9 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
     private const float SweepInset = 0.25f;
     private const float SweepHalfHeight = 0.25f;
 
-    public static GridBuildingSystem3D? Instance;
-    public static GridXZ<GridObject>? grid;
-    public static int defaultLayer;
+    public static GridBuildingSystem3D? Instance { get => GameSession.Current.GridBuildingSystem; set => GameSession.Current.GridBuildingSystem = value; }
+    public static GridXZ<GridObject>? grid { get => GameSession.Current.Grid; set => GameSession.Current.Grid = value; }
+    public static int defaultLayer { get => GameSession.Current.GridDefaultLayer; set => GameSession.Current.GridDefaultLayer = value; }
 
     // Set in the map.
     public int gridWidth = 30;
@@ -46,8 +46,9 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
     protected override void Awake()
     {
         TakeMapSettings();
-        Instance = this;
-        grid = new GridXZ<GridObject>(gridWidth, gridHeight, cellSize, Transform.Position, (g, x, z) => new GridObject(g, x, z));
+        var session = GameSession.Of(World);
+        session.GridBuildingSystem = this;
+        session.Grid = new GridXZ<GridObject>(gridWidth, gridHeight, cellSize, Transform.Position, (g, x, z) => new GridObject(g, x, z));
         placedObjectTypeSO = null;
         defaultLayer = Layers.Default;
         errorSound ??= SoundLibrary.Get(SoundLibrary.PlacementError);
@@ -56,16 +57,18 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
         ghost.AddComponent<GridLines>().system = this;
     }
 
-    protected override void OnEnable() => Unit.buildGrid = this;
+    protected override void OnEnable() => GameSession.Of(World).BuildGrid = this;
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(Unit.buildGrid, this)) Unit.buildGrid = null;
+        var session = GameSession.Of(World);
+        if (ReferenceEquals(session.BuildGrid, this)) session.BuildGrid = null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Unit.buildGrid, this)) Unit.buildGrid = null;
+        var session = GameSession.Of(World);
+        if (ReferenceEquals(session.BuildGrid, this)) session.BuildGrid = null;
         if (Instance != this) return;
         Instance = null;
         grid = null;
@@ -123,11 +126,4 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
     }
 
     void IBuildGrid.PlayErrorSound() => PlayErrorSound();
-
-    /// <summary>Forgets the system of the last map; for tests.</summary>
-    public static void Reset()
-    {
-        Instance = null;
-        grid = null;
-    }
 }

@@ -20,11 +20,17 @@ public static class GameLayers
     /// <summary>Names the layers in the engine's table, so masks can be built from names; safe to call again.</summary>
     public static void Register()
     {
-        Layers.Name(Building, "Building");
-        Layers.Name(Obstacle, "Obstacle");
-        Layers.Name(Unit, "Unit");
-        Layers.Name(Terrain, "Terrain");
-        Layers.Name(Minimap, "Minimap");
-        Layers.Name(Portrait, "Portrait");
+        // The table is the process's; games starting on two threads at once name it in turn.
+        lock (Gate)
+        {
+            Layers.Name(Building, "Building");
+            Layers.Name(Obstacle, "Obstacle");
+            Layers.Name(Unit, "Unit");
+            Layers.Name(Terrain, "Terrain");
+            Layers.Name(Minimap, "Minimap");
+            Layers.Name(Portrait, "Portrait");
+        }
     }
+
+    private static readonly object Gate = new();
 }

@@ -1,12 +1,12 @@
 namespace Game.Core;
 
 /// <summary>
-/// The game's process-wide publish/subscribe bus. Every callback subscribed to exactly the class of
+/// The game's publish/subscribe bus, one per game (its session's). Every callback subscribed to exactly the class of
 /// a published message receives it, synchronously and in publication order (see <see cref="MessageQueue"/>).
 /// </summary>
 public static class Message
 {
-    private static MessageQueue Messages = new();
+    private static MessageQueue Messages => GameSession.Current.Messages;
 
     public static void Publish(object payload) => Messages.Enqueue(payload);
 
@@ -20,7 +20,4 @@ public static class Message
     public static void OnDestroy(object owner) => Messages.Unsubscribe(owner);
 
     public static int SubscriptionCount => Messages.SubscriptionCount;
-
-    /// <summary>A fresh bus with no subscriptions and nothing queued; for tests.</summary>
-    public static void Reset() => Messages = new MessageQueue();
 }

@@ -9,11 +9,12 @@ namespace Game.Core;
 /// </summary>
 public abstract class OnMessage<T> : Behaviour where T : class
 {
-    protected override void OnEnable() => Message.Subscribe<T>(Execute, this);
+    // The bus of this component's own game, whichever world is current.
+    protected override void OnEnable() => GameSession.Of(World).Messages.Subscribe(MessageSubscription.Create<T>(Execute, this));
 
-    protected override void OnDisable() => Message.Unsubscribe(this);
+    protected override void OnDisable() => GameSession.Of(World).Messages.Unsubscribe(this);
 
-    protected override void OnDestroy() => Message.OnDestroy(this);
+    protected override void OnDestroy() => GameSession.Of(World).Messages.Unsubscribe(this);
 
     public abstract void Execute(T msg);
 }

@@ -11,22 +11,21 @@ public class PlayerData : Component
     /// <summary>The player state store; set on the component in the scene.</summary>
     public PlayerStateCurrent? playerState;
 
-    public static PlayerData? instance;
+    public static PlayerData? instance { get => GameSession.Current.PlayerData; set => GameSession.Current.PlayerData = value; }
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive)
+        var session = GameSession.Of(World);
+        if (session.PlayerData != null && session.PlayerData.IsAlive)
         {
             Log.Error("Player singletone was already instanciated");
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
-        _missingLogged = false;
+        session.PlayerData = this;
+        session.PlayerDataMissingLogged = false;
         playerState?.Init();
     }
-
-    private static bool _missingLogged;
 
     public static void AddGold(int amount) => Store()?.AddGold(amount);
 
@@ -41,17 +40,12 @@ public class PlayerData : Component
     /// </summary>
     private static PlayerStateCurrent? Store()
     {
-        var store = instance != null && instance.IsAlive ? instance.playerState : null;
+        var session = GameSession.Current;
+        var live = session.PlayerData;
+        var store = live != null && live.IsAlive ? live.playerState : null;
         if (store != null) return store;
-        if (!_missingLogged) Log.Error("No player data in the scene; gold is left alone");
-        _missingLogged = true;
+        if (!session.PlayerDataMissingLogged) Log.Error("No player data in the scene; gold is left alone");
+        session.PlayerDataMissingLogged = true;
         return null;
-    }
-
-    /// <summary>Forgets the registered component; for tests.</summary>
-    public static void Reset()
-    {
-        instance = null;
-        _missingLogged = false;
     }
 }

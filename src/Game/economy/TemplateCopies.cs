@@ -9,17 +9,10 @@ namespace Game.Economy;
 /// </summary>
 public static class TemplateCopies
 {
-    private static World? _world;
-    private static readonly Dictionary<string, SceneObject> copies = new(StringComparer.Ordinal);
-
     /// <summary>The copy of the template at <paramref name="path"/>; none, with "Missing resource: " logged, without one.</summary>
     public static SceneObject? Get(World world, string path)
     {
-        if (_world != world)
-        {
-            copies.Clear();
-            _world = world;
-        }
+        var copies = GameSession.Of(world).TemplateCopies;
         if (copies.TryGetValue(path, out var known) && known.IsAlive) return known;
         if (!ResourceRegistry.IsSafePath(path) || !world.Resources.HasTemplate(path))
         {
@@ -39,12 +32,5 @@ public static class TemplateCopies
         if (copy == null) return null;
         copies[path] = copy;
         return copy;
-    }
-
-    /// <summary>Forgets the copies; for tests.</summary>
-    public static void Reset()
-    {
-        copies.Clear();
-        _world = null;
     }
 }

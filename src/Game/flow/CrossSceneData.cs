@@ -1,6 +1,6 @@
 namespace Game.Flow;
 
-/// <summary>The player's choices carried from the menu into the game scene; lives for the whole run.</summary>
+/// <summary>The player's choices carried from the menu into the game scene; lives as long as the game's world.</summary>
 public static class CrossSceneData
 {
     /// <summary>Ordered so that a bonus object is present when the chosen difficulty is at least its own value.</summary>
@@ -13,12 +13,19 @@ public static class CrossSceneData
 
     public const string DefaultMapName = "Village";
 
-    public static DIFFICULTY difficulty = DIFFICULTY.Normal;
-    public static string mapName = DefaultMapName;
+    private static GameSession S => GameSession.Current;
 
-    public static void Reset()
+    public static DIFFICULTY difficulty { get => S.Difficulty; set => S.Difficulty = value; }
+    public static string mapName { get => S.MapName; set => S.MapName = value; }
+
+    /// <summary>The seed every map start gives the simulation's random source; the launch may choose it.</summary>
+    public static ulong seed { get => S.ChosenSeed; set => S.ChosenSeed = value; }
+
+    /// <summary>Back to the choices of a fresh start, as leaving for the menu does.</summary>
+    public static void ForgetChoices()
     {
-        difficulty = DIFFICULTY.Normal;
-        mapName = DefaultMapName;
+        var s = S;
+        s.Difficulty = DIFFICULTY.Normal;
+        s.MapName = DefaultMapName;
     }
 }

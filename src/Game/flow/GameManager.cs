@@ -8,18 +8,22 @@ public static class GameManager
     public const string MainScene = "MainScene";
     public const string GameScene = "GameScene";
 
-    public static string balanceVersion = "1.0.0";
+    private static GameSession S => GameSession.Current;
+
+    public static string balanceVersion { get => S.BalanceVersion; set => S.BalanceVersion = value; }
 
     /// <summary>Raised when <see cref="CheckForGameEnd"/> decides a game: before the panels change or the scene reloads.</summary>
-    public static event Action<GameOutcome>? GameEnded;
+    public static event Action<GameOutcome>? GameEnded
+    {
+        add => S.GameEnded += value;
+        remove => S.GameEnded -= value;
+    }
 
     /// <summary>The root of the balance document "Balance/" + version, or none when it is missing.</summary>
     public static JsonObject? GetBalanceStats() => GetBalanceStats(balanceVersion);
 
     public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
 
-    private static BalanceTable? _balanceTable;
-    private static string? _balanceTableVersion;
 
     /// <summary>
     /// The balance table of <see cref="balanceVersion"/>, checked entry by entry once (the log
@@ -27,20 +31,21 @@ public static class GameManager
     /// </summary>
     public static BalanceTable? GetBalanceTable()
     {
-        if (_balanceTable != null && _balanceTableVersion == balanceVersion) return _balanceTable;
+        var s = S;
+        if (s.BalanceTable != null && s.BalanceTableVersion == s.BalanceVersion) return s.BalanceTable;
         var root = GetBalanceStats();
         if (root == null) return null;
         try
         {
-            _balanceTable = BalanceTable.From(root, "Balance/" + balanceVersion);
+            s.BalanceTable = BalanceTable.From(root, "Balance/" + s.BalanceVersion);
         }
         catch (InvalidDataException e)
         {
             Log.Error("Cannot use " + e.Message);
             return null;
         }
-        _balanceTableVersion = balanceVersion;
-        return _balanceTable;
+        s.BalanceTableVersion = s.BalanceVersion;
+        return s.BalanceTable;
     }
 
     /// <summary>
@@ -50,8 +55,9 @@ public static class GameManager
     /// <exception cref="InvalidDataException">The table cannot be used.</exception>
     public static void RequireBalanceTable(ResourceRegistry resources)
     {
-        _balanceTable = BalanceTable.Load(resources, "Balance/" + balanceVersion);
-        _balanceTableVersion = balanceVersion;
+        var s = S;
+        s.BalanceTable = BalanceTable.Load(resources, "Balance/" + s.BalanceVersion);
+        s.BalanceTableVersion = s.BalanceVersion;
     }
 
     /// <summary>
@@ -73,7 +79,7 @@ public static class GameManager
         }
         if (ownFound)
         {
-            GameEnded?.Invoke(GameOutcome.Victory);
+            S.GameEnded?.Invoke(GameOutcome.Victory);
             RTSUtil.victoryEffects?.SetActive(true);
             RTSUtil.bottomPanelUIElements?.SetActive(false);
             RTSUtil.gameEndPanel?.SetActive(true);
@@ -82,7 +88,7 @@ public static class GameManager
         var banner = RTSUtil.defeatBanner;
         // The banner is already counting down to the restart: this defeat was announced.
         if (banner != null && banner.IsAlive && banner.ActiveSelf) return;
-        GameEnded?.Invoke(GameOutcome.Defeat);
+        S.GameEnded?.Invoke(GameOutcome.Defeat);
         if (PlayedOnline)
         {
             world.Time.timeScale = 0;
@@ -111,7 +117,7 @@ public static class GameManager
     }
 
     /// <summary>Tells the listeners how a game ended that was decided elsewhere (online, by the server).</summary>
-    internal static void AnnounceEnd(GameOutcome outcome) => GameEnded?.Invoke(outcome);
+    internal static void AnnounceEnd(GameOutcome outcome) => S.GameEnded?.Invoke(outcome);
 
     /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>
     public static void LoadScene(string scene)
@@ -132,16 +138,7 @@ public static class GameManager
 
     public static void LoadMainScene()
     {
-        CrossSceneData.Reset();
+        CrossSceneData.ForgetChoices();
         LoadScene(MainScene);
-    }
-
-    /// <summary>Drops the listeners of <see cref="GameEnded"/>; for tests.</summary>
-    public static void Reset()
-    {
-        GameEnded = null;
-        balanceVersion = "1.0.0";
-        _balanceTable = null;
-        _balanceTableVersion = null;
     }
 }

@@ -15,14 +15,16 @@ public static class GameScene
     public const string SceneName = GameManager.GameScene;
 
     /// <summary>The player state store; like the gold display that reads it, it outlives the scenes.</summary>
-    public static PlayerStateCurrent playerState = new();
+    public static PlayerStateCurrent playerState { get => GameSession.Current.PlayerState; set => GameSession.Current.PlayerState = value; }
 
     /// <summary>Set by automated runs: the scene gets an <see cref="AutoPlayer"/> that plays the own side.</summary>
-    public static bool autoplay;
+    public static bool autoplay { get => GameSession.Current.Autoplay; set => GameSession.Current.Autoplay = value; }
 
     public static void Build(World world)
     {
-        ResourcesManager.Use(world);
+        using var current = world.Enter();
+        // Every map start draws the same numbers from the same seed.
+        GameSession.Of(world).Reseed(CrossSceneData.seed);
         var sun = SceneLook.Light(world);
         sun.SceneObject.AddComponent<PerformanceChecker>().light = sun;
 
@@ -55,12 +57,5 @@ public static class GameScene
         world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
 
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
-    }
-
-    /// <summary>A fresh store and no scripted player; for tests.</summary>
-    public static void Reset()
-    {
-        playerState = new PlayerStateCurrent();
-        autoplay = false;
     }
 }

@@ -11,7 +11,7 @@ public static class MainScene
 
     public static void Build(World world)
     {
-        ResourcesManager.Use(world);
+        using var current = world.Enter();
         // A game left through a pause or a stopped online game must not freeze the menu.
         world.Time.timeScale = 1;
         SceneLook.Light(world);

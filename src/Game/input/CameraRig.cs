@@ -38,7 +38,7 @@ public static class CameraRig
     public static RTSInputController Create(World world, SceneObject? victoryEffects, SceneObject? bottomPanelUIElements,
         SceneObject? gameEndPanel, SceneObject? minimap = null, Vector3? position = null, List<GameTip>? gameTips = null)
     {
-        ResourcesManager.Use(world);
+        using var current = world.Enter();
         if (!world.Resources.HasTemplate(MovePointer.TemplatePath)) InputTemplates.Register(world.Resources);
         // Hover markers on the objects under the pointer.
         world.GetSystem<PointerHover>();

@@ -29,21 +29,21 @@ public static class RTSUtil
     public const float RayLength = 150f;
 
     /// <summary>The gameplay camera; set by <see cref="Prepare"/>.</summary>
-    public static Camera? cam;
+    public static Camera? cam { get => S.SceneCamera; set => S.SceneCamera = value; }
 
     /// <summary>The bottom panel's interface elements, hidden when the game is won.</summary>
-    public static SceneObject? bottomPanelUIElements;
+    public static SceneObject? bottomPanelUIElements { get => S.BottomPanelUIElements; set => S.BottomPanelUIElements = value; }
 
     /// <summary>The panel shown at the end of a won game.</summary>
-    public static SceneObject? gameEndPanel;
+    public static SceneObject? gameEndPanel { get => S.GameEndPanel; set => S.GameEndPanel = value; }
 
     /// <summary>Effects shown on a victory.</summary>
-    public static SceneObject? victoryEffects;
+    public static SceneObject? victoryEffects { get => S.VictoryEffects; set => S.VictoryEffects = value; }
 
     /// <summary>The banner an offline defeat shows before the map restarts; without one the map restarts at once.</summary>
-    public static SceneObject? defeatBanner;
+    public static SceneObject? defeatBanner { get => S.DefeatBanner; set => S.DefeatBanner = value; }
 
-    public static UIStateCurrent? uiState;
+    public static UIStateCurrent? uiState { get => S.SceneUiState; set => S.SceneUiState = value; }
 
     /// <summary>The ground plane y = 0.</summary>
     public static readonly PlaneY plane = new(Vector3.UnitY, Vector3.Zero);
@@ -56,14 +56,16 @@ public static class RTSUtil
     public static readonly RaycastResult emptyRaycastResult = default;
 
     /// <summary>Reused by the interface hit test, so the per-frame query allocates nothing.</summary>
-    public static readonly List<RaycastResult> raycastResults = new();
-    public static PointerEventData? eventDataCurrentPosition;
+    public static List<RaycastResult> raycastResults => S.RaycastResults;
+    public static PointerEventData? eventDataCurrentPosition { get => S.EventDataCurrentPosition; set => S.EventDataCurrentPosition = value; }
 
     /// <summary>The game's tips in offering order.</summary>
-    public static List<GameTip> orderedGameTips = new();
+    public static List<GameTip> orderedGameTips { get => S.OrderedGameTips; set => S.OrderedGameTips = value; }
 
     /// <summary>The build grid of the loaded map; set by the map controller.</summary>
-    public static IPlacementGrid? grid;
+    public static IPlacementGrid? grid { get => S.PlacementGrid; set => S.PlacementGrid = value; }
+
+    private static GameSession S => GameSession.Current;
 
     private static World? World => cam != null && cam.IsAlive ? cam.World : null;
 
@@ -160,20 +162,5 @@ public static class RTSUtil
         if (world == null) return false;
         var p = cam!.WorldToScreenPoint(position);
         return !(p.X < 0 || p.Y < 0 || p.X > world.Screen.Width || p.Y > world.Screen.Height);
-    }
-
-    /// <summary>Forgets the scene references; for tests.</summary>
-    public static void Reset()
-    {
-        cam = null;
-        bottomPanelUIElements = null;
-        gameEndPanel = null;
-        victoryEffects = null;
-        defeatBanner = null;
-        uiState = null;
-        raycastResults.Clear();
-        eventDataCurrentPosition = null;
-        orderedGameTips = new List<GameTip>();
-        grid = null;
     }
 }

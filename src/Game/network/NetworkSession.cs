@@ -14,14 +14,14 @@ public static class NetworkSession
     // Call identifiers keep only the low 24 bits of an object id.
     private const uint MaxId = 0xFFFFFF;
 
-    private static readonly Dictionary<uint, NetworkObject> Objects = new();
-    private static uint _nextId = 1;
+    private static GameSession S => GameSession.Current;
+    private static Dictionary<uint, NetworkObject> Objects => S.NetworkObjects;
 
     /// <summary>The local player's id.</summary>
-    public static int playerID { get; private set; }
+    public static int playerID => S.NetworkPlayerId;
 
     /// <summary>The channel joined last; 0, since the session never joins one.</summary>
-    public static int channelID { get; private set; }
+    public static int channelID => S.NetworkChannelId;
 
     public static bool IsLocalPlayer(int player) => player == playerID;
 
@@ -51,23 +51,18 @@ public static class NetworkSession
         return Objects.TryGetValue(uid, out var obj) && obj.IsAlive ? obj : null;
     }
 
-    /// <summary>Forgets every network object and starts the ids again; for tests.</summary>
-    public static void Reset()
-    {
-        Objects.Clear();
-        _nextId = 1;
-        playerID = 0;
-        channelID = 0;
-    }
-
+    // Ids come from the game whose world is making the object (it is current while it builds),
+    // in the order its objects are made; the object is not attached to its world yet.
     internal static uint Register(NetworkObject obj)
     {
+        var s = S;
+        var objects = s.NetworkObjects;
         for (uint tries = 0; tries < MaxId; tries++)
         {
-            uint id = _nextId;
-            _nextId = _nextId >= MaxId ? 1 : _nextId + 1;
-            if (Objects.TryGetValue(id, out var holder) && holder.IsAlive) continue;
-            Objects[id] = obj;
+            uint id = s.NextNetworkId;
+            s.NextNetworkId = id >= MaxId ? 1 : id + 1;
+            if (objects.TryGetValue(id, out var holder) && holder.IsAlive) continue;
+            objects[id] = obj;
             return id;
         }
         throw new InvalidOperationException("No free network id left");
@@ -75,6 +70,7 @@ public static class NetworkSession
 
     internal static void Unregister(NetworkObject obj)
     {
-        if (Objects.TryGetValue(obj.uid, out var holder) && ReferenceEquals(holder, obj)) Objects.Remove(obj.uid);
+        var objects = GameSession.Of(obj.World).NetworkObjects;
+        if (objects.TryGetValue(obj.uid, out var holder) && ReferenceEquals(holder, obj)) objects.Remove(obj.uid);
     }
 }

@@ -14,7 +14,7 @@ public static class ServerAddress
     public const string SettingKey = "serverAddress";
 
     /// <summary>Set from the command line; wins over the stored setting for this run only.</summary>
-    public static string? commandLine;
+    public static string? commandLine { get => GameSession.Current.ServerAddressFromCommandLine; set => GameSession.Current.ServerAddressFromCommandLine = value; }
 
     public static string Resolve(SettingsStore settings)
     {
@@ -54,7 +54,4 @@ public static class ServerAddress
     /// <summary>Loopback addresses and "localhost": traffic that never leaves the machine.</summary>
     public static bool IsLocal(Uri address) =>
         address.IsLoopback || (IPAddress.TryParse(address.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
-
-    /// <summary>Forgets the command line's address; for tests.</summary>
-    public static void Reset() => commandLine = null;
 }

@@ -7,7 +7,7 @@ namespace Game.Network;
 /// <summary>
 /// Keeps the last recorded position of every unit and the positions waiting to be forwarded to
 /// the other players of the channel, and forwards them at most once every three seconds while the
-/// player is in a channel. The records are static; they are cleared when a game starts and when
+/// player is in a channel. The records live in the game's session; they are cleared when a game starts and when
 /// the player joins or leaves a channel, so ids reused by a new game carry no old positions.
 /// </summary>
 public class SyncManager : Behaviour
@@ -18,30 +18,36 @@ public class SyncManager : Behaviour
     // The engine's vector equality: squared distance below this counts as the same place.
     private const float SamePositionSqr = 1e-10f;
 
-    public static SyncManager? instance;
+    private static GameSession S => GameSession.Current;
+
+    public static SyncManager? instance { get => S.SyncManager; set => S.SyncManager = value; }
 
     /// <summary>Game time at which the last sync was due.</summary>
-    public static float lastSync;
+    public static float lastSync { get => S.LastSync; set => S.LastSync = value; }
 
     /// <summary>The last position recorded for each unit, sent or not.</summary>
-    public static Dictionary<uint, Vector3> lastKnownPos = new();
+    public static Dictionary<uint, Vector3> lastKnownPos { get => S.LastKnownPositions; set => S.LastKnownPositions = value; }
 
     /// <summary>Positions recorded for sending since the last send.</summary>
-    public static Dictionary<uint, Vector3> positionsToSend = new();
+    public static Dictionary<uint, Vector3> positionsToSend { get => S.PositionsToSend; set => S.PositionsToSend = value; }
 
     private bool _duplicate;
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
+        var session = GameSession.Of(World);
+        var live = session.SyncManager;
+        if (live != null && live.IsAlive && live != this)
         {
             _duplicate = true;
             World.Destroy(this);
             return;
         }
-        instance = this;
-        // A new game: nothing recorded in the last one belongs to it.
-        Clear();
+        session.SyncManager = this;
+        // A new scene: nothing recorded before it belongs to it.
+        session.LastSync = 0;
+        session.LastKnownPositions = new Dictionary<uint, Vector3>();
+        session.PositionsToSend = new Dictionary<uint, Vector3>();
     }
 
     protected override void OnEnable()
@@ -53,7 +59,8 @@ public class SyncManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var session = GameSession.Of(World);
+        if (session.SyncManager == this) session.SyncManager = null;
     }
 
     public static float GetLastSync() => lastSync;
@@ -105,12 +112,5 @@ public class SyncManager : Behaviour
         lastSync = 0;
         lastKnownPos = new Dictionary<uint, Vector3>();
         positionsToSend = new Dictionary<uint, Vector3>();
-    }
-
-    /// <summary>Forgets every record and the live instance; for tests.</summary>
-    public static void Reset()
-    {
-        instance = null;
-        Clear();
     }
 }

@@ -22,7 +22,11 @@ public partial class WebsocketConnect
     /// the stored token is cleared). Anything else, the server's errors included, changes nothing.
     /// </summary>
     /// <summary>Raised with the server's error text: a refused login, join or claim of victory.</summary>
-    public static event Action<string>? ServerError;
+    public static event Action<string>? ServerError
+    {
+        add => S.ServerError += value;
+        remove => S.ServerError -= value;
+    }
 
     public void OnMessage(IWebSocketClient ws, string message)
     {
@@ -47,7 +51,7 @@ public partial class WebsocketConnect
                 World.Settings.SetString(JwtSetting, "");
                 break;
             case UserMessageKind.ServerError:
-                ServerError?.Invoke(read.Error ?? "");
+                S.ServerError?.Invoke(read.Error ?? "");
                 break;
             case UserMessageKind.LoggedIn:
                 var u = read.User!;

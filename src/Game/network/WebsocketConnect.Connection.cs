@@ -6,9 +6,6 @@ namespace Game.Network;
 // Opening, losing and reopening the connection.
 public partial class WebsocketConnect
 {
-    // One warning per run about an unencrypted connection to another machine.
-    private static bool _warnedPlainText;
-
     private Coroutine? _reconnect;
 
     // This connection presented a stored login and the server has not said yet whom it belongs to.
@@ -33,9 +30,9 @@ public partial class WebsocketConnect
             Log.Error($"Server address \"{address}\" {why}; not connecting");
             return;
         }
-        if (uri!.Scheme == "ws" && !ServerAddress.IsLocal(uri) && !_warnedPlainText)
+        if (uri!.Scheme == "ws" && !ServerAddress.IsLocal(uri) && !S.WarnedPlainText)
         {
-            _warnedPlainText = true;
+            S.WarnedPlainText = true;
             Log.Warning($"The server {ServerAddress.ForLog(uri)} is reached without encryption (ws://); passwords and tokens cross the network readable. Use wss:// for a remote server.");
         }
         var ws = factory(uri);

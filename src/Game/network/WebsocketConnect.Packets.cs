@@ -7,7 +7,6 @@ namespace Game.Network;
 // The binary packets: what the game sends and how it reacts to what the server sends.
 public partial class WebsocketConnect
 {
-    private static int _malformedLogged;
 
     /// <summary>
     /// Asks the server to join a channel. Without a live connection there is nobody to ask, so
@@ -148,7 +147,7 @@ public partial class WebsocketConnect
             if (!PacketParser.TryParse(buffer.Span, out var id, out var packet, out var error))
             {
                 // A broken server could send thousands; the first few tell the story.
-                if (_malformedLogged++ < 20) Log.Warning($"Ignored a malformed packet {(byte)id} from the server ({error}, {data.Length} bytes)");
+                if (S.MalformedLogged++ < 20) Log.Warning($"Ignored a malformed packet {(byte)id} from the server ({error}, {data.Length} bytes)");
                 return;
             }
             if (packet != null) React(packet);

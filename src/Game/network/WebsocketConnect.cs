@@ -21,21 +21,29 @@ public partial class WebsocketConnect : Behaviour
     public static readonly TimeSpan KeepAliveInterval = TimeSpan.FromSeconds(15);
 
     /// <summary>The live instance; none before the first one is created.</summary>
-    public static WebsocketConnect? instance;
+    public static WebsocketConnect? instance { get => S.Connection; set => S.Connection = value; }
     /// <summary>True once the live instance has initialised its store.</summary>
-    public static bool instantiated;
+    public static bool instantiated { get => S.ConnectionInstantiated; set => S.ConnectionInstantiated = value; }
 
     /// <summary>
     /// Makes the client of every connection attempt. None (the default, and in tests) means this
     /// process plays offline: scenes then create no connection at all. The desktop game sets the
     /// <see cref="ClientWebSocketClient"/>; tests set scripted peers.
     /// </summary>
-    public static Func<Uri, IWebSocketClient>? clientFactory;
+    public static Func<Uri, IWebSocketClient>? clientFactory { get => S.ClientFactory; set => S.ClientFactory = value; }
 
     /// <summary>Raised when the server reports a logged-in user.</summary>
-    public static event OnUserConnected? UserConnected;
+    public static event OnUserConnected? UserConnected
+    {
+        add => S.UserConnected += value;
+        remove => S.UserConnected -= value;
+    }
     /// <summary>Raised when the player has joined a channel.</summary>
-    public static event OnJoinedChannel? JoinedChannel;
+    public static event OnJoinedChannel? JoinedChannel
+    {
+        add => S.JoinedChannel += value;
+        remove => S.JoinedChannel -= value;
+    }
 
     /// <summary>The server address; set from <see cref="ServerAddress"/> when the scene creates the component.</summary>
     public string address = ServerAddress.Default;
@@ -63,6 +71,8 @@ public partial class WebsocketConnect : Behaviour
     public Func<float> random = () => Random.Shared.NextInt64(0, (1L << 24) + 1) / (float)(1 << 24);
 
     private bool _duplicate;
+
+    private static GameSession S => GameSession.Current;
 
     private static WebsocketConnect? Live => instance != null && instance.IsAlive ? instance : null;
 
@@ -103,19 +113,21 @@ public partial class WebsocketConnect : Behaviour
 
     protected override void Awake()
     {
-        if (Live != null && instance != this)
+        var session = GameSession.Of(World);
+        var live = session.Connection;
+        if (live != null && live.IsAlive && live != this)
         {
             _duplicate = true;
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        session.Connection = this;
         World.DontDestroyOnLoad(SceneObject);
         store ??= new ConnectionStateCurrent();
         store.clock = () => Time.unscaledTime;
         store.Init();
         store.SetConnecting(true);
-        instantiated = true;
+        session.ConnectionInstantiated = true;
         World.Scenes.SceneLoaded += OnSceneLoaded;
         Connect();
     }
@@ -140,7 +152,8 @@ public partial class WebsocketConnect : Behaviour
         var ws = webSocket;
         webSocket = null;
         ws?.Close();
-        if (instance == this) instance = null;
+        var session = GameSession.Of(World);
+        if (session.Connection == this) session.Connection = null;
     }
 
     /// <summary>
@@ -157,23 +170,10 @@ public partial class WebsocketConnect : Behaviour
         ws.WaitUntilClosed(timeout);
     }
 
-    protected static void RaiseUserConnected(UserData user) => UserConnected?.Invoke(user);
-    protected static void RaiseJoinedChannel(int channelID, int playerID) => JoinedChannel?.Invoke(channelID, playerID);
+    protected static void RaiseUserConnected(UserData user) => S.UserConnected?.Invoke(user);
+    protected static void RaiseJoinedChannel(int channelID, int playerID) => S.JoinedChannel?.Invoke(channelID, playerID);
 
     /// <summary>Number of handlers on each event; for tests.</summary>
-    internal static int UserConnectedHandlers => UserConnected?.GetInvocationList().Length ?? 0;
-    internal static int JoinedChannelHandlers => JoinedChannel?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Forgets the instance, the client factory and every event handler; for tests.</summary>
-    public static void Reset()
-    {
-        instance = null;
-        instantiated = false;
-        clientFactory = null;
-        UserConnected = null;
-        JoinedChannel = null;
-        ServerError = null;
-        _warnedPlainText = false;
-        _malformedLogged = 0;
-    }
+    internal static int UserConnectedHandlers => S.UserConnected?.GetInvocationList().Length ?? 0;
+    internal static int JoinedChannelHandlers => S.JoinedChannel?.GetInvocationList().Length ?? 0;
 }

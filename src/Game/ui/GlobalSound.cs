@@ -19,7 +19,7 @@ public sealed class GlobalSound : Behaviour
     /// </summary>
     public const int MaxVoicesPerEffect = 6;
 
-    public static GlobalSound? instance;
+    public static GlobalSound? instance { get => GameSession.Current.GlobalSound; set => GameSession.Current.GlobalSound = value; }
 
     public AudioSource responseAudio = null!;
     public AudioSource sfxAudio = null!;
@@ -46,18 +46,21 @@ public sealed class GlobalSound : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
+        var session = GameSession.Of(World);
+        var live = session.GlobalSound;
+        if (live != null && live.IsAlive && live != this)
         {
             Log.Error("ResponseSound singletone was already instanciated");
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
+        session.GlobalSound = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var session = GameSession.Of(World);
+        if (session.GlobalSound == this) session.GlobalSound = null;
     }
 
     /// <summary>A response, unless one is playing or the last started less than 1.5 s ago.</summary>
@@ -71,7 +74,7 @@ public sealed class GlobalSound : Behaviour
     public void PlayRandomResponse(IReadOnlyList<AudioClip>? clips)
     {
         if (clips == null || clips.Count == 0) return;
-        PlayResponse(clips[Random.Shared.Next(clips.Count)]);
+        PlayResponse(clips[GameSession.Of(World).PresentationRandom.Next(clips.Count)]);
     }
 
     /// <summary>A response that plays whatever else is playing (a newly hired unit).</summary>
@@ -92,6 +95,4 @@ public sealed class GlobalSound : Behaviour
     public static void SFX(AudioClip? clip) => Live()?.PlaySFX(clip);
 
     private static GlobalSound? Live() => instance != null && instance.IsAlive ? instance : null;
-
-    public static void Reset() => instance = null;
 }

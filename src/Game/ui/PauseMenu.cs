@@ -15,9 +15,9 @@ namespace Game.UI;
 public class PauseMenu : Behaviour
 {
     /// <summary>The game is stopped by this menu (offline only).</summary>
-    public static bool gameIsPaused;
+    public static bool gameIsPaused { get => GameSession.Current.GameIsPaused; set => GameSession.Current.GameIsPaused = value; }
     /// <summary>The game has begun: set by the map controller, cleared when leaving.</summary>
-    public static bool gameStarted;
+    public static bool gameStarted { get => GameSession.Current.GameStarted; set => GameSession.Current.GameStarted = value; }
 
     public AudioMixer? mixer;
     public SceneObject? pauseMenu;
@@ -39,7 +39,7 @@ public class PauseMenu : Behaviour
     {
         // A fresh game scene has not begun yet; a game left through the game-end panel or
         // restarted after a defeat would otherwise still count as started while the map loads.
-        gameStarted = false;
+        GameSession.Of(World).GameStarted = false;
     }
 
     protected override void OnEnable() => World.ApplicationQuitting += LeaveOnQuit;
@@ -165,13 +165,6 @@ public class PauseMenu : Behaviour
         WebsocketConnect.LeaveChannel();
         Resume();
         GameManager.LoadMainScene();
-    }
-
-    /// <summary>Forgets the pause flags, as at process start; for tests.</summary>
-    public static void Reset()
-    {
-        gameIsPaused = false;
-        gameStarted = false;
     }
 
     /// <summary>

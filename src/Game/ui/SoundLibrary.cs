@@ -39,9 +39,6 @@ public static class SoundLibrary
 
     public static IReadOnlyList<AudioClip> UnitReplies() => UnitReplyNames.Select(Get).ToArray();
 
-    /// <summary>Forgets the made clips; for tests that change them.</summary>
-    public static void Reset() => Cache.Clear();
-
     private static AudioClip Make(string name) => Synth.ToClip(name, name switch
     {
         "UnitReply0" => Voice(new[] { (150f, 175f, 0.13f), (165f, 200f, 0.17f) }, 300, 870, 0.04f),

@@ -133,8 +133,8 @@ public class Detector : Behaviour
     private void Sweep()
     {
         lastRecalculate = Time.fixedTime;
-        int deaths = WithStats.ZeroHealthCount;
-        int destructions = Component.DestructionCount;
+        int deaths = WithStats.ZeroHealthCount(World);
+        int destructions = World.DestructionCount;
         if (ListIsClean && deaths == cleanDeaths && destructions == cleanDestructions) return;
         bool removed = false;
         bool match = CardsMatchList;

@@ -17,14 +17,13 @@ public partial class Unit
     private const float FarEnoughSlack = 1e-3f;
 
     /// <summary>
-    /// When set, every scan also walks the detector's objects themselves and logs an error if the
-    /// cards chose otherwise. The tests set it; it doubles what a scan costs.
+    /// When set in a game, every scan also walks the detector's objects themselves and logs an
+    /// error if the cards chose otherwise. The tests set it; it doubles what a scan costs.
     /// </summary>
-    internal static bool VerifyScans;
-    private static int scanMismatches;
+    internal static bool VerifyScans { get => GameSession.Current.VerifyScans; set => GameSession.Current.VerifyScans = value; }
 
     /// <summary>Scans whose cards chose other candidates or another target than the objects would have, while <see cref="VerifyScans"/> was set.</summary>
-    internal static int ScanMismatches => Volatile.Read(ref scanMismatches);
+    internal static int ScanMismatches => Volatile.Read(ref GameSession.Current.scanMismatches);
 
     // The cards of the objects with health whose unit this is: normally its own object's alone.
     private ScanCard? mirror;
@@ -57,7 +56,7 @@ public partial class Unit
         int found = WeighCards(cards, picks, internedTag, position, body, previous?.card, bonus, out var bestCard);
         ListPicks(detected, cards, picks.AsSpan(0, found));
         var best = bestCard?.owner;
-        if (VerifyScans) CompareWithObjects(detected, Tag, position, body, previous, bonus, best);
+        if (GameSession.Of(World).VerifyScans) CompareWithObjects(detected, Tag, position, body, previous, bonus, best);
         if (best == null) return;
         attackTarget = best;
 
@@ -271,7 +270,7 @@ public partial class Unit
         var listed = verifyList ??= new List<WithStats>();
         var best = ChooseByObjects(detected, tag, position, body, previous, bonus, listed);
         if (best == chosen && SameEntries(listed, enemies)) return;
-        Interlocked.Increment(ref scanMismatches);
+        Interlocked.Increment(ref GameSession.Of(World).scanMismatches);
         Log.Error($"{Name}'s scan cards chose {chosen?.Name ?? "nobody"} of {enemies.Count} candidates; its objects choose {best?.Name ?? "nobody"} of {listed.Count}");
     }
 

@@ -55,7 +55,7 @@ public partial class Unit : PathAgent
     private const float BuildingMargin = 0.25f;
 
     /// <summary>The build grid that builders ask when they reach a site; the map's grid sets it.</summary>
-    public static IBuildGrid? buildGrid;
+    public static IBuildGrid? buildGrid { get => GameSession.Current.BuildGrid; set => GameSession.Current.BuildGrid = value; }
 
     // Set on the template.
     public WithStats? withStats;

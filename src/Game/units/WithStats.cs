@@ -135,14 +135,13 @@ public class WithStats : Behaviour, ISavedStats
     private bool componentsFound;
     private bool isDead = true;
     private Coroutine? delayedDeactivation;
-    private static int zeroHealthCount;
 
     /// <summary>
-    /// Rises each time any object's health is set to 0 or its values are replaced: a detector
-    /// whose entries all had health while this and <see cref="Component.DestructionCount"/> stood
-    /// still has none to sweep out.
+    /// Rises each time any object's health in <paramref name="world"/> is set to 0 or its values
+    /// are replaced: a detector whose entries all had health while this and the world's
+    /// <see cref="World.DestructionCount"/> stood still has none to sweep out.
     /// </summary>
-    public static int ZeroHealthCount => Volatile.Read(ref zeroHealthCount);
+    public static int ZeroHealthCount(World world) => Volatile.Read(ref GameSession.Of(world).zeroHealthCount);
 
     public bool hasBuilding => building != null;
 
@@ -284,7 +283,7 @@ public class WithStats : Behaviour, ISavedStats
         if (died)
         {
             stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
-            if (stats.health == 0) Interlocked.Increment(ref zeroHealthCount);
+            if (stats.health == 0) Interlocked.Increment(ref GameSession.Of(World).zeroHealthCount);
         }
         SetHealthBar();
     }
@@ -353,7 +352,7 @@ public class WithStats : Behaviour, ISavedStats
             return;
         }
         stats.health = 0;
-        Interlocked.Increment(ref zeroHealthCount);
+        Interlocked.Increment(ref GameSession.Of(World).zeroHealthCount);
         Die(checkForGameEnd);
         selectedPortrait?.Hide();
         uiElement?.Hide();

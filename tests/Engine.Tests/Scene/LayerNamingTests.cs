@@ -1,5 +1,8 @@
 namespace Engine.Tests.Scene;
 
+// The layer table is one per process; these tests clear it, so they run alone.
+[CollectionDefinition(nameof(LayerNamingTests), DisableParallelization = true)]
+[Collection(nameof(LayerNamingTests))]
 public class LayerNamingTests : IDisposable
 {
     public LayerNamingTests() => Engine.Layers.Reset();

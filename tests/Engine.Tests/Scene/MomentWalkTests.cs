@@ -205,11 +205,11 @@ public class MomentWalkTests
     [InlineData(2)]
     public void AThrowingBehaviourAnywhereInTheListLeavesTheOrderOfTheOthers(int at)
     {
-        using var log = new LogCapture();
         Log.WriteToConsole = false;
         try
         {
             var world = new World();
+            using var log = new LogCapture(world);
             var journal = new List<string>();
             var labels = new List<string>();
             for (int i = 0; i < 4; i++)

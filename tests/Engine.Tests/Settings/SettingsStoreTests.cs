@@ -35,7 +35,8 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
-        using var log = new LogCapture();
+        // A world of the test's own keeps other tests' lines out of the capture.
+        using var log = new LogCapture(new World());
         Log.WriteToConsole = false;
         var s = new SettingsStore(FilePath);
         Log.WriteToConsole = true;
@@ -105,7 +106,8 @@ public sealed class SettingsStoreTests : IDisposable
     private void AssertOutcome(Outcome expected, string? content)
     {
         var before = File.ReadAllBytes(FilePath);
-        using var log = new LogCapture();
+        // A world of the test's own keeps other tests' lines out of the capture.
+        using var log = new LogCapture(new World());
         Log.WriteToConsole = false;
         var s = new SettingsStore(FilePath);
         Log.WriteToConsole = true;
@@ -135,7 +137,8 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(FilePath, "{\"jwt\": 1, \"jwt\": 2}");
         // A folder with content where the .bak goes makes the move fail, for root too.
         Directory.CreateDirectory(Path.Combine(FilePath + ".bak", "inside"));
-        using var log = new LogCapture();
+        // A world of the test's own keeps other tests' lines out of the capture.
+        using var log = new LogCapture(new World());
         Log.WriteToConsole = false;
         var s = new SettingsStore(FilePath);
         Log.WriteToConsole = true;
@@ -157,7 +160,8 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var s = new SettingsStore(FilePath);
         s.SetFloat("MasterVolume", 0.5f);
-        using var log = new LogCapture();
+        // A world of the test's own keeps other tests' lines out of the capture.
+        using var log = new LogCapture(new World());
         Log.WriteToConsole = false;
         s.SetFloat("MasterVolume", value);
         s.SetFloat("Other", float.MaxValue);

@@ -130,7 +130,7 @@ public class PointerEventTests
         button.rectTransform.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(160, 40));
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.onClick.AddListener(() => clicks++);
-        using var log = new LogCapture();
+        using var log = new LogCapture(ui.World);
         Log.WriteToConsole = false;
         ui.Click(150, 120);
         Log.WriteToConsole = true;

@@ -21,8 +21,6 @@ public class OnMessageTests
 {
     private readonly World _world = new();
 
-    public OnMessageTests() => Message.Reset();
-
     private PingReceiver Receiver(string name) => _world.CreateObject(name).AddComponent<PingReceiver>();
 
     [Fact]

@@ -13,8 +13,6 @@ public sealed class StoreFixture
 
     public StoreFixture()
     {
-        Message.Reset();
-        RTSSelection.Reset();
         RTSSelection.uiState = ui;
         Message.Subscribe<UIStateChanged>(uiMessages.Add, this);
         Message.Subscribe<PlayerStateChanged>(playerMessages.Add, this);

@@ -4,16 +4,13 @@ using Game;
 
 namespace Game.Tests.Data;
 
-/// <summary>A headless world bound to the resource layer, with fresh registries and a log capture.</summary>
+/// <summary>A headless world of its own, with a capture of its log.</summary>
 internal sealed class DataWorld : IDisposable
 {
     public DataWorld()
     {
-        ResourcesManager.Reset();
-        Saveable.Reset();
         Host = new HeadlessHost();
-        ResourcesManager.Use(World);
-        Logs = new LogCapture();
+        Logs = new LogCapture(World);
     }
 
     public HeadlessHost Host { get; }
@@ -43,8 +40,6 @@ internal sealed class DataWorld : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
-        ResourcesManager.Reset();
-        Saveable.Reset();
     }
 }
 

@@ -7,15 +7,14 @@ public class PlayerDataTests
     [Fact]
     public void WithoutPlayerDataTheGoldOperationsLogOnceAndChangeNothing()
     {
-        GameSetup.ResetStatics();
-        using var log = new LogCapture();
+        var world = new World();
+        using var log = new LogCapture(world);
 
         PlayerData.AddGold(30);
         PlayerData.SpendGold(10);
         Assert.Equal(0, PlayerData.GetGold());
 
         Assert.Single(log.Errors, e => e.Contains("No player data"));
-        GameSetup.ResetStatics();
     }
 
     [Fact]

@@ -5,17 +5,16 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// The whole game headless: the game's registrations, the shipped maps and any test maps added
-/// as text, a host stepping 30 frames a second, and fresh process-wide registries.
+/// as text, a host stepping 30 frames a second, and a game of its own.
 /// <c>FlowWorld.Create(maps).Start("GameScene").Step(seconds)</c>.
 /// </summary>
 public sealed class FlowWorld : IDisposable
 {
     private FlowWorld(IReadOnlyDictionary<string, string>? maps, bool withShippedMaps)
     {
-        GameSetup.ResetStatics();
         Engine.Log.WriteToConsole = false;
-        Log = new LogCapture();
         Host = new HeadlessHost(null, 1f / 30f);
+        Log = new LogCapture(World);
         if (!withShippedMaps) World.Resources.Root = Path.Combine(Path.GetTempPath(), "no-such-resources-" + Guid.NewGuid().ToString("N"));
         foreach (var (name, json) in maps ?? new Dictionary<string, string>())
             World.Resources.AddText(MapTemplateLoader.Prefix + name, json);
@@ -71,8 +70,6 @@ public sealed class FlowWorld : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        GameSetup.ResetStatics();
-        Engine.Log.Reset();
     }
 
 }

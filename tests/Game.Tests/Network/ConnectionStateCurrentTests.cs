@@ -1,3 +1,4 @@
+using Engine;
 using Game;
 
 namespace Game.Tests.Network;
@@ -6,7 +7,8 @@ public class ConnectionStateCurrentTests
 {
     private static (ConnectionStateCurrent store, ConnectionState s) Store(float now = 0f)
     {
-        Message.Reset();
+        // A new world is a new game with a bus of its own.
+        _ = new World();
         var store = new ConnectionStateCurrent { clock = () => now };
         store.Init();
         return (store, store.Record);
@@ -32,7 +34,6 @@ public class ConnectionStateCurrentTests
         Assert.Equal(2, s.playerID);
         Assert.True(s.isLocalOfflineMode);
         Assert.True(s.channels[5].players.ContainsKey(2));
-        Message.Reset();
     }
 
     [Fact]
@@ -54,7 +55,8 @@ public class ConnectionStateCurrentTests
     public void APlayerKeepsNameAndLeaveTimeAcrossLaterRecords()
     {
         float now = 0;
-        Message.Reset();
+        // A new world is a new game with a bus of its own.
+        _ = new World();
         var store = new ConnectionStateCurrent { clock = () => now };
         store.Init();
         store.SetPlayerConnected(5, 2, true, false, "Ann");

@@ -12,9 +12,9 @@ public class NetworkObjectTests : IDisposable
 
     public NetworkObjectTests()
     {
-        NetworkSession.Reset();
         Log.WriteToConsole = false;
-        _sink = Log.AddSink(_log.Add);
+        // Only this test's game: other tests log at the same time.
+        _sink = Log.AddSink(e => { if (World.Current == _world) _log.Add(e); });
     }
 
     public void Dispose()
@@ -277,12 +277,14 @@ public class NetworkObjectTests : IDisposable
     }
 
     [Fact]
-    public void ResetForgetsEveryObject()
+    public void ANewWorldKnowsNoneOfTheOldOnesObjects()
     {
         var a = Networked("a");
 
-        NetworkSession.Reset();
+        _ = new World();
 
         Assert.Null(NetworkObject.Find(0, a.uid));
+        _world.MakeCurrent();
+        Assert.Same(a, NetworkObject.Find(0, a.uid));
     }
 }

@@ -30,13 +30,12 @@ public class ServerAddressTests
     public void TheCommandLineWinsOverTheStoredSettingWhichWinsOverTheDefault()
     {
         var settings = SettingsStore.InMemory();
-        ServerAddress.Reset();
+        _ = new World();
         Assert.Equal(ServerAddress.Default, ServerAddress.Resolve(settings));
         settings.SetString(ServerAddress.SettingKey, "wss://stored.example");
         Assert.Equal("wss://stored.example", ServerAddress.Resolve(settings));
         ServerAddress.commandLine = "ws://127.0.0.1:9";
         Assert.Equal("ws://127.0.0.1:9", ServerAddress.Resolve(settings));
-        ServerAddress.Reset();
     }
 
     [Fact]

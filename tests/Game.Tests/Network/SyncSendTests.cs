@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Game;
 using Protocol.Packets;
 
@@ -13,10 +14,9 @@ public class SyncSendTests
     [InlineData(0f, 3f, true)]
     public void ASyncIsDueOnceMoreThan2Point99SecondsPassed(float last, float now, bool due)
     {
-        SyncManager.Reset();
+        _ = new World();
         SyncManager.lastSync = last;
         Assert.Equal(due, SyncManager.IsDue(now));
-        SyncManager.Reset();
     }
 
     [Fact]

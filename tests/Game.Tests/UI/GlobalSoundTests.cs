@@ -4,18 +4,15 @@ using Game;
 
 namespace Game.Tests.UI;
 
-public sealed class GlobalSoundTests : IDisposable
+public sealed class GlobalSoundTests
 {
     private readonly HeadlessHost _host = new(frameSeconds: 0.1f);
     private static readonly AudioClip ShortClip = new("beep", new float[2205], 1, 44100); // 0.05 s
 
     public GlobalSoundTests()
     {
-        GameSetup.ResetStatics();
         _host.World.GetSystem<AudioSystem>().Mixer = AudioMixer.CreateStandard();
     }
-
-    public void Dispose() => GameSetup.ResetStatics();
 
     [Fact]
     public void ResponsesAreThrottledToOneEveryOneAndAHalfSeconds()
@@ -49,7 +46,7 @@ public sealed class GlobalSoundTests : IDisposable
     [Fact]
     public void SecondPlayerLogsAnErrorAndRemovesItself()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(_host.World);
         Log.WriteToConsole = false;
         var first = GlobalSound.Create(_host.World);
         var second = GlobalSound.Create(_host.World);

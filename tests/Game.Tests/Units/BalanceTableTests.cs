@@ -5,7 +5,8 @@ namespace Game.Tests.Units;
 
 public sealed class BalanceTableTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    // A world of the test's own keeps other tests' lines out of its capture.
+    private readonly LogCapture _log = new(new World());
 
     public BalanceTableTests() { Engine.Log.WriteToConsole = false; }
 
@@ -81,7 +82,6 @@ public sealed class BalanceTableTests : IDisposable
     [InlineData("{ \"Swordsman\": { \"health\": 0 } }", "has no usable entry")]
     public void AnUnreadableTableStopsTheGameAtTheStart(string? text, string reason)
     {
-        GameSetup.ResetStatics();
         var host = new HeadlessHost(null, 1f / 30f);
         host.World.Resources.Root = Path.Combine(Path.GetTempPath(), "no-such-resources-" + Guid.NewGuid().ToString("N"));
         if (text != null) host.World.Resources.AddText("Balance/1.0.0", text);
@@ -89,7 +89,6 @@ public sealed class BalanceTableTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => GameSetup.Register(host.World));
 
         Assert.Contains("Balance/1.0.0 " + reason, e.Message);
-        GameSetup.ResetStatics();
     }
 
     [Fact]

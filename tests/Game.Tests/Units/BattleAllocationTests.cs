@@ -8,6 +8,10 @@ namespace Game.Tests.Units;
 /// A battle's physics steps make no garbage: once the melee is going and every list has the room
 /// it needs, a step allocates nothing at all on the game thread.
 /// </summary>
+// Alone: with other tests busy, the worker pool's share of a step may land on this thread, whose
+// scratch buffers are then made for the first time.
+[CollectionDefinition(nameof(BattleAllocationTests), DisableParallelization = true)]
+[Collection(nameof(BattleAllocationTests))]
 public class BattleAllocationTests
 {
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using Game;
 
 namespace Game.Tests.Units;
@@ -54,7 +55,7 @@ public class PositionSyncTests
     [Fact]
     public void ARecordOfAnUnchangedPositionIsNeitherKeptNorQueued()
     {
-        SyncManager.Reset();
+        _ = new World();
         var p = new Vector3(1, 2, 3);
 
         SyncManager.RecordUnitData(Record(7, p), false);
@@ -64,7 +65,6 @@ public class PositionSyncTests
         SyncManager.RecordUnitData(Record(7, p + Vector3.UnitX), true);
         SyncManager.RecordUnitData(Record(7, p + 2 * Vector3.UnitX), true);
         Assert.Equal(p + 2 * Vector3.UnitX, Assert.Single(SyncManager.positionsToSend).Value);
-        SyncManager.Reset();
     }
 
     private static PropertyNode Record(uint uid, Vector3 position)

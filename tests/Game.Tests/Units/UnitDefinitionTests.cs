@@ -86,7 +86,7 @@ public class UnitDefinitionTests
     [InlineData("""{ "type": "Bad", "combat": "Melee", "maxSpeed": 1, "detectorRadius": 1, "launchPoint": [1, 2], "sounds": { "attack": "", "died": "", "spawn": "", "replies": [] } }""")]
     public void ABrokenUnitFileIsLoggedAndLeavesTheOtherTypesStanding(string json)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(new World());
         var registry = new ResourceRegistry { Root = Path.Combine(Path.GetTempPath(), "no-such-resources-" + Guid.NewGuid().ToString("N")) };
         registry.AddText("Units/Bad", json);
         registry.AddText("Units/Scout", Minimal);

@@ -7,9 +7,8 @@ using Game;
 namespace Online.Tests.InGame;
 
 /// <summary>
-/// One player's whole game, headless, with the shipped maps and the real WebSocket client. The
-/// game keeps its registries in statics, so each player runs in a load context of its own
-/// (<see cref="Support.GamePlayer"/>); everything here crosses to the test as plain values.
+/// One player's whole game, headless, with the shipped maps and the real WebSocket client, in a
+/// world of its own; <see cref="Support.GamePlayer"/> enters that world around every call.
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
@@ -20,10 +19,14 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(string name, string server, string jwt, Action<string> echo)
     {
-        GameSetup.ResetStatics();
         Log.WriteToConsole = false;
+        _host = new HeadlessHost(null, 1f / 30f);
+        var world = _host.World;
         _logSink = Log.AddSink(e =>
         {
+            // The other player's lines are that player's to echo; lines of no game (the client's own threads) go to both.
+            var current = World.Current;
+            if (current != null && current != world) return;
             try
             {
                 echo($"{DateTime.UtcNow:HH:mm:ss.fff} {name} {Log.Format(e)}");
@@ -33,7 +36,6 @@ public sealed class HeadlessGame : IDisposable
                 // The test has ended; its output no longer takes lines.
             }
         });
-        _host = new HeadlessHost(null, 1f / 30f);
         GameSetup.Register(World);
         // The player's own settings, as the game keeps them between runs.
         World.Settings.SetString(ServerAddress.SettingKey, server);
@@ -49,7 +51,7 @@ public sealed class HeadlessGame : IDisposable
         _watcher = watcher.AddComponent<ConnectionWatcher>();
     }
 
-    private World World => _host.World;
+    public World World => _host.World;
 
     /// <summary>Chooses the map and loads the game scene, as the menu's map button does.</summary>
     public void StartMap(string map)
@@ -139,7 +141,6 @@ public sealed class HeadlessGame : IDisposable
         World.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         _logSink.Dispose();
-        GameSetup.ResetStatics();
     }
 
     private Button? FindButton(string name) => World.FindAll<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name);

@@ -1,25 +1,23 @@
-using System.Diagnostics;
-using System.Reflection;
+using Engine;
 using Online.Tests.InGame;
 using Protocol.Packets;
 
 namespace Online.Tests.Support;
 
 /// <summary>
-/// The test's handle on one player's <see cref="HeadlessGame"/>, which runs in its own
-/// <see cref="PlayerContext"/>: the calls go across by reflection and bring back plain values.
+/// The test's handle on one player's <see cref="HeadlessGame"/>. Both players' games live in this
+/// process as two worlds; every call enters its player's world first, so the game's facades reach
+/// that player's game whichever thread the test continues on.
 /// </summary>
 public sealed class GamePlayer : IDisposable
 {
-    private readonly object _game;
-    private readonly Type _type;
+    private readonly HeadlessGame _game;
     private bool _disposed;
 
-    private GamePlayer(string name, object game)
+    private GamePlayer(string name, HeadlessGame game)
     {
         Name = name;
         _game = game;
-        _type = game.GetType();
     }
 
     public string Name { get; }
@@ -27,60 +25,64 @@ public sealed class GamePlayer : IDisposable
     /// <summary>A fresh game of its own for <paramref name="name"/>, holding its token and the server's address in its settings.</summary>
     public static GamePlayer Create(string name, Uri server, string jwt, Action<string> echo)
     {
-        var context = new PlayerContext(name);
-        var assembly = context.LoadFromAssemblyPath(typeof(GamePlayer).Assembly.Location);
-        var type = assembly.GetType(typeof(HeadlessGame).FullName!, throwOnError: true)!;
-        var game = Activator.CreateInstance(type, name, server.ToString(), jwt, echo)!;
+        var before = World.Current;
+        var game = new HeadlessGame(name, server.ToString(), jwt, echo);
+        // Making a world makes it current; the thread goes back to what it had.
+        before?.MakeCurrent();
         return new GamePlayer(name, game);
     }
 
-    public void StartMap(string map) => Call("StartMap", map);
-    public void Frame() => Call("Frame");
-    public void BackToMenu() => Call("BackToMenu");
-    public void HoldServerMessages(bool held) => Call("HoldServerMessages", held);
-    public float TimeScale => Get<float>("TimeScale");
-    public float GameTime => Get<float>("GameTime");
-    public string Scene => Get<string>("Scene");
-    public int ChannelId => Get<int>("ChannelId");
-    public int PlayerId => Get<int>("PlayerId");
-    public bool Connected => Get<bool>("Connected");
-    public string? UserName => Get<string?>("UserName");
-    public bool GameStarted => Get<bool>("GameStarted");
-    public bool GameEndShown => Get<bool>("GameEndShown");
-    public string GameEndTitle => Get<string>("GameEndTitle");
-    public bool WaitingForPlayer => Get<bool>("WaitingForPlayer");
-    public (int Id, bool Connected, bool Left, string? Name)[] Players() => Call<(int, bool, bool, string?)[]>("Players");
-    public uint[] OwnUnits() => Call<uint[]>("OwnUnits");
-    public void MoveOwnUnit(float distance) => Call("MoveOwnUnit", distance);
-    public void PressEscape() => Call("PressEscape");
-    public bool IsShown(string button) => Call<bool>("IsShown", button);
-    public void Click(string button) => Call("Click", button);
+    public void StartMap(string map) => In(() => _game.StartMap(map));
+    public void Frame() => In(_game.Frame);
+    public void BackToMenu() => In(_game.BackToMenu);
+    public void HoldServerMessages(bool held) => In(() => _game.HoldServerMessages(held));
+    public float TimeScale => In(() => _game.TimeScale);
+    public float GameTime => In(() => _game.GameTime);
+    public string Scene => In(() => _game.Scene);
+    public int ChannelId => In(() => _game.ChannelId);
+    public int PlayerId => In(() => _game.PlayerId);
+    public bool Connected => In(() => _game.Connected);
+    public string? UserName => In(() => _game.UserName);
+    public bool GameStarted => In(() => _game.GameStarted);
+    public bool GameEndShown => In(() => _game.GameEndShown);
+    public string GameEndTitle => In(() => _game.GameEndTitle);
+    public bool WaitingForPlayer => In(() => _game.WaitingForPlayer);
+    public (int Id, bool Connected, bool Left, string? Name)[] Players() => In(_game.Players);
+    public uint[] OwnUnits() => In(_game.OwnUnits);
+    public void MoveOwnUnit(float distance) => In(() => _game.MoveOwnUnit(distance));
+    public void PressEscape() => In(_game.PressEscape);
+    public bool IsShown(string button) => In(() => _game.IsShown(button));
+    public void Click(string button) => In(() => _game.Click(button));
 
     /// <summary>The forwarded calls the game sent, with the game time of each.</summary>
     public List<(float GameTime, ForwardedCall Call)> SentCalls() =>
-        Call<(float, byte[])[]>("SentPackets").Select(p => (p.Item1, Parse(p.Item2))).Where(p => p.Item2 is ForwardedCall)
-            .Select(p => (p.Item1, (ForwardedCall)p.Item2!)).ToList();
+        In(_game.SentPackets).Select(p => (p.GameTime, Parse(p.Bytes))).Where(p => p.Item2 is ForwardedCall)
+            .Select(p => (p.GameTime, (ForwardedCall)p.Item2!)).ToList();
 
     /// <summary>The identifiers of every binary message the game sent, in order.</summary>
-    public List<PacketId> SentPackets() => Call<(float, byte[])[]>("SentPackets").Select(p => (PacketId)p.Item2[4]).ToList();
+    public List<PacketId> SentPackets() => In(_game.SentPackets).Select(p => (PacketId)p.Bytes[4]).ToList();
 
     /// <summary>Every packet the game received from the server, as parsed here.</summary>
-    public List<IPacket> ReceivedPackets() => Call<byte[][]>("ReceivedPackets").Select(Parse).OfType<IPacket>().ToList();
+    public List<IPacket> ReceivedPackets() => In(_game.ReceivedPackets).Select(Parse).OfType<IPacket>().ToList();
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        Call("Dispose");
+        In(_game.Dispose);
     }
 
     private static IPacket? Parse(byte[] bytes) => PacketParser.TryParse(bytes, out _, out var packet, out _) ? packet : null;
 
-    private T Get<T>(string property) =>
-        (T)_type.GetProperty(property)!.GetValue(_game, BindingFlags.DoNotWrapExceptions, null, null, null)!;
+    private T In<T>(Func<T> read)
+    {
+        using var current = _game.World.Enter();
+        return read();
+    }
 
-    private T Call<T>(string method, params object?[] args) => (T)Call(method, args)!;
-
-    private object? Call(string method, params object?[] args) =>
-        _type.GetMethod(method)!.Invoke(_game, BindingFlags.DoNotWrapExceptions, null, args, null);
+    private void In(Action act)
+    {
+        using var current = _game.World.Enter();
+        act();
+    }
 }

@@ -11,8 +11,8 @@ public class MapController : OnMessage<ConnectionStateChanged>
     /// <summary>Channel joins ask for no level name, a persistent channel, any number of players and no password.</summary>
     public const int ChannelPlayerLimit = 65535;
 
-    public static MapController? instance;
-    public static bool instantiated;
+    public static MapController? instance { get => GameSession.Current.MapController; set => GameSession.Current.MapController = value; }
+    public static bool instantiated { get => GameSession.Current.MapControllerInstantiated; set => GameSession.Current.MapControllerInstantiated = value; }
 
     /// <summary>The camera rig's object; set in the scene.</summary>
     public SceneObject? cameraRig;
@@ -30,14 +30,15 @@ public class MapController : OnMessage<ConnectionStateChanged>
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive)
+        var session = GameSession.Of(World);
+        if (session.MapController != null && session.MapController.IsAlive)
         {
             _duplicate = true;
             World.Destroy(SceneObject);
             return;
         }
-        instance = this;
-        instantiated = true;
+        session.MapController = this;
+        session.MapControllerInstantiated = true;
     }
 
     protected override void OnEnable()
@@ -185,13 +186,7 @@ public class MapController : OnMessage<ConnectionStateChanged>
         // The events outlive the scene; a gone controller must not start the next game.
         WebsocketConnect.UserConnected -= OnUserConnect;
         WebsocketConnect.JoinedChannel -= OnJoinChannel;
-        if (instance == this) instance = null;
-    }
-
-    /// <summary>Forgets the registered controller; for tests.</summary>
-    public static void Reset()
-    {
-        instance = null;
-        instantiated = false;
+        var session = GameSession.Of(World);
+        if (session.MapController == this) session.MapController = null;
     }
 }

@@ -7,42 +7,19 @@ namespace Game.Data.Resources;
 /// <summary>
 /// The one place the game loads resources by path and creates objects from templates. Keeps a
 /// template cache, a JSON cache and a pool of created objects; a pooled object is free exactly
-/// when it is inactive. Bound to the running world with <see cref="Use"/>.
+/// when it is inactive. The tables are the current game's.
 /// </summary>
 public static class ResourcesManager
 {
     private const float OriginTolerance = 0.00001f;
 
-    private static World? _world;
-    private static readonly Dictionary<string, ActorSource> templateCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, InstancePool> instancePool = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, JsonObject> jsonCache = new(StringComparer.Ordinal);
+    private static GameSession S => GameSession.Current;
+    private static Dictionary<string, ActorSource> templateCache => S.TemplateCache;
+    private static Dictionary<string, InstancePool> instancePool => S.InstancePools;
+    private static Dictionary<string, JsonObject> jsonCache => S.JsonCache;
 
-    /// <summary>The world whose resources and scene are used.</summary>
-    public static World World => _world ?? throw new InvalidOperationException("ResourcesManager is not bound to a world; call ResourcesManager.Use(world) first");
-
-    /// <summary>Binds to <paramref name="world"/>; the tables of a previous world are dropped.</summary>
-    public static void Use(World world)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        if (_world == world) return;
-        Clear();
-        _world = world;
-    }
-
-    /// <summary>Unbinds and empties every table; for tests.</summary>
-    public static void Reset()
-    {
-        Clear();
-        _world = null;
-    }
-
-    private static void Clear()
-    {
-        templateCache.Clear();
-        instancePool.Clear();
-        jsonCache.Clear();
-    }
+    /// <summary>The world whose resources and scene are used: the current one.</summary>
+    public static World World => S.World;
 
     /// <summary>
     /// The parsed JSON resource at <paramref name="path"/>, the same root on every call (do not

@@ -7,22 +7,22 @@ public static class RandomUtil
     public const string alphabet = "23456789ABCDEFGHJKLMNPQRSTWXYZabcdefghijkmnopqrstuvwxyz";
     public const int alphabetLength = 55;
 
-    /// <summary>One character of <see cref="alphabet"/>, uniformly (not for secrets).</summary>
-    public static char Choice()
+    /// <summary>One character of <see cref="alphabet"/>, uniformly, drawn from <paramref name="source"/> (not for secrets).</summary>
+    public static char Choice(GameRandom source)
     {
-        double r = Random.Shared.NextDouble();
+        double r = source.NextDouble();
         return alphabet[Math.Min((int)(r * alphabetLength), alphabetLength - 1)];
     }
 
-    /// <summary><paramref name="charsCount"/> random characters; the empty text for 0 or less.</summary>
-    public static string RandomString(int charsCount)
+    /// <summary><paramref name="charsCount"/> random characters from <paramref name="source"/>; the empty text for 0 or less.</summary>
+    public static string RandomString(int charsCount, GameRandom source)
     {
         if (charsCount <= 0) return "";
-        return string.Create(charsCount, 0, static (span, _) =>
+        return string.Create(charsCount, source, static (span, random) =>
         {
-            for (int i = 0; i < span.Length; i++) span[i] = Choice();
+            for (int i = 0; i < span.Length; i++) span[i] = Choice(random);
         });
     }
 
-    public static string Id(int charsCount) => RandomString(charsCount);
+    public static string Id(int charsCount, GameRandom source) => RandomString(charsCount, source);
 }

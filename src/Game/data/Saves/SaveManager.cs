@@ -28,7 +28,10 @@ public static class SaveManager
 
     /// <summary>"yyyy.MM.dd-HH.mm-" of the local time, a fresh 17-character identity, ".save".</summary>
     public static string FileName(DateTime localTime) =>
-        localTime.ToString("yyyy.MM.dd-HH.mm-", CultureInfo.InvariantCulture) + RandomUtil.Id(Saveable.LocalIdLength) + ".save";
+        localTime.ToString("yyyy.MM.dd-HH.mm-", CultureInfo.InvariantCulture) + RandomUtil.Id(Saveable.LocalIdLength, NameSource(localTime)) + ".save";
+
+    // Outside the simulation: the moment of saving to the tick tells two runs' saves apart.
+    private static GameRandom NameSource(DateTime localTime) => new((ulong)localTime.Ticks);
 
     /// <summary>Saves into <see cref="DataFolder"/>; see <see cref="Save(World, ISavePicture?, string, DateTime)"/>.</summary>
     public static string? Save(World world, ISavePicture? screenshot) => Save(world, screenshot, DataFolder(), DateTime.Now);

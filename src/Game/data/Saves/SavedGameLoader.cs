@@ -10,7 +10,7 @@ namespace Game.Data.Saves;
 public static class SavedGameLoader
 {
     /// <summary>The game waiting for the next game scene; taken once.</summary>
-    public static SavedGame? pending;
+    public static SavedGame? pending { get => GameSession.Current.PendingSavedGame; set => GameSession.Current.PendingSavedGame = value; }
 
     /// <summary>Why <paramref name="game"/> cannot be continued here, or none when it can.</summary>
     public static string? CannotContinue(World world, SavedGame game)
@@ -139,7 +139,4 @@ public static class SavedGameLoader
 
     // Template folders whose objects never carry a saveable.
     private static readonly string[] NotSaved = { MapTemplateLoader.Prefix, "Templates/Previews/", "Templates/UI/", "Templates/Effects/", "Templates/Projectiles/" };
-
-    /// <summary>Forgets a pending game; for tests.</summary>
-    public static void Reset() => pending = null;
 }

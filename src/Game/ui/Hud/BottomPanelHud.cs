@@ -48,7 +48,7 @@ public static partial class BottomPanelHud
 
     public static Parts Create(World world)
     {
-        ResourcesManager.Use(world);
+        using var current = world.Enter();
         Register(world.Resources);
         return world.Construct(() =>
         {

@@ -7,7 +7,8 @@ namespace Game.Tests.Data.Json;
 
 public sealed class JsonCompressTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    // A world of the test's own keeps other tests' lines out of its capture.
+    private readonly LogCapture _log = new(new World());
     public void Dispose() => _log.Dispose();
 
     private const string Prefix = "Use another compresion: \"Error with decompressed:";

@@ -274,16 +274,17 @@ public sealed class ResourcesManagerTests : IDisposable
     }
 
     [Fact]
-    public void UsingAnotherWorldDropsTheTablesOfTheOldOne()
+    public void AnotherWorldHasTablesOfItsOwn()
     {
         var old = ResourcesManager.CreateActor(Unit)!;
         var other = new World();
         other.Resources.RegisterTemplate(Unit, w => w.CreateObject("u"));
 
-        ResourcesManager.Use(other);
         var made = ResourcesManager.CreateActor(Unit)!;
 
         Assert.NotSame(old, made);
         Assert.Same(other, made.World);
+        _w.World.MakeCurrent();
+        Assert.Same(old, ResourcesManager.CreateActor(Unit));
     }
 }

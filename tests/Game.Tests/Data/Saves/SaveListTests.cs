@@ -17,7 +17,6 @@ public sealed class SaveListTests : IDisposable
     public void Dispose()
     {
         _w.Dispose();
-        CrossSceneData.Reset();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 

@@ -20,9 +20,10 @@ public sealed class SaveableTests : IDisposable
     public void IdentitiesAreSeventeenCharactersCoveringTheWholeAlphabet()
     {
         var seen = new HashSet<char>();
+        var source = new GameRandom(5);
         for (int i = 0; i < 2000; i++)
         {
-            var id = RandomUtil.Id(17);
+            var id = RandomUtil.Id(17, source);
             Assert.Equal(17, id.Length);
             Assert.All(id, c => Assert.Contains(c, RandomUtil.alphabet));
             seen.UnionWith(id);
@@ -34,7 +35,7 @@ public sealed class SaveableTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(-4)]
-    public void NoCharactersGiveTheEmptyText(int count) => Assert.Equal("", RandomUtil.RandomString(count));
+    public void NoCharactersGiveTheEmptyText(int count) => Assert.Equal("", RandomUtil.RandomString(count, new GameRandom(1)));
 
     [Fact]
     public void CopiesOfATemplateWithAPresetIdentityGetDifferentIdentities()
