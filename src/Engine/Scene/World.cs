@@ -97,6 +97,17 @@ public sealed partial class World
         _pendingDestroy.Add(o);
     }
 
+    /// <summary>
+    /// Destroys the objects and runs their destruction moments at once, not at the end of the
+    /// frame: for a new game that must start as in a fresh world, with nothing of the old one
+    /// still registered anywhere. Not for use inside a frame's walks.
+    /// </summary>
+    public void DestroyNow(IEnumerable<SceneObject> objects)
+    {
+        foreach (var o in objects) Destroy(o);
+        FlushDestroyed();
+    }
+
     public void Destroy(Component? c)
     {
         if (c == null || !c.IsAlive) return;

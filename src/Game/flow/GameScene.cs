@@ -23,8 +23,8 @@ public static class GameScene
     public static void Build(World world)
     {
         using var current = world.Enter();
-        // Every map start draws the same numbers from the same seed.
-        GameSession.Of(world).Reseed(CrossSceneData.seed);
+        // Every map start is a new game: the same seed and orders give the same game.
+        GameSession.Of(world).BeginGame(CrossSceneData.seed);
         var sun = SceneLook.Light(world);
         sun.SceneObject.AddComponent<PerformanceChecker>().light = sun;
 

@@ -164,7 +164,7 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void PooledUnitsAreInactiveAfterReturningToTheMenuAndReusedInTheNextGame()
+    public void PooledUnitsAreInactiveAfterReturningToTheMenuAndTheNextGameStartsWithAnEmptyPool()
     {
         using var w = TinyGame();
         // A produced unit comes from the pool.
@@ -187,9 +187,17 @@ public class GameFlowTests
         Assert.Empty(RTSSelection.GetSelectables());
 
         CrossSceneData.mapName = "Tiny";
+        w.Frames(10);
+        long stepsBefore = w.World.Time.fixedStepCount;
         w.World.FindFirst<SceneController>()!.LoadGameScene();
         w.Frames(2);
-        Assert.Same(produced, ResourcesManager.CreateActor("Templates/Units/Swordsman"));
+        // The new game's clock starts again.
+        Assert.True(w.World.Time.fixedStepCount < stepsBefore, $"{w.World.Time.fixedStepCount} steps after {stepsBefore}");
+        // A new game runs as it would in a fresh world, which its replay is: nothing of the last
+        // game's pool takes a place in its walks or its ids.
+        Assert.False(produced.IsAlive);
+        var next = ResourcesManager.CreateActor("Templates/Units/Swordsman")!;
+        Assert.NotSame(produced, next);
     }
 
     [Fact]
