@@ -9,6 +9,4 @@ public static class Seats
     public const int Own = 0;
     public const int Enemy = 1;
 
-    /// <summary>The offline seat of the side tagged <paramref name="tag"/>.</summary>
-    public static int OfSide(string? tag) => tag == RTSUtil.enemy ? Enemy : Own;
 }
