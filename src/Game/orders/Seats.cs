@@ -8,5 +8,4 @@ public static class Seats
 {
     public const int Own = 0;
     public const int Enemy = 1;
-
 }

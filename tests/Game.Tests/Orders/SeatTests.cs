@@ -28,5 +28,4 @@ public class SeatTests
         Assert.Equal(bystander.networkObject!.uid, d.Unit);
         Assert.Equal(Unit.STATE.Combat, bystander.GetState());
     }
-
 }
