@@ -25,7 +25,7 @@ public sealed partial class OrderDispatcher
     /// The site the placement checked, from the cell and rotation it chose: the builder walks to
     /// the cell's corner moved by the rotation's offset, and the building stands on the footprint's middle.
     /// </summary>
-    public static GridBuildingSystem3D.SiteCheck Site(GridXZ<GridObject> grid, PlacedObjectTypeSO type, BuildOrder order)
+    private static GridBuildingSystem3D.SiteCheck Site(GridXZ<GridObject> grid, PlacedObjectTypeSO type, BuildOrder order)
     {
         var origin = new Vector2Int(order.OriginX, order.OriginZ);
         var offset = type.GetRotationOffset((PlacedObjectTypeSO.Dir)order.Rotation);

@@ -77,8 +77,15 @@ public partial class SpawnUnit : OnMessage<PlayerStateChanged>
     public void OnClick()
     {
         if (amount <= 0 || playerGold < cost || spawner == null || !spawner.IsAlive) return;
-        var path = spawnable?.saveable?.path;
-        if (path == null || !OrderIds.TryGet(spawner, out var id)) return;
+        if (spawnable == null) return;
+        var path = spawnable.saveable?.path;
+        if (path == null)
+        {
+            // A hire names the type by its template path, which only its saveable knows.
+            Log.Error("Saveable not defined for a spawnable selectableObject");
+            return;
+        }
+        if (!OrderIds.TryGet(spawner, out var id)) return;
         World.GetSystem<OrderQueue>().Issue(new HireOrder(Seats.Own, id, path));
     }
 
