@@ -127,8 +127,8 @@ public partial class GridBuildingSystem3D
             PlayErrorSound();
             return;
         }
-        var node = BuildData(type, site.Value);
-        if (selectable != null && selectable.IsAlive && selectable.unit != null) selectable.unit.MoveToBuild(node, false);
+        // The controller that started placement gives the order; the builder gets it at the next physics step.
+        inputManager?.OrderBuild(selectable, type, site.Value.origin, dir);
         placedObjectTypeSO = null;
         RefreshSelectedObjectType();
         inputManager?.SetState(UIState.ACTION_STATE.Default);

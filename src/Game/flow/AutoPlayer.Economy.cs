@@ -22,6 +22,22 @@ public partial class AutoPlayer
     /// <summary>Units hired by this player.</summary>
     public int unitsHired;
 
+    /// <summary>Hires ordered and not yet counted: where, how many, the building's count of units made before them, and the step they were ordered after.</summary>
+    private readonly List<(Spawner spawner, int producedBefore, int ordered, long step)> _hiresOrdered = new();
+
+    /// <summary>Hires have run once a later step has begun; those the building carried out count.</summary>
+    private void CountHires()
+    {
+        long now = Time.fixedStepCount;
+        for (int i = _hiresOrdered.Count - 1; i >= 0; i--)
+        {
+            var h = _hiresOrdered[i];
+            if (h.step >= now) continue;
+            _hiresOrdered.RemoveAt(i);
+            if (h.spawner.IsAlive) unitsHired += Math.Clamp(h.spawner.produced - h.producedBefore, 0, h.ordered);
+        }
+    }
+
     private void EconomyRound()
     {
         _homeWorker = PickHomeWorker();
@@ -56,6 +72,7 @@ public partial class AutoPlayer
         foreach (var pickup in _collectors.Keys.ToList())
             if (!Waiting(pickup) || !Alive(_collectors[pickup])) _collectors.Remove(pickup);
 
+        var sent = new List<UnitDestination>();
         foreach (var pickup in World.FindAll<CollectableResource>())
         {
             if (!Waiting(pickup) || _collectors.ContainsKey(pickup)) continue;
@@ -72,8 +89,9 @@ public partial class AutoPlayer
             }
             if (best == null) continue;
             _collectors[pickup] = best;
-            best.AttackMoveTo(at, false);
+            AddDestination(sent, best, at);
         }
+        IssueMove(sent, attackMove: true);
     }
 
     private static bool Waiting(CollectableResource p) => p.IsAlive && p.IsActiveAndEnabled && !p.collected;
@@ -104,7 +122,8 @@ public partial class AutoPlayer
         foreach (var (_, site) in sites.OrderBy(s => s.d))
         {
             if (!GridBuildingSystem3D.CanBuild(site.center, site.origin, type.width, type.height, worker.selectable)) continue;
-            worker.MoveToBuild(GridBuildingSystem3D.BuildData(type, site), false);
+            if (!OrderIds.TryGet(worker, out var id)) return;
+            Orders.Issue(new BuildOrder(Seats.Own, false, id, type.template, site.origin.x, site.origin.y, (SiteRotation)system.dir));
             _buildOrdered = true;
             return;
         }
@@ -113,7 +132,12 @@ public partial class AutoPlayer
     private IEnumerable<Spawner> OwnSpawners() =>
         World.FindAll<Spawner>().Where(s => s.IsActiveAndEnabled && s.CompareTag(RTSUtil.own));
 
-    /// <summary>At a finished building with its stock on offer, buys what the gold allows, archers first.</summary>
+    /// <summary>
+    /// At a finished building with its stock on offer, orders what the gold allows, archers first.
+    /// The orders run at the next physics step, so the gold and stock they will take are counted
+    /// off here; and only one building hires per round, as a hire is sold at the building the
+    /// player is shown, which is the one named last.
+    /// </summary>
     private void Hire()
     {
         foreach (var spawner in OwnSpawners())
@@ -122,24 +146,35 @@ public partial class AutoPlayer
             if (!spawner.IsOffering)
             {
                 if (_homeWorker != null && _homeWorker.GetState() == Unit.STATE.Idle && spawner.spawnPosition != null)
-                    _homeWorker.MoveTo(spawner.spawnPosition.Position + spawner.spawnPosition.Right * 3f, false);
+                {
+                    var door = new List<UnitDestination>();
+                    AddDestination(door, _homeWorker, spawner.spawnPosition.Position + spawner.spawnPosition.Right * 3f);
+                    IssueMove(door, attackMove: false);
+                }
                 continue;
             }
-            // Naming the building makes it the one whose stock the player is shown.
-            spawner.selectable?.FireSelected();
+            if (!OrderIds.TryGet(spawner, out var building)) continue;
+            int gold = PlayerData.GetGold();
+            var left = new Dictionary<SelectableObject, int>(spawner.spawnables);
+            int hired = 0;
             while (true)
             {
-                var pick = spawner.spawnables
-                    .Where(kv => kv.Value > 0 && kv.Key.cost <= PlayerData.GetGold() && !kv.Key.builder)
+                var pick = left
+                    .Where(kv => kv.Value > 0 && kv.Key.cost <= gold && !kv.Key.builder && kv.Key.saveable != null)
                     .OrderByDescending(kv => kv.Key.cost)
                     .Select(kv => kv.Key)
                     .FirstOrDefault();
                 if (pick == null) break;
-                int before = spawner.spawnables[pick];
-                spawner.Spawn(pick);
-                if (spawner.spawnables[pick] == before) break;
-                unitsHired++;
+                // Naming the building makes it the one whose stock the player is shown, and so the one that sells.
+                if (hired == 0) spawner.selectable?.FireSelected();
+                Orders.Issue(new HireOrder(Seats.Own, building, pick.saveable!.path));
+                left[pick]--;
+                gold -= pick.cost;
+                hired++;
             }
+            if (hired == 0) continue;
+            _hiresOrdered.Add((spawner, spawner.produced, hired, Time.fixedStepCount));
+            return;
         }
     }
 }

@@ -4,9 +4,10 @@ using Engine;
 namespace Game.Flow;
 
 /// <summary>
-/// A scripted player for automated runs: every few seconds it sends each own unit that has
-/// nothing to fight to attack-move on the nearest enemy, through the same unit order a player's
-/// attack-move gives; on the way it picks up the gold near its units and hires with it.
+/// A scripted player for automated runs: every few seconds of simulation time it sends each own
+/// unit that has nothing to fight to attack-move on the nearest enemy, through the same orders a
+/// player gives; on the way it picks up the gold near its units and hires with it. It thinks in
+/// the physics step, so a run's orders do not depend on the frame rate.
 /// </summary>
 public partial class AutoPlayer : Behaviour
 {
@@ -24,12 +25,18 @@ public partial class AutoPlayer : Behaviour
     private readonly List<SelectableObject> _own = new();
     private readonly List<SelectableObject> _enemies = new();
 
-    protected override void Start() => _next = Time.time + 1f;
+    /// <summary>Simulation time: the physics steps run so far.</summary>
+    private float SimulationTime => Time.fixedStepCount * Time.fixedDeltaTime;
 
-    protected override void Update()
+    private OrderQueue Orders => World.GetSystem<OrderQueue>();
+
+    protected override void Start() => _next = SimulationTime + 1f;
+
+    protected override void FixedUpdate()
     {
-        if (Time.time < _next) return;
-        _next = Time.time + interval;
+        CountHires();
+        if (SimulationTime < _next) return;
+        _next = SimulationTime + interval;
         GiveOrders();
     }
 
@@ -68,13 +75,25 @@ public partial class AutoPlayer : Behaviour
         }
         if (_enemies.Count == 0) return;
         EconomyRound();
+        var attacks = new List<UnitDestination>();
         foreach (var s in _own)
         {
             if (IsOnEconomyDuty(s)) continue;
             var unit = s.GetUnit()!;
             var target = Nearest(s.Transform.Position);
-            if (NeedsOrder(unit, target)) unit.AttackMoveTo(target, false);
+            if (NeedsOrder(unit, target)) AddDestination(attacks, unit, target);
         }
+        IssueMove(attacks, attackMove: true);
+    }
+
+    private static void AddDestination(List<UnitDestination> destinations, Unit unit, Vector3 point)
+    {
+        if (OrderIds.TryGet(unit, out var id)) destinations.Add(new UnitDestination(id, point));
+    }
+
+    private void IssueMove(List<UnitDestination> destinations, bool attackMove)
+    {
+        if (destinations.Count > 0) Orders.Issue(new MoveOrder(Seats.Own, false, attackMove, destinations));
     }
 
     private bool NeedsOrder(Unit unit, Vector3 target)

@@ -18,4 +18,14 @@ public partial class RTSInputController
         if (selected == null || ChooseBuilder(selected) == null) return;
         SetBuildState();
     }
+
+    /// <summary>
+    /// Sends <paramref name="builder"/> to raise a <paramref name="type"/> on the site the placement
+    /// chose: its reference cell and rotation, from which the site is worked out again when the order runs.
+    /// </summary>
+    public void OrderBuild(SelectableObject? builder, PlacedObjectTypeSO type, Vector2Int origin, PlacedObjectTypeSO.Dir dir)
+    {
+        if (builder == null || !builder.IsAlive || builder.unit == null || !OrderIds.TryGet(builder.unit, out var id)) return;
+        World.GetSystem<OrderQueue>().Issue(new BuildOrder(Seats.Own, ShiftHeld, id, type.template, origin.x, origin.y, (SiteRotation)dir));
+    }
 }

@@ -28,9 +28,14 @@ public partial class RTSInputController
     /// <summary>Objects the orders may reach: alive and active (a dead unit waits in the pool, inactive).</summary>
     private static bool Exists(SelectableObject? s) => s != null && s.IsAlive && s.SceneObject.ActiveInHierarchy;
 
+    /// <summary>
+    /// Orders the selection against <c>clickedBeforeDrag</c>: an attack on it, or following it.
+    /// Only the order waits for the next physics step; the reply plays now.
+    /// </summary>
     public void CommandToClickedUnit(bool isAttackTarget)
     {
-        if (!ShiftHeld) SetState(UIState.ACTION_STATE.Default);
+        bool queued = ShiftHeld;
+        if (!queued) SetState(UIState.ACTION_STATE.Default);
         var target = clickedBeforeDrag;
         clickedBeforeDrag = null;
         if (target == null) return;
@@ -39,6 +44,7 @@ public partial class RTSInputController
         if (selection == null) return;
 
         bool first = true;
+        var units = new List<uint>();
         if (isAttackTarget && (tag == RTSUtil.enemy || tag == RTSUtil.own))
         {
             foreach (var s in selection.ToArray())
@@ -46,8 +52,10 @@ public partial class RTSInputController
                 if (!Exists(s) || !s.enabled) continue;
                 if (first) GlobalSound.RandomResponse(s.attackResponses);
                 first = false;
-                if (s.unit != null && target.withStats != null) s.unit.AttackTarget(target.withStats, false);
+                if (s.unit != null && target.withStats != null && OrderIds.TryGet(s.unit, out var id)) units.Add(id);
             }
+            if (units.Count > 0 && OrderIds.TryGet(target, out var targetId))
+                World.GetSystem<OrderQueue>().Issue(new AttackOrder(Seats.Own, queued, units, targetId));
             return;
         }
         foreach (var s in selection.ToArray())
@@ -55,14 +63,20 @@ public partial class RTSInputController
             if (!Exists(s) || !s.enabled || s.unit == null) continue;
             if (first) GlobalSound.RandomResponse(s.yesResponses);
             first = false;
-            s.unit.Follow(target, false);
+            if (OrderIds.TryGet(s.unit, out var id)) units.Add(id);
         }
+        if (units.Count > 0 && OrderIds.TryGet(target, out var followedId))
+            World.GetSystem<OrderQueue>().Issue(new FollowOrder(Seats.Own, queued, units, followedId));
     }
 
-    /// <summary>Moves or attack-moves the selection to the ground point under <paramref name="orderRay"/>, in formation.</summary>
+    /// <summary>
+    /// Moves or attack-moves the selection to the ground point under <paramref name="orderRay"/>,
+    /// in formation: the destinations are worked out here, one per unit, and the order carries them.
+    /// </summary>
     public void HandleMovement(Ray orderRay, bool isAttackMove)
     {
-        if (!ShiftHeld) SetState(UIState.ACTION_STATE.Default);
+        bool queued = ShiftHeld;
+        if (!queued) SetState(UIState.ACTION_STATE.Default);
         var selection = uiState.GetSelected();
         if (selection == null || selection.Count == 0) return;
         if (!World.Physics.Raycast(orderRay, RTSUtil.RayLength, RTSSelection.terrainLayerMask, out var hit)) return;
@@ -95,6 +109,7 @@ public partial class RTSInputController
         }
 
         var units = selection.ToArray();
+        var destinations = new List<UnitDestination>();
         bool first = true;
         for (int i = 0; i < units.Length; i++)
         {
@@ -103,19 +118,19 @@ public partial class RTSInputController
             var destination = pathDestinations[i];
             // Only an entry without a navigation agent holds the placeholder; never send a unit to infinity.
             if (!Mathf.IsFinite(destination)) continue;
+            if (OrderIds.TryGet(s.unit, out var id)) destinations.Add(new UnitDestination(id, destination));
             if (isAttackMove)
             {
-                s.unit.AttackMoveTo(destination, false);
                 if (first) GlobalSound.RandomResponse(s.attackResponses);
             }
             else
             {
-                s.unit.MoveTo(destination, false);
                 if (first) GlobalSound.RandomResponse(s.yesResponses);
                 RTSUtil.CompleteTip(RTSUtil.moveTip);
             }
             first = false;
         }
+        if (destinations.Count > 0) World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, queued, isAttackMove, destinations));
     }
 
     /// <summary>

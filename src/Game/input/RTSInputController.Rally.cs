@@ -11,7 +11,8 @@ public partial class RTSInputController
         if (selection.Count != 1) return false;
         var spawner = selection[0].GetSpawner();
         if (spawner == null || !spawner.IsAlive || !selection[0].CompareTag(RTSUtil.own)) return false;
-        if (World.Physics.Raycast(orderRay, RTSUtil.RayLength, RTSSelection.terrainLayerMask, out var hit)) spawner.SetRallyPoint(hit.point);
+        if (World.Physics.Raycast(orderRay, RTSUtil.RayLength, RTSSelection.terrainLayerMask, out var hit) && OrderIds.TryGet(spawner, out var id))
+            World.GetSystem<OrderQueue>().Issue(new RallyOrder(Seats.Own, id, hit.point));
         return true;
     }
 }

@@ -8,7 +8,8 @@ namespace Game.Units;
 /// fighting join it, and on Normal and Hard the camps send counter-attacks toward the player's
 /// units after a while. Normal and Hard gather their outposts into one army at the start; Hard
 /// sees further, strikes sooner and sends everyone. Leaves the units alone in an online game,
-/// where the other side is a player.
+/// where the other side is a player. It thinks in the physics step, on simulation time, and
+/// commands through orders from the enemy's seat like any player.
 /// </summary>
 public class EnemyCommander : Behaviour
 {
@@ -38,6 +39,11 @@ public class EnemyCommander : Behaviour
     private readonly List<Unit> _fighting = new();
     private readonly List<Unit> _idle = new();
     private readonly List<SelectableObject> _own = new();
+    /// <summary>The attack-moves of one look, given as one order at its end.</summary>
+    private readonly List<UnitDestination> _sent = new();
+
+    /// <summary>Simulation time: the physics steps run so far.</summary>
+    private float SimulationTime => Time.fixedStepCount * Time.fixedDeltaTime;
 
     /// <summary>Sets the counter-attacks and sight for a difficulty: none on Easy, some on Normal, early and full ones on Hard.</summary>
     public void Configure(CrossSceneData.DIFFICULTY difficulty)
@@ -67,14 +73,14 @@ public class EnemyCommander : Behaviour
 
     protected override void Start()
     {
-        _nextThink = Time.time + ThinkInterval;
-        _nextWave = Time.time + firstWaveAfter;
+        _nextThink = SimulationTime + ThinkInterval;
+        _nextWave = SimulationTime + firstWaveAfter;
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
-        if (Time.time < _nextThink) return;
-        _nextThink = Time.time + ThinkInterval;
+        if (SimulationTime < _nextThink) return;
+        _nextThink = SimulationTime + ThinkInterval;
         if (GameManager.PlayedOnline) return;
         Think();
     }
@@ -83,17 +89,25 @@ public class EnemyCommander : Behaviour
     public void Think()
     {
         Gather();
+        _sent.Clear();
         if (regroup && !_regrouped)
         {
             _regrouped = true;
             Regroup();
         }
         JoinFights();
-        if (Time.time >= _nextWave)
+        if (SimulationTime >= _nextWave)
         {
-            _nextWave = Time.time + waveInterval;
+            _nextWave = SimulationTime + waveInterval;
             SendWave();
         }
+        // The enemy never queues, so its orders replace an empty queue and run at once.
+        if (_sent.Count > 0) World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Enemy, false, true, _sent.ToArray()));
+    }
+
+    private void AttackMove(Unit unit, Vector3 point)
+    {
+        if (OrderIds.TryGet(unit, out var id)) _sent.Add(new UnitDestination(id, point));
     }
 
     private void Gather()
@@ -129,7 +143,7 @@ public class EnemyCommander : Behaviour
             foreach (var ally in _fighting)
             {
                 if (Vector3.DistanceSquared(p, ally.Transform.Position) > sight2) continue;
-                unit.AttackMoveTo(ally.attackTarget!.Transform.Position, true);
+                AttackMove(unit, ally.attackTarget!.Transform.Position);
                 _idle.RemoveAt(i);
                 break;
             }
@@ -159,7 +173,7 @@ public class EnemyCommander : Behaviour
         {
             var u = _idle[i];
             if (Vector3.DistanceSquared(core!.Transform.Position, u.Transform.Position) <= r2) continue;
-            u.AttackMoveTo(centre, true);
+            AttackMove(u, centre);
             _idle.RemoveAt(i);
         }
     }
@@ -173,7 +187,7 @@ public class EnemyCommander : Behaviour
         for (int i = 0; i < count; i++)
         {
             var unit = _idle[i];
-            unit.AttackMoveTo(NearestOwn(unit.Transform.Position), true);
+            AttackMove(unit, NearestOwn(unit.Transform.Position));
         }
         wavesSent++;
     }

@@ -199,9 +199,13 @@ public partial class Unit : PathAgent
 
     // ------------------------------------------------------------------ orders
 
-    public void MoveTo(Vector3 targetPosition, bool fromQueue)
+    // The two-argument forms read Shift from the keyboard now; an order carries the key's state
+    // from when the player gave it, since it is carried out a step later.
+    public void MoveTo(Vector3 targetPosition, bool fromQueue) => MoveTo(targetPosition, fromQueue, Input.ShiftHeld);
+
+    public void MoveTo(Vector3 targetPosition, bool fromQueue, bool shift)
     {
-        if (!Admit(fromQueue))
+        if (!Admit(fromQueue, shift))
         {
             queue.Add(new UnitCommand(COMMAND.Move, targetPosition));
             return;
@@ -209,9 +213,11 @@ public partial class Unit : PathAgent
         CommandMoveTo(targetPosition);
     }
 
-    public void AttackMoveTo(Vector3 targetPosition, bool fromQueue)
+    public void AttackMoveTo(Vector3 targetPosition, bool fromQueue) => AttackMoveTo(targetPosition, fromQueue, Input.ShiftHeld);
+
+    public void AttackMoveTo(Vector3 targetPosition, bool fromQueue, bool shift)
     {
-        if (!Admit(fromQueue))
+        if (!Admit(fromQueue, shift))
         {
             queue.Add(new UnitCommand(COMMAND.AttackMove, targetPosition));
             return;
@@ -219,10 +225,12 @@ public partial class Unit : PathAgent
         CommandAttackMoveTo(targetPosition);
     }
 
-    public void AttackTarget(WithStats? targetToAttack, bool fromQueue)
+    public void AttackTarget(WithStats? targetToAttack, bool fromQueue) => AttackTarget(targetToAttack, fromQueue, Input.ShiftHeld);
+
+    public void AttackTarget(WithStats? targetToAttack, bool fromQueue, bool shift)
     {
         if (targetToAttack == null || targetToAttack == withStats) return;
-        if (!Admit(fromQueue))
+        if (!Admit(fromQueue, shift))
         {
             queue.Add(new UnitCommand(COMMAND.AttackTarget, targetToAttack.SceneObject));
             return;
@@ -230,10 +238,12 @@ public partial class Unit : PathAgent
         CommandAttackTarget(targetToAttack);
     }
 
-    public void Follow(SelectableObject? targetToFollow, bool fromQueue)
+    public void Follow(SelectableObject? targetToFollow, bool fromQueue) => Follow(targetToFollow, fromQueue, Input.ShiftHeld);
+
+    public void Follow(SelectableObject? targetToFollow, bool fromQueue, bool shift)
     {
         if (targetToFollow == null || targetToFollow == selectable) return;
-        if (!Admit(fromQueue))
+        if (!Admit(fromQueue, shift))
         {
             queue.Add(new UnitCommand(COMMAND.Follow, targetToFollow.SceneObject));
             return;
@@ -241,9 +251,11 @@ public partial class Unit : PathAgent
         CommandFollow(targetToFollow);
     }
 
-    public void MoveToBuild(PropertyNode data, bool fromQueue)
+    public void MoveToBuild(PropertyNode data, bool fromQueue) => MoveToBuild(data, fromQueue, Input.ShiftHeld);
+
+    public void MoveToBuild(PropertyNode data, bool fromQueue, bool shift)
     {
-        if (!Admit(fromQueue, buildOrder: true))
+        if (!Admit(fromQueue, shift, buildOrder: true))
         {
             queue.Add(new UnitCommand(COMMAND.MoveToBuild, data));
             return;
@@ -256,10 +268,9 @@ public partial class Unit : PathAgent
     /// queues a build order anyway); with Shift an idle unit runs it now and a busy one queues it.
     /// False means the caller queues the order; it is made only then, as most orders run at once.
     /// </summary>
-    private bool Admit(bool fromQueue, bool buildOrder = false)
+    private bool Admit(bool fromQueue, bool shift, bool buildOrder = false)
     {
         if (fromQueue) return true;
-        bool shift = Input.ShiftHeld;
         if (!shift && !(buildOrder && state == STATE.Build))
         {
             ClearQueue();

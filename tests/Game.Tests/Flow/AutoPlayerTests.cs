@@ -36,6 +36,7 @@ public class AutoPlayerTests
         w.Frames(1);
 
         player.GiveOrders();
+        w.Frames(1); // the orders run at the next physics step
 
         Assert.Equal(Unit.STATE.AttackTarget, unit.GetState());
         Assert.Same(target, unit.attackTarget);

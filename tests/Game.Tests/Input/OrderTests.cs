@@ -94,7 +94,7 @@ public class OrderTests
         var b = s.Spawn(UnitTemplates.Swordsman, Own, -3, 8);
         s.Select(a, b);
         s.Controller.SetAttackState();
-        s.Press(s.ScreenOf(b));
+        s.Press(s.ScreenOf(b)).Frames(); // the order runs at the next physics step
         Assert.Equal(Unit.STATE.AttackTarget, a.unit!.state);
         Assert.Equal(Unit.STATE.Idle, b.unit!.state); // ignores an attack on itself
         Assert.Equal(new[] { a, b }, s.Selected);

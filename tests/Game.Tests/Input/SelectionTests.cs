@@ -47,6 +47,7 @@ public class SelectionTests
         s.Select(unit);
         var at = s.ScreenOfGround(-4, 12);
         s.DoublePress(at).DragTo(at + new Vector2(dx, dy)).Release();
+        s.Frames(); // the order runs at the next physics step
         Assert.False(s.Controller.selectionBox!.ActiveSelf);
         Assert.Equal(isOrder ? Unit.STATE.Move : Unit.STATE.Idle, unit.unit!.state);
         Assert.Equal(new[] { unit }, s.Selected);
@@ -184,7 +185,7 @@ public class SelectionTests
         var other = s.Spawn(UnitTemplates.Swordsman, Own, 5, 10);
         s.Select(unit);
         s.Controller.SetState(mode);
-        s.Press(s.ScreenOfGround(-6, 14));
+        s.Press(s.ScreenOfGround(-6, 14)).Frames(); // the order runs at the next physics step
         Assert.Equal(expected, unit.unit!.state);
         Assert.Equal(UIState.ACTION_STATE.Default, s.UI.GetState());
         s.Release().Click(s.ScreenOf(other));

@@ -73,11 +73,20 @@ public partial class SpawnUnit : OnMessage<PlayerStateChanged>
         CheckCost();
     }
 
-    /// <summary>Orders one unit while units are left and the gold covers the price; the spawner checks both again.</summary>
+    /// <summary>Orders one unit while units are left and the gold covers the price; the spawner checks both again when the order runs.</summary>
     public void OnClick()
     {
         if (amount <= 0 || playerGold < cost || spawner == null || !spawner.IsAlive) return;
-        spawner.Spawn(spawnable);
+        if (spawnable == null) return;
+        var path = spawnable.saveable?.path;
+        if (path == null)
+        {
+            // A hire names the type by its template path, which only its saveable knows.
+            Log.Error("Saveable not defined for a spawnable selectableObject");
+            return;
+        }
+        if (!OrderIds.TryGet(spawner, out var id)) return;
+        World.GetSystem<OrderQueue>().Issue(new HireOrder(Seats.Own, id, path));
     }
 
     /// <summary>What the tooltip says: the type, the key, the price and the type's numbers.</summary>
