@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine;
+using Game.Orders;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Capture;
@@ -67,13 +68,27 @@ public static class Program
             ? $"{GameSetup.GameName}: map {options.Map}, difficulty {options.Difficulty}{(options.Headless ? ", headless" : "")}"
             : $"{GameSetup.GameName}: opening the menu");
 
-        CrossSceneData.mapName = options.Map;
-        CrossSceneData.difficulty = options.Difficulty switch
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            if (!Replay.TryLoad(options.ReplayPath, maps, out replay, out var why))
+            {
+                Console.Error.WriteLine("error: " + why);
+                return ExitUsage;
+            }
+            Log.Info($"Playing the replay {options.ReplayPath}: map {replay!.Header.Map}, difficulty {replay.Difficulty}, seed {replay.Header.Seed}, {replay.Orders.Count} orders over {replay.Header.Steps} steps, recorded by version {replay.Header.GameVersion}");
+        }
+
+        CrossSceneData.mapName = replay?.Header.Map ?? options.Map;
+        CrossSceneData.difficulty = replay?.Difficulty ?? options.Difficulty switch
         {
             LaunchDifficulty.Easy => CrossSceneData.DIFFICULTY.Easy,
             LaunchDifficulty.Hard => CrossSceneData.DIFFICULTY.Hard,
             _ => CrossSceneData.DIFFICULTY.Normal,
         };
+        CrossSceneData.seed = replay?.Header.Seed ?? options.Seed ?? GameSession.DefaultSeed;
+        // A player's games are kept for watching again; automated runs keep only what --record asks for.
+        if (!options.Headless && replay == null) world.GetSystem<ReplayRecorder>().ArchiveFolder = ReplayArchive.DefaultFolder();
         GameScene.autoplay = options.Autoplay;
         // This process talks to the game server; the address comes from --server or the settings.
         ServerAddress.commandLine = options.Server;
@@ -88,7 +103,7 @@ public static class Program
 
         try
         {
-            int code = options.Headless ? RunHeadless(world, options) : RunWindowed(world, options);
+            int code = options.Headless ? RunHeadless(world, options, replay) : RunWindowed(world, options, replay);
             // Like a shell reports it: 128 + the signal's number (130 for SIGINT, 143 for SIGTERM).
             return code == ExitOk && _stoppedBy is { } signal ? 128 + (signal == PosixSignal.SIGINT ? 2 : 15) : code;
         }
@@ -110,7 +125,7 @@ public static class Program
         new RaylibScreenCapturePass(),
     };
 
-    private static int RunWindowed(World world, LaunchOptions options)
+    private static int RunWindowed(World world, LaunchOptions options, Replay? replay)
     {
         // The game shows its own frame rate (F3), so the backend's readout stays off.
         using var host = new RaylibHost(world, GameSetup.GameName) { ShowFrameRate = false, LimitFrameRate = !options.Uncapped };
@@ -120,32 +135,83 @@ public static class Program
             Console.Error.WriteLine(host.Error);
             return ExitFailure;
         }
-        world.Scenes.LoadSceneNow(StartScene(options));
-        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
+        StartGame(world, options, replay);
+        if (replay != null) ReplayControls.Create(world, replay.Header.Steps);
         if (options.NoShadows) world.GetSystem<RenderRegistry>().ShadowsEnabled = false;
         if (options.KeepShadows) ShadowKeeper.Hold(world);
         bool ok = host.Run(options.Frames, options.ScreenshotPath);
         world.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (!ok) Console.Error.WriteLine(host.Error);
+        bool recorded = WriteRecord(world, options);
         bool reported = WriteReport(world, host.Frames, options, host.Timings.Summarize(RunReport.WarmupFrames(host.Timings.Count)));
-        return ok && reported ? ExitOk : ExitFailure;
+        world.GetSystem<ReplayRecorder>().EndGame();
+        return ok && recorded && reported ? ExitOk : ExitFailure;
     }
 
-    private static int RunHeadless(World world, LaunchOptions options)
+    private static int RunHeadless(World world, LaunchOptions options, Replay? replay)
     {
         var host = new HeadlessHost(world, 1f / Math.Max(1, world.TargetFrameRate));
         var pacer = new RealTimePacer(host.FrameSeconds);
-        world.Scenes.LoadSceneNow(StartScene(options));
-        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
-        for (int i = 0; i < options.Frames && !world.QuitRequested; i++)
+        StartGame(world, options, replay);
+        for (int i = 0; (options.Frames == 0 || i < options.Frames) && !world.QuitRequested; i++)
         {
+            // A replay is over once its last recorded step has run.
+            if (replay != null && world.Time.fixedStepCount >= replay.Header.Steps) break;
             host.Step(1);
             pacer.AfterFrame(MapController.multiplayer && !WebsocketConnect.isLocalOfflineMode);
         }
         world.NotifyApplicationQuitting();
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
-        return WriteReport(world, host.Frames, options) ? ExitOk : ExitFailure;
+        if (replay != null) CheckReplayEnd(world, replay);
+        bool recorded = WriteRecord(world, options);
+        return WriteReport(world, host.Frames, options) && recorded ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>The first scene; a replay's game then takes its orders from the file and runs no further than it did.</summary>
+    private static void StartGame(World world, LaunchOptions options, Replay? replay)
+    {
+        world.Scenes.LoadSceneNow(StartScene(options));
+        if (options.BenchUnits > 0) world.CreateObject("BenchBattle").AddComponent<BenchBattle>().PerSide = options.BenchUnits;
+        if (replay == null) return;
+        world.GetSystem<OrderQueue>().Play(replay.Orders);
+        world.Time.stepLimit = replay.Header.Steps;
+    }
+
+    /// <summary>Says whether the played-back game arrived where the recorded one did.</summary>
+    private static void CheckReplayEnd(World world, Replay replay)
+    {
+        ulong hash = WorldHash.Of(world);
+        if (world.Time.fixedStepCount == replay.Header.Steps && hash == replay.Header.FinalStateHash)
+            Log.Info($"The replay ended at step {replay.Header.Steps} on the recorded state {WorldHash.Hex(hash)}");
+        else
+            Log.Warning($"The replay ended at step {world.Time.fixedStepCount} on state {WorldHash.Hex(hash)}; the recorded game ended at step {replay.Header.Steps} on {WorldHash.Hex(replay.Header.FinalStateHash)}");
+    }
+
+    /// <summary>With --record, the game's replay at exit, written whole or not at all.</summary>
+    private static bool WriteRecord(World world, LaunchOptions options)
+    {
+        if (options.RecordPath == null) return true;
+        var bytes = world.GetSystem<ReplayRecorder>().Current();
+        if (bytes == null)
+        {
+            Console.Error.WriteLine("No game was played, so no replay was written to " + options.RecordPath);
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(options.RecordPath);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.Write(full, bytes);
+            Log.Info("Replay written to " + full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Console.Error.WriteLine("Cannot write the replay " + options.RecordPath + ": " + e.Message);
+            return false;
+        }
     }
 
     private static string StartScene(LaunchOptions options) => options.StartInGame ? GameScene.SceneName : GameSetup.StartScene;

@@ -24,6 +24,8 @@ public sealed class RunReport
     public int UnitsHired { get; init; }
     /// <summary>The simulation's fingerprint after the last step, 16 hex digits; equal runs agree on it.</summary>
     public string StateHash { get; init; } = "";
+    /// <summary>The seed the game's simulation drew from.</summary>
+    public ulong Seed { get; init; }
     /// <summary>Physics steps the simulation ran.</summary>
     public long Steps { get; init; }
     /// <summary>The window's frame times after the warm-up; null for headless runs.</summary>
@@ -44,6 +46,7 @@ public sealed class RunReport
         // Simulation time: steps times the fixed step, the same at any frame rate.
         GameTime = (float)(world.Time.fixedStepCount * (double)world.Time.fixedDeltaTime),
         Steps = world.Time.fixedStepCount,
+        Seed = GameSession.Of(world).Seed,
         StateHash = WorldHash.Hex(WorldHash.Of(world)),
         OwnAlive = CountAlive(world, RTSUtil.own),
         EnemyAlive = CountAlive(world, RTSUtil.enemy),
@@ -74,6 +77,7 @@ public sealed class RunReport
             ["headless"] = Headless,
             ["goldCollected"] = GoldCollected,
             ["unitsHired"] = UnitsHired,
+            ["seed"] = Seed,
             ["steps"] = Steps,
             ["stateHash"] = StateHash,
         };

@@ -123,6 +123,8 @@ public static class GameManager
     public static void LoadScene(string scene)
     {
         var world = ResourcesManager.World;
+        // The game's replay ends here, on the state it was left in, before its objects go.
+        world.GetSystem<ReplayRecorder>().EndGame();
         foreach (var saveable in world.FindAll<Saveable>())
         {
             if (ResourcesManager.isInPool(saveable)) saveable.SceneObject.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Orders;
 using Engine.Audio;
 using Engine.Rendering;
 
@@ -25,6 +26,8 @@ public static class GameScene
         using var current = world.Enter();
         // Every map start is a new game: the same seed and orders give the same game.
         GameSession.Of(world).BeginGame(CrossSceneData.seed);
+        world.GetSystem<OrderQueue>().BeginGame();
+        world.GetSystem<ReplayRecorder>().BeginGame(CrossSceneData.mapName, CrossSceneData.difficulty, CrossSceneData.seed);
         var sun = SceneLook.Light(world);
         sun.SceneObject.AddComponent<PerformanceChecker>().light = sun;
 

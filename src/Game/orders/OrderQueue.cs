@@ -24,15 +24,42 @@ public sealed class OrderQueue : WorldSystem
     /// <summary>Every order carried out so far, with the physics step it ran at, in the order they ran.</summary>
     public IReadOnlyList<LoggedOrder> Log => _log;
 
-    /// <summary>Takes <paramref name="order"/>; it runs at the start of the next physics step.</summary>
+    /// <summary>Takes <paramref name="order"/>; it runs at the start of the next physics step. While a replay plays, nobody gives orders: it is dropped.</summary>
     public void Issue(Order order)
     {
         ArgumentNullException.ThrowIfNull(order);
+        if (_script != null) return;
         _pending.Add(order);
+    }
+
+    // A replay's orders, each issued at the start of the step it ran at in the recorded game.
+    private IReadOnlyList<LoggedOrder>? _script;
+    private int _scriptNext;
+
+    /// <summary>True while a replay's orders drive the game; every other order is dropped.</summary>
+    public bool PlayingReplay => _script != null;
+
+    /// <summary>
+    /// Plays a recorded game's orders from now on, in step order: each runs at the start of its
+    /// step, as it did when recorded. Starts a new game's log; orders issued by anyone else are dropped.
+    /// </summary>
+    public void Play(IReadOnlyList<LoggedOrder> script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        BeginGame();
+        _script = script;
+        _scriptNext = 0;
     }
 
     protected override void OnFixedStepStart()
     {
+        if (_script != null)
+        {
+            long now = World.Time.fixedStepCount;
+            // Orders of steps already passed (a replay started late) are dropped rather than run out of place.
+            while (_scriptNext < _script.Count && _script[_scriptNext].Step < now) _scriptNext++;
+            while (_scriptNext < _script.Count && _script[_scriptNext].Step == now) _pending.Add(_script[_scriptNext++].Order);
+        }
         if (_pending.Count == 0) return;
         // Orders that carrying these out issues wait for the next step, like any other.
         (_running, _pending) = (_pending, _running);
@@ -52,4 +79,13 @@ public sealed class OrderQueue : WorldSystem
     }
 
     protected override void OnSceneUnloading() => _pending.Clear();
+
+    /// <summary>A new game starts with nothing issued and an empty log: its replay holds its own orders only.</summary>
+    public void BeginGame()
+    {
+        _pending.Clear();
+        _log.Clear();
+        _script = null;
+        _scriptNext = 0;
+    }
 }
