@@ -65,6 +65,59 @@ public class RecordedInputTests
     }
 
     [Fact]
+    public void TheOrdersOfAClickedSessionReplayToTheSameGame()
+    {
+        (ConstructionScene c, SelectableObject[] units, SelectableObject enemy) Scene()
+        {
+            var c = new ConstructionScene();
+            var s = c.Input;
+            var units = new[]
+            {
+                s.Spawn(UnitTemplates.Swordsman, RTSUtil.own, -2, 0),
+                s.Spawn(UnitTemplates.Archer, RTSUtil.own, -4, 1),
+                s.Spawn(UnitTemplates.Swordsman, RTSUtil.own, -3, -2),
+            };
+            var enemy = s.Spawn(UnitTemplates.Swordsman, RTSUtil.enemy, 10, 12);
+            s.Frames(2);
+            return (c, units, enemy);
+        }
+
+        static ulong RunTo(ConstructionScene c, long step)
+        {
+            c.World.Time.stepLimit = step;
+            while (c.World.Time.fixedStepCount < step) c.Input.Frames(1);
+            using var current = c.World.Enter();
+            return WorldHash.Of(c.World);
+        }
+
+        var (played, units, enemy) = Scene();
+        using (played)
+        {
+            var s = played.Input;
+            var (from, to) = Around(s, units);
+            s.Box(from, to);
+            s.Click(s.ScreenOfGround(3, 5), button: 1);
+            s.Frames(20);
+            s.T.HoldShift(true);
+            s.Click(s.ScreenOfGround(6, 8), button: 1);
+            s.T.HoldShift(false);
+            s.Frames(10);
+            s.Click(s.ScreenOf(enemy), button: 1);
+            long end = played.World.Time.fixedStepCount + 300;
+            ulong playedHash = RunTo(played, end);
+            var log = played.World.GetSystem<OrderQueue>().Log.ToList();
+            Assert.Equal(3, log.Count);
+
+            var (replayed, _, _) = Scene();
+            using (replayed)
+            {
+                replayed.World.GetSystem<OrderQueue>().Play(log);
+                Assert.Equal(playedHash, RunTo(replayed, end));
+            }
+        }
+    }
+
+    [Fact]
     public void TheHireButtonIssuesAHireOrderThatRunsAtTheNextStep()
     {
         using var s = new HudScene();
