@@ -188,7 +188,7 @@ public partial class Spawner : Behaviour, ISavedStock
         if (unit?.targetDestination != null) World.DontDestroyOnLoad(unit.targetDestination);
         actor.SetActive(true);
         float radius = unit != null ? unit.radius : 0f;
-        unit?.AttackMoveTo(HasRallyPoint ? rallyPoint : new Vector3(p.X, p.Y, p.Z - radius - StepMargin), false);
+        unit?.AttackMoveTo(HasRallyPoint ? rallyPoint : new Vector3(p.X, p.Y, p.Z - radius - StepMargin), false, shift: false);
 
         var copy = new Dictionary<SelectableObject, int>(spawnables);
         copy[spawnable] = left - 1;

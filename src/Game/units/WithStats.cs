@@ -338,7 +338,7 @@ public class WithStats : Behaviour, ISavedStats
         var s = unit!.state;
         if (s < Unit.STATE.Patrol || s > Unit.STATE.Idle) return;
         if (attacker.CompareTag(Tag) || unit.attackTarget != null) return;
-        unit.AttackMoveTo(attacker.Transform.Position, false);
+        unit.AttackMoveTo(attacker.Transform.Position, false, shift: false);
         unit.attackTarget = attacker;
     }
 
