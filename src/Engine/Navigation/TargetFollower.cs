@@ -10,6 +10,8 @@ public sealed class TargetFollower : Behaviour
 {
     private PathAgent? _agent;
     private PathAgent? _subscribed;
+    // One delegate for the follower's life: a method group would make a new one at each subscription.
+    private Action? _refresh;
 
     /// <summary>The transform to follow; none leaves the destination as it is.</summary>
     public Transform? target;
@@ -39,15 +41,16 @@ public sealed class TargetFollower : Behaviour
         Unsubscribe();
         _subscribed = a;
         if (a == null) return;
-        a.onSearchPath += Refresh;
-        a.onStepStart += Refresh;
+        _refresh ??= Refresh;
+        a.onSearchPath += _refresh;
+        a.onStepStart += _refresh;
     }
 
     private void Unsubscribe()
     {
         if (_subscribed == null) return;
-        _subscribed.onSearchPath -= Refresh;
-        _subscribed.onStepStart -= Refresh;
+        _subscribed.onSearchPath -= _refresh;
+        _subscribed.onStepStart -= _refresh;
     }
 
     private void Refresh()
