@@ -26,9 +26,12 @@ public sealed class ReplayControls : Behaviour
         {
             var canvas = UIBuilder.CreateCanvas(world, "ReplayControls", sortingOrder: 80);
             canvas.blocksRaycasts = false;
-            var text = UIBuilder.CreateText(canvas.Transform, "ReplayLine", "", 18f, new Color(1f, 0.95f, 0.75f, 1f), TextAnchor.UpperCenter);
+            // Between the gold counter and the menu button, on a panel so it reads over any ground.
+            var panel = UIBuilder.CreatePanel(canvas.Transform, "ReplayPanel");
+            panel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(560, 34));
+            var text = UIBuilder.CreateText(panel.Transform, "ReplayLine", "", 17f, new Color(1f, 0.95f, 0.75f, 1f), TextAnchor.MiddleCenter);
             text.wrap = false;
-            text.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(640, 24));
+            text.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 28));
             var controls = canvas.SceneObject.AddComponent<ReplayControls>();
             controls.label = text;
             controls.lastStep = lastStep;

@@ -128,3 +128,41 @@ public sealed class ReplayReadingTests
         Assert.Contains(reason, error);
     }
 }
+
+public sealed class ReplayControlsTests
+{
+    private static void Tap(FlowWorld w, KeyCode key)
+    {
+        w.Host.Input.KeyDown(key);
+        w.Frames(1);
+        w.Host.Input.KeyUp(key);
+        w.Frames(1);
+    }
+
+    [Fact]
+    public void TheKeysSetTheSpeedAndPauseAndTheLineSaysSo()
+    {
+        using var w = FlowWorld.WithShippedMaps();
+        using (w.World.Enter()) CrossSceneData.mapName = "Village";
+        w.Start(GameScene.SceneName);
+        ReplayControls controls;
+        using (w.World.Enter()) controls = ReplayControls.Create(w.World, lastStep: 100_000);
+        w.Frames(2);
+        Assert.Equal(1, w.World.Time.timeScale);
+
+        Tap(w, KeyCode.Alpha3);
+        Assert.Equal(4, w.World.Time.timeScale);
+        Assert.Contains("Replay: 4x", controls.label!.text);
+
+        Tap(w, KeyCode.Space);
+        Assert.Equal(0, w.World.Time.timeScale);
+        long held = w.World.Time.fixedStepCount;
+        w.Frames(10);
+        Assert.Equal(held, w.World.Time.fixedStepCount);
+        Assert.Contains("paused", controls.label.text);
+
+        Tap(w, KeyCode.Space);
+        Tap(w, KeyCode.Alpha4);
+        Assert.Equal(8, w.World.Time.timeScale);
+    }
+}
