@@ -5,6 +5,9 @@ using Engine.Raylib.Audio;
 using Engine.Raylib.Capture;
 using Engine.Raylib.UI;
 using Engine.Rendering;
+using Game.Data.Maps;
+using Game.Flow;
+using Game.Network;
 
 namespace Game.Desktop;
 

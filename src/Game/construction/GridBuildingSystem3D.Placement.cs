@@ -1,5 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Flow;
+using Game.Input;
+using Game.Network;
+using Game.Units;
+using Protocol.Values;
 
 namespace Game.Construction;
 

@@ -1,3 +1,9 @@
+using Game.Data.Maps;
+using Game.Data.Saves;
+using Game.Economy;
+using Game.Flow;
+using Game.UI;
+
 namespace Game.Core;
 
 public sealed partial class GameSession

@@ -1,4 +1,8 @@
 using Engine;
+using Game.Data.Json;
+using Game.Data.Resources;
+using Game.Data.Saves;
+using Game.Units;
 
 namespace Game.Core;
 

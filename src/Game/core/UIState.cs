@@ -1,3 +1,6 @@
+using Game.Economy;
+using Game.Units;
+
 namespace Game.Core;
 
 /// <summary>The in-game interface state that several components share.</summary>

@@ -1,3 +1,6 @@
+using Game.Economy;
+using Game.Units;
+
 namespace Game.Core;
 
 /// <summary>

@@ -3,6 +3,12 @@ using Engine;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Data.Resources;
+using Game.Data.Saves;
+using Game.UI;
+using Game.UI.Feedback;
+using Game.UI.Minimap;
+using Game.Units;
 
 namespace Game.Economy;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.Construction;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Data.Saves;
+using Game.Input;
+using Game.UI;
+using Game.Units;
 
 namespace Game.Economy;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Data.Saves;
+using Game.Units;
 
 namespace Game.Economy;
 

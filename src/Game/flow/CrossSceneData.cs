@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Flow;
 
 /// <summary>The player's choices carried from the menu into the game scene; lives as long as the game's world.</summary>

@@ -1,7 +1,16 @@
-using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
+using Game.Input;
+using Game.Network;
+using Game.UI;
+using Game.UI.Feedback;
+using Game.UI.Hud;
+using Game.UI.Minimap;
+using Game.Units;
 
 namespace Game.Flow;
 

@@ -1,5 +1,12 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Orders;
+using Game.UI;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Input;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
+using Engine.UI.Events;
+using Game.Core;
 
 namespace Game.Input;
 

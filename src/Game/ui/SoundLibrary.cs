@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 
 namespace Game.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Flow;
+using Game.Input;
+using Game.Orders;
+using Protocol.Orders;
 
 namespace Game.Units;
 

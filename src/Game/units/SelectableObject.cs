@@ -1,9 +1,13 @@
 using Engine;
-using Engine.Navigation;
 using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Data.Saves;
+using Game.Economy;
+using Game.Flow;
+using Game.Input;
+using Game.Network;
 
 namespace Game.Units;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
-using Engine.Memory;
+using Game.Data.Resources;
+using Game.UI;
+using Protocol.Packets;
 
 namespace Game.Units;
 

@@ -1,3 +1,7 @@
+using Game.Data.Resources;
+using Game.Data.Saves;
+using Game.Flow;
+
 namespace Game.Data.Maps;
 
 /// <summary>A save document: every live saveable object, a small picture of the screen, the map, difficulty and gold.</summary>

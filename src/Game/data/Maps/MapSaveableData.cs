@@ -1,3 +1,5 @@
+using Game.Flow;
+
 namespace Game.Data.Maps;
 
 /// <summary>One starting unit or building of a map.</summary>

@@ -1,3 +1,7 @@
+using Game.Data.Saves;
+using Game.Economy;
+using Game.Units;
+
 namespace Game.Data.Resources;
 
 /// <summary>One saved object: template identity, pose, stock, stats and tag.</summary>

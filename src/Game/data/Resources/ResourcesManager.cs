@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Game.Core;
+using Game.Data.Json;
+using Game.Data.Saves;
 
 namespace Game.Data.Resources;
 

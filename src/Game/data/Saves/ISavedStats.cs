@@ -1,3 +1,5 @@
+using Game.Units;
+
 namespace Game.Data.Saves;
 
 /// <summary>A component whose current stats go into save documents (the stats holder of units and buildings).</summary>

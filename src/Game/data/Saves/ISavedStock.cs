@@ -1,3 +1,5 @@
+using Game.Economy;
+
 namespace Game.Data.Saves;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Data.Saves;
 
 /// <summary>Random identities and file-name parts from an alphabet without look-alike characters.</summary>

@@ -2,6 +2,8 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.Serialization;
+using Game.Flow;
+using Game.Units;
 
 namespace Game.Data.Saves;
 

@@ -1,3 +1,8 @@
+using Game.Data.Maps;
+using Game.Data.Resources;
+using Game.Economy;
+using Game.Units;
+
 namespace Game.Data.Saves;
 
 /// <summary>

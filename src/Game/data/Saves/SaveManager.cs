@@ -1,5 +1,9 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
+using Game.Flow;
 
 namespace Game.Data.Saves;
 

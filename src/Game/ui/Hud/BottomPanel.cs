@@ -1,5 +1,7 @@
 using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Units;
 
 namespace Game.UI.Hud;
 
