@@ -4,9 +4,9 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Game.Core;
 using Game.Data.Json;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Units;
 
 namespace Bench;

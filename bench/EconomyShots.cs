@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Core;
 using Game.Data.Resources;
 using Game.Economy;
 using Game.Flow;

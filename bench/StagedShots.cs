@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Construction;
+using Game.Core;
 using Game.Flow;
 using Game.Input;
 using Game.Units;

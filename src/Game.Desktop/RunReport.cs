@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Engine;
 using Engine.Raylib;
+using Game.Core;
 using Game.Economy;
-using Game.Flow;
 using Game.Input;
 using Game.Units;
 

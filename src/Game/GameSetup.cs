@@ -6,7 +6,6 @@ using Game.Data.Maps;
 using Game.Economy;
 using Game.Flow;
 using Game.Input;
-using Game.UI;
 using Game.UI.Feedback;
 using Game.Units;
 

@@ -6,10 +6,8 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Models;
-using Game.Data.Saves;
 using Game.Economy;
 using Game.Network;
-using Game.UI;
 using Game.UI.Minimap;
 using Game.Units;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
 using Game.Flow;
 using Game.Input;
 using Game.Network;

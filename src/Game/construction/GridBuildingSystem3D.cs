@@ -4,7 +4,6 @@ using Engine.Audio;
 using Game.Core;
 using Game.Data.Maps;
 using Game.Input;
-using Game.UI;
 using Game.Units;
 
 namespace Game.Construction;

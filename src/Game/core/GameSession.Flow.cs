@@ -1,8 +1,6 @@
 using Game.Data.Maps;
 using Game.Data.Saves;
 using Game.Economy;
-using Game.Flow;
-using Game.UI;
 
 namespace Game.Core;
 

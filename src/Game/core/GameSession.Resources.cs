@@ -1,7 +1,6 @@
 using Engine;
 using Game.Data.Json;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Units;
 
 namespace Game.Core;

@@ -1,4 +1,4 @@
-using Game.Data.Saves;
+using Game.Core;
 using Game.Units;
 
 namespace Game.Economy;

@@ -3,9 +3,7 @@ using Engine;
 using Game.Construction;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Input;
-using Game.UI;
 using Game.Units;
 
 namespace Game.Economy;

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Data.Saves;
+using Game.Core;
 using Game.Units;
 
 namespace Game.Economy;

@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Data.Json;
 using Game.Data.Maps;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Input;
 using Game.Network;
 using Game.UI;

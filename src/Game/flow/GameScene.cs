@@ -10,7 +10,6 @@ using Game.UI;
 using Game.UI.Feedback;
 using Game.UI.Hud;
 using Game.UI.Minimap;
-using Game.Units;
 
 namespace Game.Flow;
 

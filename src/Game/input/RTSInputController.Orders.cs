@@ -4,7 +4,6 @@ using Engine.Navigation;
 using Game.Core;
 using Game.Data.Resources;
 using Game.Orders;
-using Game.UI;
 using Game.Units;
 using Protocol.Orders;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Core;
 using Game.Units;
 
 namespace Game.Input;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.Flow;
 using Protocol.Buffers;
 using Protocol.Packets;

@@ -5,6 +5,7 @@ using Engine.Audio;
 using Engine.UI;
 using Engine.UI.Typography;
 using Engine.UI.Widgets;
+using Game.Core;
 using Game.Data.Maps;
 using Game.Flow;
 

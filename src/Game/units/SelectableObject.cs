@@ -3,9 +3,8 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Game.Data.Saves;
+using Game.Core;
 using Game.Economy;
-using Game.Flow;
 using Game.Input;
 using Game.Network;
 

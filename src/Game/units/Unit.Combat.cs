@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Game.Core;
 using Game.Data.Resources;
-using Game.UI;
 using Protocol.Packets;
 
 namespace Game.Units;

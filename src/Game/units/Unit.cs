@@ -6,7 +6,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Input;
 using Game.Network;
 using Protocol.Packets;

@@ -7,10 +7,8 @@ using Engine.Rendering;
 using Game.Core;
 using Game.Data.Models;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Flow;
 using Game.Network;
-using Game.UI;
 using Game.UI.Minimap;
 
 namespace Game.Units;

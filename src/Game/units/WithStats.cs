@@ -11,7 +11,6 @@ using Game.Construction;
 using Game.Core;
 using Game.Data.Json;
 using Game.Data.Resources;
-using Game.Data.Saves;
 using Game.Flow;
 using Game.Network;
 

@@ -1,6 +1,5 @@
-using Game.Data.Resources;
+using Game.Core;
 using Game.Data.Saves;
-using Game.Flow;
 
 namespace Game.Data.Maps;
 

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Engine;
 using Game.Core;
 using Game.Data.Json;
-using Game.Data.Saves;
 
 namespace Game.Data.Resources;
 

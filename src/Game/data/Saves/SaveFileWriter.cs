@@ -1,5 +1,5 @@
+using Game.Core;
 using Game.Data.Maps;
-using Game.Data.Resources;
 using Game.Economy;
 using Game.Units;
 
@@ -118,7 +118,7 @@ internal static class SaveFileWriter
                 NrbfMember.Int32("difficulty"),
                 NrbfMember.Int32("gold"),
             });
-            ActorData = new(nameof(Data.Resources.ActorData), library, new[]
+            ActorData = new(nameof(ActorData), library, new[]
             {
                 NrbfMember.String("id"),
                 NrbfMember.Class("localScale", nameof(SerializableVector3), library),

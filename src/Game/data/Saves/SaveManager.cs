@@ -3,7 +3,6 @@ using Engine;
 using Game.Core;
 using Game.Data.Maps;
 using Game.Economy;
-using Game.Flow;
 
 namespace Game.Data.Saves;
 

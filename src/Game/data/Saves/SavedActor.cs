@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Economy;
 using Game.Units;
 
 namespace Game.Data.Saves;

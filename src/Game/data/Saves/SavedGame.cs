@@ -1,4 +1,4 @@
-using Game.Flow;
+using Game.Core;
 
 namespace Game.Data.Saves;
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Engine.UI.Layout;
 using Engine.UI.Widgets;
+using Game.Core;
 using Game.Data.Resources;
 using Game.Economy;
 using Game.Input;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI.Widgets;
 using Game.Core;
+using Game.Input;
 using Game.Units;
 
 namespace Game.UI.Hud;

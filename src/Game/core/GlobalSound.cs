@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Audio;
-using Game.Core;
 
-namespace Game.UI;
+namespace Game.Core;
 
 /// <summary>
 /// The one sound player of a run: unit responses (throttled, so a burst of orders does not

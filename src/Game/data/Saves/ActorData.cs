@@ -1,8 +1,8 @@
-using Game.Data.Saves;
+using Game.Core;
 using Game.Economy;
 using Game.Units;
 
-namespace Game.Data.Resources;
+namespace Game.Data.Saves;
 
 /// <summary>One saved object: template identity, pose, stock, stats and tag.</summary>
 [Serializable]

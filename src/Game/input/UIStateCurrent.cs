@@ -1,7 +1,8 @@
+using Game.Core;
 using Game.Economy;
 using Game.Units;
 
-namespace Game.Core;
+namespace Game.Input;
 
 /// <summary>
 /// The UI state store: action mode, selection, production offer, game tip and control groups.

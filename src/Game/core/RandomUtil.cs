@@ -1,6 +1,4 @@
-using Game.Core;
-
-namespace Game.Data.Saves;
+namespace Game.Core;
 
 /// <summary>Random identities and file-name parts from an alphabet without look-alike characters.</summary>
 public static class RandomUtil

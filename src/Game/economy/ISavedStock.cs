@@ -1,6 +1,4 @@
-using Game.Economy;
-
-namespace Game.Data.Saves;
+namespace Game.Economy;
 
 /// <summary>
 /// A component whose stock list goes into save documents (spawners). Loading a save hands the

@@ -1,7 +1,8 @@
+using Game.Core;
 using Game.Economy;
 using Game.Units;
 
-namespace Game.Core;
+namespace Game.Input;
 
 /// <summary>The in-game interface state that several components share.</summary>
 public sealed class UIState
