@@ -3,9 +3,11 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Engine;
-using Engine.Navigation;
 using Engine.Physics;
-using Game;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Input;
+using Game.Units;
 
 namespace Bench;
 

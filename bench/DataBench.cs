@@ -4,7 +4,10 @@ using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game;
+using Game.Core;
+using Game.Data.Json;
+using Game.Data.Resources;
+using Game.Units;
 
 namespace Bench;
 

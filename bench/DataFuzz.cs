@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Text;
 using Engine;
 using Game;
+using Game.Data.Json;
+using Game.Data.Maps;
+using Game.Units;
 
 namespace Bench;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Raylib;
-using Game;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Economy;
+using Game.Flow;
+using Game.Input;
+using Game.Units;
 
 namespace Bench;
 

@@ -2,6 +2,11 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Rendering;
 using Game;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Data.Saves;
+using Game.Flow;
+using Game.UI;
 
 namespace Bench;
 

@@ -1,6 +1,10 @@
 using Engine;
-using Engine.Raylib;
-using Game;
+using Game.Core;
+using Game.Economy;
+using Game.Flow;
+using Game.Network;
+using Game.UI;
+using Game.Units;
 
 namespace Bench;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Navigation;
-using Engine.Physics;
+using Game.Core;
 
 namespace Bench;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Physics;
+using Game.Core;
 
 namespace Bench;
 

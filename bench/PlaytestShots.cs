@@ -3,9 +3,13 @@ using Engine;
 using Engine.Raylib;
 using Engine.UI;
 using Engine.UI.Widgets;
-using Game;
 using Game.Construction;
+using Game.Economy;
+using Game.Flow;
+using Game.Input;
+using Game.UI;
 using Game.UI.Hud;
+using Game.Units;
 
 namespace Bench;
 

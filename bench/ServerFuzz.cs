@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
 using System.Numerics;
-using System.Text;
 using Protocol.Accounts;
 using Protocol.Buffers;
 using Protocol.Packets;

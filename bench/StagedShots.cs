@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Engine.Raylib;
-using Game;
 using Game.Construction;
+using Game.Core;
+using Game.Flow;
+using Game.Input;
+using Game.Units;
 
 namespace Bench;
 

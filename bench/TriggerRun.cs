@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine.Jobs;
-using Game;
 using Game.Units;
 
 namespace Bench;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Data.Maps;
+using Game.Data.Resources;
+using Game.Input;
+using Game.Units;
 
 namespace Game.Desktop;
 

@@ -6,6 +6,10 @@ using Engine.Raylib.Audio;
 using Engine.Raylib.Capture;
 using Engine.Raylib.UI;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Flow;
+using Game.Network;
 
 namespace Game.Desktop;
 

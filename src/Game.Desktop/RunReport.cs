@@ -1,7 +1,10 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Engine;
 using Engine.Raylib;
+using Game.Core;
+using Game.Economy;
+using Game.Input;
+using Game.Units;
 
 namespace Game.Desktop;
 

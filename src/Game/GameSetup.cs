@@ -1,5 +1,13 @@
 using Engine;
 using Engine.Audio;
+using Game.Construction;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
+using Game.Flow;
+using Game.Input;
+using Game.UI.Feedback;
+using Game.Units;
 
 namespace Game;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
+using Engine.Physics;
+using Game.Network;
+using Game.Units;
+using Protocol.Packets;
 
 namespace Game.Construction;
 

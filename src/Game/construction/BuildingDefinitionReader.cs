@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Engine;
 using Game.Data.Models;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Data.Resources;
 
 namespace Game.Construction;
 

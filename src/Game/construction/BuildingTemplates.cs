@@ -4,7 +4,12 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
 using Game.Data.Models;
+using Game.Economy;
+using Game.Network;
+using Game.UI.Minimap;
+using Game.Units;
 
 namespace Game.Construction;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Flow;
+using Game.Input;
+using Game.Network;
+using Game.Units;
+using Protocol.Values;
 
 namespace Game.Construction;
 

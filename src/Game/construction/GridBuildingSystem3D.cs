@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Input;
+using Game.Units;
 
 namespace Game.Construction;
 

@@ -1,3 +1,7 @@
+using Game.Data.Maps;
+using Game.Data.Saves;
+using Game.Economy;
+
 namespace Game.Core;
 
 public sealed partial class GameSession

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Data.Json;
+using Game.Data.Resources;
+using Game.Units;
 
 namespace Game.Core;
 

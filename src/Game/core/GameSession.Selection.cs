@@ -1,6 +1,10 @@
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI.Events;
+using Game.Construction;
+using Game.Input;
+using Game.Units;
 
 namespace Game.Core;
 

@@ -3,6 +3,10 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Game.Data.Resources;
+using Game.Input;
+using Game.UI.Feedback;
+using Game.Units;
 
 namespace Game.Economy;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Game.Data.Maps;
+using Game.Data.Resources;
 
 namespace Game.Economy;
 

@@ -3,6 +3,11 @@ using Engine;
 using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Resources;
+using Game.UI.Feedback;
+using Game.UI.Minimap;
+using Game.Units;
 
 namespace Game.Economy;
 

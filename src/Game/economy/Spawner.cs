@@ -1,5 +1,10 @@
 using System.Numerics;
 using Engine;
+using Game.Construction;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Input;
+using Game.Units;
 
 namespace Game.Economy;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Engine;
+using Game.Construction;
+using Game.Economy;
+using Game.Input;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Flow;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Input;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Flow;
 

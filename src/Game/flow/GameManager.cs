@@ -1,4 +1,12 @@
 using Engine;
+using Game.Core;
+using Game.Data.Json;
+using Game.Data.Maps;
+using Game.Data.Resources;
+using Game.Input;
+using Game.Network;
+using Game.UI;
+using Game.Units;
 
 namespace Game.Flow;
 

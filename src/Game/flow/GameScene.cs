@@ -1,8 +1,16 @@
-using System.Numerics;
 using Engine;
 using Game.Orders;
 using Engine.Audio;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
+using Game.Input;
+using Game.Network;
+using Game.UI;
+using Game.UI.Feedback;
+using Game.UI.Hud;
+using Game.UI.Minimap;
 
 namespace Game.Flow;
 

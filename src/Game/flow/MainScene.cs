@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Input;
+using Game.Network;
+using Game.UI;
 
 namespace Game.Flow;
 

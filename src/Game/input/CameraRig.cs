@@ -3,6 +3,8 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Game.Core;
 
 namespace Game.Input;
 

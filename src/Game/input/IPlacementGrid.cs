@@ -1,3 +1,5 @@
+using Game.Units;
+
 namespace Game.Input;
 
 /// <summary>

@@ -1,4 +1,8 @@
 using Engine;
+using Game.Construction;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Input;
 

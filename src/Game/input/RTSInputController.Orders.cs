@@ -1,5 +1,11 @@
 using System.Numerics;
 using Engine;
+using Engine.Navigation;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Input;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Input;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Navigation;
-using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using Game.Core;
+using Game.Units;
 
 namespace Game.Input;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
+using Game.Units;
 
 namespace Game.Input;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
+using Engine.UI.Events;
+using Game.Core;
 
 namespace Game.Input;
 
@@ -19,12 +19,12 @@ public static class RTSUtil
     /// <summary>Tag of the opponent's objects.</summary>
     public const string enemy = "Enemy";
 
-    /// <summary>Names of the five tips whose completion the game detects; also their stored-settings keys.</summary>
-    public const string clickTip = "clickTip";
-    public const string collectTip = "collectTip";
-    public const string hireTip = "hireTip";
-    public const string moveTip = "moveTip";
-    public const string selectTip = "selectTip";
+    // The tips' names stay reachable here, where the input code that completes them looks.
+    public const string clickTip = GameTips.clickTip;
+    public const string collectTip = GameTips.collectTip;
+    public const string hireTip = GameTips.hireTip;
+    public const string moveTip = GameTips.moveTip;
+    public const string selectTip = GameTips.selectTip;
 
     public const float RayLength = 150f;
 
@@ -60,7 +60,7 @@ public static class RTSUtil
     public static PointerEventData? eventDataCurrentPosition { get => S.EventDataCurrentPosition; set => S.EventDataCurrentPosition = value; }
 
     /// <summary>The game's tips in offering order.</summary>
-    public static List<GameTip> orderedGameTips { get => S.OrderedGameTips; set => S.OrderedGameTips = value; }
+    public static List<GameTip> orderedGameTips { get => GameTips.ordered; set => GameTips.ordered = value; }
 
     /// <summary>The build grid of the loaded map; set by the map controller.</summary>
     public static IPlacementGrid? grid { get => S.PlacementGrid; set => S.PlacementGrid = value; }
@@ -79,8 +79,7 @@ public static class RTSUtil
         gameEndPanel = gameEnd;
         victoryEffects = victory;
         eventDataCurrentPosition = camera != null ? new PointerEventData(camera.World.EventSystem) : null;
-        // OrderBy is stable: tips with equal positions keep their given order.
-        orderedGameTips = (gameTips ?? Array.Empty<GameTip>()).OrderBy(t => t.position).ToList();
+        GameTips.Order(gameTips);
         CheckActiveTip();
     }
 
@@ -90,17 +89,7 @@ public static class RTSUtil
     /// <summary>Offers the first tip whose stored setting is still 0, or the empty tip when all are done.</summary>
     public static void CheckActiveTip()
     {
-        if (uiState == null) return;
-        var settings = World?.Settings;
-        foreach (var tip in orderedGameTips)
-        {
-            if (tip.name == null || settings == null || settings.GetInt(tip.name, 0) == 0)
-            {
-                uiState.SetActiveGameTip(tip);
-                return;
-            }
-        }
-        uiState.SetActiveGameTip(new GameTip(null, null, 0));
+        uiState?.SetActiveGameTip(GameTips.FirstOpen(World?.Settings));
     }
 
     /// <summary>
@@ -110,7 +99,7 @@ public static class RTSUtil
     public static void CompleteTip(string tipName)
     {
         if (uiState == null || uiState.GetActiveGameTip().name != tipName) return;
-        World?.Settings.SetInt(tipName, 1);
+        GameTips.MarkDone(World?.Settings, tipName);
         CheckActiveTip();
     }
 

@@ -1,3 +1,5 @@
+using Protocol.Accounts;
+
 namespace Game.Network;
 
 /// <summary>What the game knows about its server connection.</summary>

@@ -1,3 +1,6 @@
+using Game.Core;
+using Protocol.Accounts;
+
 namespace Game.Network;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Protocol.Packets;
 
 namespace Game.Network;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Engine;
+using Game.Core;
 
 namespace Game.Network;
 

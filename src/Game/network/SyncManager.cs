@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Units;
+using Protocol.Packets;
+using Protocol.Values;
 
 namespace Game.Network;
 

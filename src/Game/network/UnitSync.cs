@@ -1,4 +1,6 @@
 using Engine;
+using Game.Input;
+using Protocol.Values;
 
 namespace Game.Network;
 

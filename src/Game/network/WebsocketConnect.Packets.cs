@@ -1,4 +1,6 @@
 using Engine;
+using Game.Core;
+using Game.Flow;
 using Protocol.Buffers;
 using Protocol.Packets;
 

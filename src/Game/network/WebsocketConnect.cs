@@ -1,4 +1,7 @@
 using Engine;
+using Game.Core;
+using Game.Flow;
+using Protocol.Accounts;
 
 namespace Game.Network;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Game.Construction;
+using Game.Economy;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Orders;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Game.Network;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.Orders;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Network;
 
 namespace Game.Orders;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Protocol.Orders;
 
 namespace Game.Orders;
 

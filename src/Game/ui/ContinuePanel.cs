@@ -3,6 +3,9 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.Data.Saves;
 
 namespace Game.UI;
 

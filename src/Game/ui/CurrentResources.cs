@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Economy;
 
 namespace Game.UI;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Data.Maps;
+using Game.Flow;
+using Game.Input;
 
 namespace Game.UI;
 

@@ -3,6 +3,11 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Flow;
 
 namespace Game.UI;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Flow;
+using Game.Network;
 using Protocol.Packets;
 
 namespace Game.UI;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Network;
+using Protocol.Accounts;
 
 namespace Game.UI;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Audio;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace Game.UI;
 

@@ -4,6 +4,13 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Data.Saves;
+using Game.Flow;
+using Game.Input;
+using Game.Network;
 
 namespace Game.UI;
 

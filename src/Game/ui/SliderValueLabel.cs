@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace Game.UI;
 

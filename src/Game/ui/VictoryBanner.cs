@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Widgets;
 
 namespace Game.UI;
 

@@ -1,3 +1,5 @@
+using Protocol.Values;
+
 namespace Game.Units;
 
 /// <summary>The build grid as a builder sees it on reaching a site: check it, complain, complete the new building.</summary>

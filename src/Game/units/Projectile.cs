@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Physics;
+using Game.Core;
+using Game.Data.Resources;
 
 namespace Game.Units;
 

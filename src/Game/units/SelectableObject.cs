@@ -1,9 +1,12 @@
 using Engine;
-using Engine.Navigation;
 using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
+using Game.Economy;
+using Game.Input;
+using Game.Network;
 
 namespace Game.Units;
 

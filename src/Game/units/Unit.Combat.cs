@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Engine;
 using Engine.Audio;
-using Engine.Memory;
+using Game.Core;
+using Game.Data.Resources;
+using Protocol.Packets;
 
 namespace Game.Units;
 

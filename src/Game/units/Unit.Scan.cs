@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Memory;
+using Game.Core;
 
 namespace Game.Units;
 

@@ -4,6 +4,12 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Input;
+using Game.Network;
+using Protocol.Packets;
+using Protocol.Values;
 
 namespace Game.Units;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Protocol.Values;
 
 namespace Game.Units;
 

@@ -4,8 +4,12 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
+using Game.Core;
 using Game.Data.Models;
+using Game.Data.Resources;
+using Game.Flow;
+using Game.Network;
+using Game.UI.Minimap;
 
 namespace Game.Units;
 

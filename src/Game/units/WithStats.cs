@@ -6,7 +6,13 @@ using Engine.Audio;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Construction;
+using Game.Core;
+using Game.Data.Json;
+using Game.Data.Resources;
+using Game.Flow;
+using Game.Network;
 
 namespace Game.Units;
 

@@ -1,4 +1,13 @@
 using Engine;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Data.Saves;
+using Game.Economy;
+using Game.Flow;
+using Game.Input;
+using Game.Network;
+using Game.UI;
+using Protocol.Accounts;
 
 namespace Game.Data.Maps;
 

@@ -1,3 +1,6 @@
+using Game.Core;
+using Game.Data.Saves;
+
 namespace Game.Data.Maps;
 
 /// <summary>A save document: every live saveable object, a small picture of the screen, the map, difficulty and gold.</summary>

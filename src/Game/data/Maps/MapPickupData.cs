@@ -1,3 +1,5 @@
+using Game.Economy;
+
 namespace Game.Data.Maps;
 
 /// <summary>One gold pickup of a map.</summary>

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Data.Maps;
 
 /// <summary>One starting unit or building of a map.</summary>

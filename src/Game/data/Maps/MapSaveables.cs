@@ -1,4 +1,6 @@
 using Engine;
+using Game.Data.Resources;
+using Game.Units;
 
 namespace Game.Data.Maps;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Game.Construction;
+using Game.Core;
+using Game.Data.Json;
+using Game.Economy;
 
 namespace Game.Data.Maps;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Game.Core;
+using Game.Data.Json;
 
 namespace Game.Data.Resources;
 

@@ -2,6 +2,9 @@ using System.Formats.Nrbf;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.Serialization;
+using Game.Core;
+using Game.Economy;
+using Game.Units;
 
 namespace Game.Data.Saves;
 
@@ -78,7 +81,7 @@ public static class SaveFileReader
 
     private static SavedActor Actor(ClassRecord a)
     {
-        if (a.TypeName.FullName != nameof(Resources.ActorData)) throw new DamagedSaveException("an object of the list is a " + a.TypeName.FullName);
+        if (a.TypeName.FullName != nameof(ActorData)) throw new DamagedSaveException("an object of the list is a " + a.TypeName.FullName);
         var id = a.GetString("id") ?? throw new DamagedSaveException("an object has no type");
         var position = Vector(a.GetClassRecord("position"), "position");
         var scale = Vector(a.GetClassRecord("localScale"), "scale");

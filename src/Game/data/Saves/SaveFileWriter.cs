@@ -1,3 +1,8 @@
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
+using Game.Units;
+
 namespace Game.Data.Saves;
 
 /// <summary>
@@ -113,7 +118,7 @@ internal static class SaveFileWriter
                 NrbfMember.Int32("difficulty"),
                 NrbfMember.Int32("gold"),
             });
-            ActorData = new(nameof(Data.Resources.ActorData), library, new[]
+            ActorData = new(nameof(ActorData), library, new[]
             {
                 NrbfMember.String("id"),
                 NrbfMember.Class("localScale", nameof(SerializableVector3), library),

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Engine;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Economy;
 
 namespace Game.Data.Saves;
 

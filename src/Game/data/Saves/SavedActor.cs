@@ -1,4 +1,6 @@
 using System.Numerics;
+using Game.Economy;
+using Game.Units;
 
 namespace Game.Data.Saves;
 

@@ -1,3 +1,5 @@
+using Game.Core;
+
 namespace Game.Data.Saves;
 
 /// <summary>A save file read back: the map it was played on, its objects, the gold and the picture.</summary>

@@ -1,4 +1,10 @@
 using Engine;
+using Game.Core;
+using Game.Data.Maps;
+using Game.Data.Resources;
+using Game.Economy;
+using Game.Flow;
+using Game.Units;
 
 namespace Game.Data.Saves;
 

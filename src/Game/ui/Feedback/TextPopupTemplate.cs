@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Typography;
+using Game.Data.Resources;
 
 namespace Game.UI.Feedback;
 

@@ -1,5 +1,10 @@
 using Engine;
-using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Events;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

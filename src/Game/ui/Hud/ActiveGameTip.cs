@@ -1,5 +1,6 @@
-using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Input;
 
 namespace Game.UI.Hud;
 

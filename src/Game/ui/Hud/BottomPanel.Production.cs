@@ -1,5 +1,5 @@
 using Engine;
-using Engine.UI;
+using Engine.UI.Events;
 
 namespace Game.UI.Hud;
 

@@ -2,6 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Data.Resources;
+using Game.Economy;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

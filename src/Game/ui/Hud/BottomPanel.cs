@@ -1,5 +1,8 @@
 using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Game.UI.Hud;
 

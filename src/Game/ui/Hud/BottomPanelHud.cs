@@ -1,6 +1,12 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

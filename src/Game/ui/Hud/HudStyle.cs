@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
+using Game.UI.Minimap;
 
 namespace Game.UI.Hud;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Game.UI.Hud;
 

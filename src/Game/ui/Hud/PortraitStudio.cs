@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Engine.UI;
 using Engine.Rendering;
+using Game.Core;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

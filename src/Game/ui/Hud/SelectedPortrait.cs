@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

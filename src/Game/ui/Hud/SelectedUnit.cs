@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
-using Engine.UI;
+using Engine.UI.Widgets;
+using Game.Input;
+using Game.Units;
 
 namespace Game.UI.Hud;
 

@@ -1,7 +1,13 @@
 using System.Globalization;
 using Engine;
-using Engine.UI;
 using Engine.Rendering;
+using Engine.UI.Widgets;
+using Game.Core;
+using Game.Economy;
+using Game.Flow;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
 namespace Game.UI.Hud;
 

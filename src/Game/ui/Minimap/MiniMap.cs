@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Events;
+using Game.Input;
 
 namespace Game.UI.Minimap;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Data.Maps;
+using Game.Input;
 
 namespace Game.UI.Minimap;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Drawing;
+using Engine.UI.Widgets;
+using Game.Core;
 
 namespace Game.UI.Minimap;
 

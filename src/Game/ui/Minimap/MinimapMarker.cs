@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Core;
+using Game.Units;
 
 namespace Game.UI.Minimap;
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Engine.Audio;
 
-namespace Game.UI;
+namespace Game.Core;
 
 /// <summary>
 /// The game's sounds, made by <see cref="Synth"/> on first use and kept: unit replies (short

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Audio;
 
-namespace Game.UI;
+namespace Game.Core;
 
 /// <summary>
 /// The one sound player of a run: unit responses (throttled, so a burst of orders does not

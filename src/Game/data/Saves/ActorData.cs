@@ -1,4 +1,8 @@
-namespace Game.Data.Resources;
+using Game.Core;
+using Game.Economy;
+using Game.Units;
+
+namespace Game.Data.Saves;
 
 /// <summary>One saved object: template identity, pose, stock, stats and tag.</summary>
 [Serializable]

@@ -1,4 +1,4 @@
-namespace Game.Flow;
+namespace Game.Core;
 
 /// <summary>The player's choices carried from the menu into the game scene; lives as long as the game's world.</summary>
 public static class CrossSceneData

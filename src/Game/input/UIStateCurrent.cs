@@ -1,4 +1,8 @@
-namespace Game.Core;
+using Game.Core;
+using Game.Economy;
+using Game.Units;
+
+namespace Game.Input;
 
 /// <summary>
 /// The UI state store: action mode, selection, production offer, game tip and control groups.

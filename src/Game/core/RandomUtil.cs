@@ -1,4 +1,4 @@
-namespace Game.Data.Saves;
+namespace Game.Core;
 
 /// <summary>Random identities and file-name parts from an alphabet without look-alike characters.</summary>
 public static class RandomUtil

@@ -1,4 +1,4 @@
-namespace Game.Flow;
+namespace Game.Core;
 
 /// <summary>How a game ended.</summary>
 public enum GameOutcome

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
+using Game.Input;
+using Game.Orders;
+using Game.Units;
+using Protocol.Orders;
 
-namespace Game.Units;
+namespace Game.Flow;
 
 /// <summary>
 /// The offline enemy's mind beyond each unit's own scan: idle enemy units that see an ally

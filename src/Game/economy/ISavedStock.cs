@@ -1,4 +1,4 @@
-namespace Game.Data.Saves;
+namespace Game.Economy;
 
 /// <summary>
 /// A component whose stock list goes into save documents (spawners). Loading a save hands the

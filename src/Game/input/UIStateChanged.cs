@@ -1,4 +1,4 @@
-namespace Game.Core;
+namespace Game.Input;
 
 /// <summary>Published after every change of the UI state store; carries the store's live record.</summary>
 public sealed class UIStateChanged

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Units;
 
-namespace Game.Data.Saves;
+namespace Game.Core;
 
 /// <summary>
 /// Gives an object of the game state its identities: <see cref="id"/> of the template it was

@@ -1,4 +1,8 @@
-namespace Game.Core;
+using Game.Core;
+using Game.Economy;
+using Game.Units;
+
+namespace Game.Input;
 
 /// <summary>The in-game interface state that several components share.</summary>
 public sealed class UIState

@@ -1,0 +1,21 @@
+// Tests reach across the game's subsystems, so they see all of its namespaces at once.
+global using Game.Construction;
+global using Game.Core;
+global using Game.Data.Json;
+global using Game.Data.Maps;
+global using Game.Data.Resources;
+global using Game.Data.Saves;
+global using Game.Economy;
+global using Game.Flow;
+global using Game.Input;
+global using Game.Network;
+global using Game.Orders;
+global using Game.UI;
+global using Game.UI.Feedback;
+global using Game.UI.Hud;
+global using Game.UI.Minimap;
+global using Game.Units;
+global using Protocol.Orders;
+global using DeliveryTarget = Protocol.Packets.DeliveryTarget;
+global using PropertyNode = Protocol.Values.PropertyNode;
+global using UserData = Protocol.Accounts.UserData;
