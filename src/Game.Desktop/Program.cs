@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Engine;
-using Game.Orders;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Capture;
@@ -8,8 +7,10 @@ using Engine.Raylib.UI;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Maps;
+using Game.Data.Saves;
 using Game.Flow;
 using Game.Network;
+using Game.Orders;
 
 namespace Game.Desktop;
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Raylib;
 using Game.Core;
 using Game.Economy;
+using Game.Flow;
 using Game.Input;
 using Game.Units;
 

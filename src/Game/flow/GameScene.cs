@@ -1,5 +1,4 @@
 using Engine;
-using Game.Orders;
 using Engine.Audio;
 using Engine.Rendering;
 using Game.Core;
@@ -7,6 +6,7 @@ using Game.Data.Maps;
 using Game.Economy;
 using Game.Input;
 using Game.Network;
+using Game.Orders;
 using Game.UI;
 using Game.UI.Feedback;
 using Game.UI.Hud;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Core;
 using Game.Orders;
 using Protocol.Orders;
 using Protocol.Replays;

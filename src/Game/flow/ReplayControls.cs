@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using Game.UI;
 
 namespace Game.Flow;
 

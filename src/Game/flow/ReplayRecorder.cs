@@ -1,4 +1,6 @@
 using Engine;
+using Game.Core;
+using Game.Data.Saves;
 using Game.Orders;
 
 namespace Game.Flow;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Economy;
+using Game.Network;
+using Game.Units;
 
 namespace Game.Flow;
 
