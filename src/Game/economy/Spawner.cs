@@ -46,7 +46,7 @@ public partial class Spawner : Behaviour, ISavedStock
     public string Side => Tag;
 
     /// <summary>Finished and active, with an object of the building's side in its detection volume: the stock is on offer to that side.</summary>
-    public bool IsOffering => IsActiveAndEnabled && GameSession.IsSide(Side) && IsFinished && hasDetector && detector!.detected.Exists(IsOfSameSide);
+    public bool IsOffering => IsActiveAndEnabled && GameSession.IsSide(Side) && IsFinished && hasDetector && SideAtTheDoor();
 
     /// <summary>The offer is open and made to the local player, whose panel shows it.</summary>
     public bool IsOfferingToLocalPlayer => IsLocalSide && IsOffering;
@@ -152,8 +152,16 @@ public partial class Spawner : Behaviour, ISavedStock
         ui.SetSpawnables(null);
     }
 
-    private bool IsOfSameSide(WithStats? d) =>
-        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && d.CompareTag(Side);
+    // A loop rather than a predicate bound to this building, which would allocate at every detection.
+    private bool SideAtTheDoor()
+    {
+        string side = Side;
+        foreach (var d in detector!.detected)
+        {
+            if (d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && d.CompareTag(side)) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// The stock a panel may show for <paramref name="shown"/>, the one selected object: the UI
