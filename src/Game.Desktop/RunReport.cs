@@ -59,7 +59,7 @@ public sealed class RunReport
         Map = options.Map,
         Difficulty = options.Difficulty.ToString().ToLowerInvariant(),
         Headless = options.Headless,
-        GoldCollected = world.FindAll<CollectableResource>(includeInactive: true).Where(c => c.collected).Sum(c => c.gold),
+        GoldCollected = world.FindAll<CollectableResource>(includeInactive: true).Where(c => c.collected && GameSession.Of(world).IsLocalSide(c.collectedBy)).Sum(c => c.gold),
         UnitsHired = world.FindAll<Spawner>(includeInactive: true).Where(s => s.CompareTag(RTSUtil.own)).Sum(s => s.produced),
     };
 

@@ -11,10 +11,10 @@ using Game.Units;
 namespace Game.Economy;
 
 /// <summary>
-/// A gold pickup. The first time one of the player's own objects is inside its volume it pays
-/// its gold once, bursts, chimes, shows a floating "+N", hides its minimap icon, shrinks its
-/// model to nothing over a second of game time and switches itself off. The other side never
-/// collects.
+/// A gold pickup. The first time an object of either side is inside its volume it pays its gold
+/// once to that side's purse, bursts, hides its minimap icon, shrinks its model to nothing over a
+/// second of game time and switches itself off. When the local player collects it also chimes and
+/// shows a floating "+N".
 /// </summary>
 public class CollectableResource : Behaviour
 {
@@ -42,6 +42,8 @@ public class CollectableResource : Behaviour
 
     /// <summary>Paid out: nothing brings a pickup back to waiting.</summary>
     public bool collected;
+    /// <summary>The side that was paid; none while waiting.</summary>
+    public string? collectedBy;
 
     protected override void Awake()
     {
@@ -60,27 +62,33 @@ public class CollectableResource : Behaviour
         if (hasDetector) detector!.Detected -= Scan;
     }
 
-    /// <summary>The detector's report: collects when an own object is inside.</summary>
+    /// <summary>The detector's report: collects for the side of the first living side object inside.</summary>
     public void Scan(object source, EventArgs e)
     {
         if (!hasDetector || collected) return;
-        if (!detector!.detected.Exists(IsCollector)) return;
+        var collector = detector!.detected.Find(IsCollector);
+        if (collector == null) return;
+        string side = collector.Tag;
         collected = true;
+        collectedBy = side;
         // Disabling drops the subscription, so the second unit of the same step pays nothing;
         // the object stays on so the shrink keeps running.
         enabled = false;
-        PlayerData.AddGold(gold);
+        PlayerData.AddGold(side, gold);
         effect?.Play();
-        if (clips.Length > 0 && audio != null) audio.PlayOneShot(clips[Random.Shared.Next(clips.Length)], ClipVolumeScale);
         minimapImgRect?.SetActive(false);
         StartCoroutine(UnScale());
+        // The chime, the "+N" and the tip tell the local player of their own gold.
+        var session = GameSession.Of(World);
+        if (!session.IsLocalSide(side)) return;
+        if (clips.Length > 0 && audio != null) audio.PlayOneShot(clips[session.PresentationRandom.Next(clips.Length)], ClipVolumeScale);
         if (hasUiTextPopup) ShowPopup();
         var ui = RTSSelection.uiState;
         if (ui != null && ui.GetActiveGameTip().name == RTSUtil.collectTip) CompleteTip(RTSUtil.collectTip);
     }
 
     private static bool IsCollector(WithStats? d) =>
-        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && !d.died && d.CompareTag(RTSUtil.own);
+        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && !d.died && GameSession.IsSide(d.Tag);
 
     private void ShowPopup()
     {

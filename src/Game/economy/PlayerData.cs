@@ -4,8 +4,9 @@ using Game.Core;
 namespace Game.Economy;
 
 /// <summary>
-/// The game scene's entry point to the local player's gold. The amount lives in the player state
-/// store, so every change is published; creating the registered component starts gold at 0.
+/// The game scene's entry point to every side's gold. The forms without a side mean the local
+/// player's side, whose amount lives in the player state store so every change is published; the
+/// other sides' purses live in the session. Creating the registered component starts every purse at 0.
 /// </summary>
 public class PlayerData : Component
 {
@@ -26,6 +27,7 @@ public class PlayerData : Component
         session.PlayerData = this;
         session.PlayerDataMissingLogged = false;
         playerState?.Init();
+        session.OtherSidesGold.Clear();
     }
 
     public static void AddGold(int amount) => Store()?.AddGold(amount);
@@ -34,6 +36,25 @@ public class PlayerData : Component
     public static int GetGold() => Store()?.GetGold() ?? 0;
 
     public static void SpendGold(int amount) => Store()?.SpendGold(amount);
+
+    /// <summary>The gold of <paramref name="side"/>; the local side's is <see cref="GetGold()"/>.</summary>
+    public static int GetGold(string side)
+    {
+        var session = GameSession.Current;
+        if (session.IsLocalSide(side)) return GetGold();
+        return session.OtherSidesGold.TryGetValue(side, out var gold) ? gold : 0;
+    }
+
+    /// <summary>Pays <paramref name="amount"/> into the purse of <paramref name="side"/>.</summary>
+    public static void AddGold(string side, int amount)
+    {
+        var session = GameSession.Current;
+        if (session.IsLocalSide(side)) AddGold(amount);
+        else session.OtherSidesGold[side] = GetGold(side) + amount;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> from the purse of <paramref name="side"/>; amounts are not checked.</summary>
+    public static void SpendGold(string side, int amount) => AddGold(side, -amount);
 
     /// <summary>
     /// The registered component's store; none, logged once until a component registers, when no

@@ -38,7 +38,7 @@ public partial class Spawner
     private void UpdateRallyFlag()
     {
         if (rallyFlag == null || !rallyFlag.IsAlive) return;
-        bool show = HasRallyPoint && selectable != null && selectable.selected && CompareTag(RTSUtil.own);
+        bool show = HasRallyPoint && selectable != null && selectable.selected && IsLocalSide;
         if (show)
         {
             if (rallyFlag.Transform.Position != rallyPoint) rallyFlag.Transform.Position = rallyPoint;

@@ -10,9 +10,11 @@ namespace Game.Economy;
 
 /// <summary>
 /// The unit production of a building. It holds a fixed stock of unit types and offers it while
-/// the building is finished and one of the player's own objects stands in its detection volume:
-/// it then names itself and its stock in the UI state store, whose panel sells from it. Stock
-/// never grows back during a building's life; a type that runs out stays listed as sold out.
+/// the building is finished and an object of its own side stands in its detection volume. A
+/// building of the local player's side then names itself and its stock in the UI state store,
+/// whose panel sells from it. Units hired take the building's side and are paid from that side's
+/// purse. Stock never grows back during a building's life; a type that runs out stays listed as
+/// sold out.
 /// </summary>
 public partial class Spawner : Behaviour, ISavedStock
 {
@@ -45,8 +47,16 @@ public partial class Spawner : Behaviour, ISavedStock
     /// <summary>The building stands finished (a spawner on something that is not built is always finished).</summary>
     public bool IsFinished => building == null || !building.IsAlive || building.IsFinished;
 
-    /// <summary>The player's own building, finished and active, with an own object in its detection volume: the stock is on offer.</summary>
-    public bool IsOffering => IsActiveAndEnabled && CompareTag(RTSUtil.own) && IsFinished && hasDetector && detector!.detected.Exists(FindOwnDetected);
+    /// <summary>The side the building belongs to, hires for and charges.</summary>
+    public string Side => Tag;
+
+    /// <summary>Finished and active, with an object of the building's side in its detection volume: the stock is on offer to that side.</summary>
+    public bool IsOffering => IsActiveAndEnabled && GameSession.IsSide(Side) && IsFinished && hasDetector && SideAtTheDoor();
+
+    /// <summary>The offer is open and made to the local player, whose panel shows it.</summary>
+    public bool IsOfferingToLocalPlayer => IsLocalSide && IsOffering;
+
+    private bool IsLocalSide => GameSession.Of(World).IsLocalSide(Side);
 
     /// <summary>The template's stock, as save documents record it.</summary>
     public List<SpawnUnitStruct>? SavedStock => spawnableStructs;
@@ -125,28 +135,38 @@ public partial class Spawner : Behaviour, ISavedStock
     }
 
     /// <summary>
-    /// Offers the stock when an own object is in the volume and the building is finished;
-    /// otherwise takes back an offer that is this building's or that nobody still makes.
+    /// Shows the local player the stock when one of their objects is in the volume and the
+    /// building is theirs and finished; otherwise takes back an offer that is this building's or
+    /// that nobody still makes. The UI state is the local player's alone: another side's offer
+    /// never shows in it.
     /// </summary>
     public void Scan(object source, EventArgs e)
     {
         if (!hasDetector) return;
         var ui = RTSSelection.uiState;
         if (ui == null) return;
-        if (IsOffering)
+        if (IsOfferingToLocalPlayer)
         {
             ui.SetSpawner(this);
             ui.SetSpawnables(spawnables);
             return;
         }
-        // Another building that still has an own object at its door keeps its offer.
+        // Another building that still has one of the player's objects at its door keeps its offer.
         var current = ui.GetSpawner();
-        if (current != null && current != this && current.IsAlive && current.IsOffering) return;
+        if (current != null && current != this && current.IsAlive && current.IsOfferingToLocalPlayer) return;
         ui.SetSpawnables(null);
     }
 
-    public static bool FindOwnDetected(WithStats? d) =>
-        d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && d.CompareTag(RTSUtil.own);
+    // A loop rather than a predicate bound to this building, which would allocate at every detection.
+    private bool SideAtTheDoor()
+    {
+        string side = Side;
+        foreach (var d in detector!.detected)
+        {
+            if (d != null && d.IsAlive && d.SceneObject.ActiveInHierarchy && d.CompareTag(side)) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// The stock a panel may show for <paramref name="shown"/>, the one selected object: the UI
@@ -160,10 +180,11 @@ public partial class Spawner : Behaviour, ISavedStock
     }
 
     /// <summary>
-    /// Produces one unit of <paramref name="spawnable"/>: charges its price, takes it from the
-    /// pool, places it at the spawn point facing the point's way, makes it the player's, and sends
-    /// it on an attack-move to the rally point or a short step toward -Z. Does nothing without the
-    /// type in stock, without the price in gold, or while the stock is not on offer here.
+    /// Produces one unit of <paramref name="spawnable"/>: charges its price to the building's
+    /// side, takes it from the pool, places it at the spawn point facing the point's way, gives it
+    /// the building's side, and sends it on an attack-move to the rally point or a short step
+    /// toward -Z. Does nothing without the type in stock, without the price in that side's purse,
+    /// or while the stock is not on offer here.
     /// </summary>
     public void Spawn(SelectableObject? spawnable)
     {
@@ -174,12 +195,15 @@ public partial class Spawner : Behaviour, ISavedStock
             return;
         }
         if (!spawnables.TryGetValue(spawnable, out var left) || left <= 0) return;
-        var ui = RTSSelection.uiState;
-        // Sold only where the player stands: finished, an own object at the door, and the building
-        // whose stock the UI state shows.
-        if (!IsOffering || (ui != null && ui.GetSpawner() != this)) return;
+        // Sold only where the side stands: finished, one of its objects at the door, and for the
+        // local player the building whose stock the UI state shows.
+        if (!IsOffering) return;
+        string side = Side;
+        bool local = IsLocalSide;
+        var ui = local ? RTSSelection.uiState : null;
+        if (ui != null && ui.GetSpawner() != this) return;
         int cost = spawnable.cost;
-        if (PlayerData.GetGold() < cost) return;
+        if (PlayerData.GetGold(side) < cost) return;
 
         var p = spawnPosition != null ? spawnPosition.Position : Transform.Position;
         var forward = spawnPosition != null ? spawnPosition.Forward : Transform.Forward;
@@ -188,7 +212,7 @@ public partial class Spawner : Behaviour, ISavedStock
         // The pool leaves a point at the origin alone; the spawn point may be there.
         actor.Transform.Position = p;
         actor.Transform.LookAt(p + forward);
-        actor.Tag = RTSUtil.own;
+        actor.Tag = side;
         var unit = actor.GetComponent<Unit>();
         if (unit?.targetDestination != null) World.DontDestroyOnLoad(unit.targetDestination);
         actor.SetActive(true);
@@ -200,8 +224,10 @@ public partial class Spawner : Behaviour, ISavedStock
         ui?.SetSpawnables(copy);
         spawnables[spawnable] = left - 1;
         produced++;
-        PlayerData.SpendGold(cost);
+        PlayerData.SpendGold(side, cost);
 
+        // The tip and the reply are the local player's: another side's hire is silent here.
+        if (!local) return;
         if (ui != null && ui.GetActiveGameTip().name == RTSUtil.hireTip) CompleteTip(RTSUtil.hireTip);
         if (GlobalSound.instance != null && GlobalSound.instance.IsAlive && unit != null) GlobalSound.instance.PlayResponse(unit.spawnAudioClip, true);
     }

@@ -142,15 +142,10 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
 
     public void FireSelected() => Selected?.Invoke(this, EventArgs.Empty);
 
-    /// <summary>Green for own objects, dark red for enemies, yellow for anything else; keeps the marker's alpha.</summary>
+    /// <summary>Green for the local player's objects, dark red for another side's, yellow for anything else; keeps the marker's alpha.</summary>
     public void SetTeamColorSelected()
     {
-        var color = Tag switch
-        {
-            RTSUtil.own => new Color(0, 1, 0),
-            RTSUtil.enemy => new Color(0.757f, 0, 0),
-            _ => new Color(1, 1, 0),
-        };
+        var color = TeamPalette.MarkerColor(Tag, GameSession.Of(World).LocalSide);
         if (selectedMaterial != null) color.a = selectedMaterial.color.a;
         if (minimapImgRectMaterial != null) minimapImgRectMaterial.color = color;
         if (selectedMaterial != null) selectedMaterial.color = color;

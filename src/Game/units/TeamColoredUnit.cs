@@ -6,7 +6,8 @@ namespace Game.Units;
 
 /// <summary>
 /// Dresses a unit's body in its team's material whenever the unit is activated, lights it up for
-/// a moment when it is hit, and dulls it when it falls.
+/// a moment when it is hit, and dulls it when it falls. The "own" materials are worn by the local
+/// player's side, the "enemy" ones by the other sides.
 /// </summary>
 public class TeamColoredUnit : Behaviour
 {
@@ -81,7 +82,7 @@ public class TeamColoredUnit : Behaviour
     private void Dress(Material? own, Material? enemy)
     {
         if (enemy == null) return;
-        var material = CompareTag(RTSUtil.enemy) ? enemy : own;
+        var material = TeamPalette.WearsTheirs(Tag, GameSession.Of(World).LocalSide) ? enemy : own;
         if (material == null) return;
         foreach (var r in meshRenderers) r.Material = material;
     }

@@ -69,12 +69,41 @@ public class CollectableResourceTests
         Assert.Single(Popups(s));
     }
 
+    [Theory]
+    [InlineData("Own", "Own")]
+    [InlineData("Own", "Enemy")]
+    [InlineData("Enemy", "Enemy")]
+    [InlineData("Enemy", "Own")]
+    public void APickupPaysTheSideThatCollectsItAndNoOther(string localSide, string collector)
+    {
+        using var s = new EconomyScene();
+        s.Session.LocalSide = localSide;
+        var pickup = Pickup(s, 50);
+        string other = collector == "Own" ? "Enemy" : "Own";
+        int published = 0;
+        Message.Subscribe<PlayerStateChanged>(_ => published++, this);
+
+        s.Unit(UnitTemplates.Worker, collector, At);
+        s.T.Frames(2);
+        s.Unit(UnitTemplates.Worker, other, At + new Vector3(0.4f, 0, 0.2f));
+        s.T.Frames(2);
+
+        Assert.Equal(50, PlayerData.GetGold(collector));
+        Assert.Equal(0, PlayerData.GetGold(other));
+        Assert.Equal(collector, pickup.collectedBy);
+        Assert.False(pickup.minimapImgRect!.ActiveSelf);
+        // The gold counter and the "+N" are the local player's news only.
+        bool local = collector == localSide;
+        Assert.Equal(local ? 1 : 0, published);
+        Assert.Equal(local ? 1 : 0, Popups(s).Count);
+    }
+
     [Fact]
-    public void AnEnemyNeverCollectsAndDoesNotBlockALaterOwnUnit()
+    public void AnObjectOfNoSideNeverCollectsAndDoesNotBlockALaterOwnUnit()
     {
         using var s = new EconomyScene();
         var pickup = Pickup(s);
-        s.Unit(UnitTemplates.Worker, "Enemy", At);
+        s.Unit(UnitTemplates.Worker, "Neutral", At);
         s.T.Step(1);
         Assert.Equal(0, s.Gold.GetGold());
         Assert.True(pickup.enabled);

@@ -38,12 +38,18 @@ public sealed class EconomyScene : IDisposable
     public Unit Unit(string path, string tag, Vector3 at) => T.SpawnUnit(path, tag, at);
 
     /// <summary>An own worker at the door, and enough steps for the detection volume to notice it.</summary>
-    public Unit OwnAtDoor(Spawner s)
+    public Unit OwnAtDoor(Spawner s) => AtDoor(s, "Own");
+
+    /// <summary>A worker of <paramref name="side"/> at the door, and enough steps for the detection volume to notice it.</summary>
+    public Unit AtDoor(Spawner s, string side)
     {
-        var u = Unit(UnitTemplates.Worker, "Own", Door(s));
+        var u = Unit(UnitTemplates.Worker, side, Door(s));
         T.Frames(3);
         return u;
     }
+
+    /// <summary>The game's session: its local side and purses.</summary>
+    public GameSession Session => GameSession.Of(World);
 
     /// <summary>A camera for the tip progression, which reads the stored settings through it.</summary>
     public Engine.Rendering.Camera Camera()
@@ -59,8 +65,11 @@ public sealed class EconomyScene : IDisposable
     public int Left(Spawner s, string path) => s.spawnables[Type(path)];
 
     /// <summary>Active own units of the template's type.</summary>
-    public List<Unit> OwnUnits(string type) =>
-        World.FindAll<Unit>().Where(u => u.CompareTag("Own") && u.IsActiveAndEnabled && u.withStats!.type == type).ToList();
+    public List<Unit> OwnUnits(string type) => Units(type, "Own");
+
+    /// <summary>Active units of <paramref name="side"/> and the template's type.</summary>
+    public List<Unit> Units(string type, string side) =>
+        World.FindAll<Unit>().Where(u => u.CompareTag(side) && u.IsActiveAndEnabled && u.withStats!.type == type).ToList();
 
     public void Dispose() => T.Dispose();
 }
