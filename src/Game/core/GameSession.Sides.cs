@@ -1,3 +1,5 @@
+using Game.Input;
+
 namespace Game.Core;
 
 // The sides of the game and whose side this game's player is. Sides are simulation; "mine" and

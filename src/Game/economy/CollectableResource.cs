@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Game.Core;
 using Game.Data.Resources;
 using Game.Input;
 using Game.UI.Feedback;

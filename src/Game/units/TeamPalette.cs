@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Game.Core;
 
 namespace Game.Units;
 
