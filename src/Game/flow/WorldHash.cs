@@ -3,11 +3,12 @@ using Engine;
 using Game.Economy;
 using Game.Network;
 using Game.Units;
+using Game.Core;
 
 namespace Game.Flow;
 
 /// <summary>
-/// A 64-bit fingerprint of the simulation's state: the step, the gold, and every live object's
+/// A 64-bit fingerprint of the simulation's state: the step, every side's gold, and every live object's
 /// network id, type, pose, health, state and target, every shot in flight and every pickup. Two
 /// games that ran the same orders from the same seed agree on it to the bit; drawing, sound, the
 /// camera and the interface stay out. Computed on demand, never per step: it walks the scene.
@@ -18,7 +19,9 @@ public static class WorldHash
     {
         var h = new Fnv64();
         h.Add(world.Time.fixedStepCount);
-        h.Add(PlayerData.instance is { IsAlive: true, playerState: not null } ? PlayerData.GetGold() : 0);
+        // Every side's purse in the sides' fixed order, so that two seats of one game, each its own local side, agree.
+        bool inGame = PlayerData.instance is { IsAlive: true, playerState: not null };
+        foreach (var side in GameSession.Sides) h.Add(inGame ? PlayerData.GetGold(side) : 0);
 
         var objects = world.FindAll<WithStats>();
         objects.Sort(static (a, b) => IdOf(a.networkObject).CompareTo(IdOf(b.networkObject)));
