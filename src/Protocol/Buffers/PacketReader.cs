@@ -54,6 +54,8 @@ public ref partial struct PacketReader
 
     public uint ReadUInt32() => Take(4, out var s) ? BinaryPrimitives.ReadUInt32LittleEndian(s) : 0u;
 
+    public ulong ReadUInt64() => Take(8, out var s) ? BinaryPrimitives.ReadUInt64LittleEndian(s) : 0ul;
+
     public float ReadSingle() => Take(4, out var s) ? BinaryPrimitives.ReadSingleLittleEndian(s) : 0f;
 
     public Vector3 ReadVector3()

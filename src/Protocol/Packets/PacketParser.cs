@@ -1,4 +1,5 @@
 using Protocol.Buffers;
+using Protocol.Match;
 
 namespace Protocol.Packets;
 
@@ -54,6 +55,18 @@ public static class PacketParser
             case PacketId.BroadcastAdmin:
             case PacketId.RequestClaimVictory:
                 return PlayerPacket.TryRead(id, ref reader, out var player) ? player : null;
+            case PacketId.MatchHello:
+                return MatchHello.TryRead(ref reader, out var hello) ? hello : null;
+            case PacketId.MatchStart:
+                return MatchStart.TryRead(ref reader, out var start) ? start : null;
+            case PacketId.MatchOrder:
+                return MatchOrderRequest.TryRead(ref reader, out var order) ? order : null;
+            case PacketId.MatchTurn:
+                return MatchTurn.TryRead(ref reader, out var turn) ? turn : null;
+            case PacketId.MatchHash:
+                return MatchHashReport.TryRead(ref reader, out var hash) ? hash : null;
+            case PacketId.MatchDesync:
+                return MatchDesync.TryRead(ref reader, out var desync) ? desync : null;
             default:
                 return null;
         }
