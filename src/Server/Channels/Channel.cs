@@ -27,6 +27,9 @@ internal sealed class Channel
 
     public List<Seat> Seats { get; } = new();
 
+    /// <summary>The channel's lockstep match, from the first hello until it ends.</summary>
+    public Matches.Match? Match { get; set; }
+
     public int NextPlayerId { get; set; } = 1;
 
     public long NextCallOrder { get; set; }

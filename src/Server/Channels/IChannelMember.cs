@@ -13,4 +13,7 @@ public interface IChannelMember
 
     /// <summary>Queues one whole binary message; never blocks. A connection too far behind drops itself.</summary>
     void Deliver(byte[] message);
+
+    /// <summary>Messages the send queue can still take before the connection counts as too slow.</summary>
+    int SendQueueRoom { get; }
 }

@@ -37,5 +37,11 @@ public interface IChannelService
     /// <summary>A member alone in its channel for the whole grace period ends the channel's game as the winner.</summary>
     Task<ClaimResult> ClaimVictoryAsync(IChannelMember member, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// A match packet from a member (its hello, an order or a hash report) for its channel's match.
+    /// Null when taken, else the reason it was refused; a refused packet is never relayed.
+    /// </summary>
+    Task<string?> MatchAsync(IChannelMember member, IPacket request, CancellationToken cancellationToken);
+
     ChannelStats Stats();
 }

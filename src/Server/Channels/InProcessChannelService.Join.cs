@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Protocol.Packets;
+using Server.Matches;
 
 namespace Server.Channels;
 
@@ -58,6 +59,7 @@ public sealed partial class InProcessChannelService
             else
             {
                 if (channel.Seats.Count >= channel.PlayerLimit) return new JoinResult(JoinStatus.Full, channel.Id, 0);
+                if (channel.Match is { Phase: MatchPhase.Running }) return new JoinResult(JoinStatus.MatchFull, channel.Id, 0);
                 seat = new Seat(channel.NextPlayerId++, member.UserId, member.UserName);
                 channel.Seats.Add(seat);
             }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Protocol.Buffers;
 using Protocol.Packets;
 using Server.Hosting;
+using Server.Matches;
 
 namespace Server.Channels;
 
@@ -18,12 +19,14 @@ public sealed partial class InProcessChannelService : IChannelService, IDisposab
     private readonly ServerOptions _options;
     private readonly TimeProvider _time;
     private readonly ILogger<InProcessChannelService> _log;
+    private readonly MatchClock _matchClock;
 
-    public InProcessChannelService(ServerOptions options, TimeProvider time, ILogger<InProcessChannelService> log)
+    public InProcessChannelService(ServerOptions options, TimeProvider time, ILogger<InProcessChannelService> log, MatchClock? matchClock = null)
     {
         _options = options;
         _time = time;
         _log = log;
+        _matchClock = matchClock ?? new TimerMatchClock(time);
     }
 
     public string Kind => "in-process";
@@ -53,7 +56,10 @@ public sealed partial class InProcessChannelService : IChannelService, IDisposab
     {
         foreach (var channel in _channels.Values)
             lock (channel)
+            {
                 foreach (var seat in channel.Seats) seat.StopGrace();
+                channel.Match?.End("the server is stopping");
+            }
     }
 
     private static byte[] Encode<T>(in T packet) where T : IPacket
@@ -78,6 +84,7 @@ public sealed partial class InProcessChannelService : IChannelService, IDisposab
         bool wasConnected = seat.Connected;
         seat.Member = null;
         channel.Seats.Remove(seat);
+        EndMatchIfSeatGone(channel, seat);
         ToOthers(channel, null, Encode(new PlayerLeftResponse(channel.Id, seat.PlayerId, false)));
         if (wasConnected) NoteCompany(channel);
         _log.LogInformation("Channel {Channel}: player {Player} ({Name}) left for good ({Why})", channel.Id, seat.PlayerId, seat.Name, why);

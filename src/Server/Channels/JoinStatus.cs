@@ -9,4 +9,6 @@ public enum JoinStatus
     WrongPassword,
     /// <summary>The channel service cannot be reached (Redis lost): no joins until it is back.</summary>
     Unavailable,
+    /// <summary>The channel's match already has its two seats.</summary>
+    MatchFull,
 }

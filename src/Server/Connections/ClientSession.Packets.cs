@@ -1,5 +1,6 @@
 using Protocol.Accounts;
 using Protocol.Buffers;
+using Protocol.Match;
 using Protocol.Packets;
 using Server.Channels;
 
@@ -33,6 +34,14 @@ public sealed partial class ClientSession
             case PlayerPacket { Id: PacketId.RequestClaimVictory }:
                 await ClaimVictoryAsync();
                 return;
+            case MatchHello or MatchOrderRequest or MatchHashReport:
+                await MatchAsync(packet, message.Length - Protocol.Packets.PacketFrame.HeaderSize);
+                return;
+            case MatchStart or MatchTurn or MatchDesync:
+                // Only the server closes turns and starts or ends matches.
+                if (_dropLog.Show(_services.Time.GetUtcNow()))
+                    _log.LogWarning("Connection {Connection}: {Packet} packet from a client refused: only the server sends it", ConnectionId, id);
+                return;
             default:
                 _log.LogDebug("Connection {Connection}: packet {Id} ignored", ConnectionId, (byte)id);
                 return;
@@ -57,6 +66,9 @@ public sealed partial class ClientSession
                 return;
             case JoinStatus.WrongPassword:
                 RefuseJoin(join.ChannelId, "wrong channel password");
+                return;
+            case JoinStatus.MatchFull:
+                RefuseJoin(join.ChannelId, "the channel's match already has its two players");
                 return;
             case JoinStatus.Unavailable:
                 RefuseJoin(join.ChannelId, "the server cannot take joins now: its channel service is unreachable; try again shortly");
@@ -87,6 +99,18 @@ public sealed partial class ClientSession
             return;
         }
         _relayLog.Count(_services.Time.GetUtcNow(), call.FunctionName, call.CallUid, ConnectionId, UserName, ChannelId);
+    }
+
+    private async Task MatchAsync(IPacket packet, int payloadBytes)
+    {
+        string? refusal = packet is MatchOrderRequest && payloadBytes > _services.Options.MaxOrderBytes
+            ? $"an order of {payloadBytes} bytes; at most {_services.Options.MaxOrderBytes}"
+            : await _services.Channels.MatchAsync(this, packet, _stop.Token);
+        if (refusal == null) return;
+        if (_dropLog.Show(_services.Time.GetUtcNow()))
+            _log.LogWarning("Connection {Connection} ({User}): {Packet} refused in channel {Channel}: {Reason}", ConnectionId, UserName, packet.Id, ChannelId, refusal);
+        // A game needs to hear why it cannot play; a refused order or hash is only logged, or a flood would echo.
+        if (packet is MatchHello) SendText(AccountMessages.ErrorReply(refusal));
     }
 
     private async Task ClaimVictoryAsync()

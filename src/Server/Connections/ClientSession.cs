@@ -105,6 +105,8 @@ public sealed partial class ClientSession : IChannelMember
         _socket.Abort();
     }
 
+    public int SendQueueRoom => _closing ? 0 : Math.Max(0, _services.Options.SendQueueLength - _outbox.Reader.Count);
+
     public void Deliver(byte[] message) => Enqueue(new Outgoing(message, WebSocketMessageType.Binary));
 
     private async Task EndAsync(Task sender, TimeSpan lasted)

@@ -41,6 +41,7 @@ public static class ServerApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(node);
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<Matches.MatchClock>(sp => new Matches.TimerMatchClock(sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton<IAccountStore>(sp => options.AccountStore switch
         {
             "postgres" => new PostgresAccountStore(options.Postgres, sp.GetRequiredService<ILogger<PostgresAccountStore>>()),
@@ -49,7 +50,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IChannelService>(sp => options.ChannelService switch
         {
             "redis" => new Channels.Redis.RedisChannelService(options, node, sp.GetRequiredService<ILogger<Channels.Redis.RedisChannelService>>()),
-            _ => new InProcessChannelService(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<InProcessChannelService>>()),
+            _ => new InProcessChannelService(options, sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<InProcessChannelService>>(), sp.GetRequiredService<Matches.MatchClock>()),
         });
         builder.Services.AddSingleton(sp => new PasswordHasher(options.PasswordIterations, options.PasswordHashConcurrency));
         builder.Services.AddSingleton(sp =>

@@ -84,6 +84,27 @@ public sealed class ServerOptions
     /// <summary>Log a line a second per connection that forwards calls (what and how many).</summary>
     public bool LogRelay { get; set; } = true;
 
+    /// <summary>Physics steps in one turn of a match.</summary>
+    public int MatchTurnSteps { get; set; } = 5;
+
+    /// <summary>Game seconds of one physics step: a turn lasts <see cref="MatchTurnSteps"/> of them.</summary>
+    public double MatchStepSeconds { get; set; } = 0.02;
+
+    /// <summary>Seconds from a match's start packet to its turn 0: the games' countdown.</summary>
+    public double MatchStartDelaySeconds { get; set; } = 3;
+
+    /// <summary>Orders one seat may give in one turn; past it they are refused.</summary>
+    public int MaxOrdersPerTurn { get; set; } = 32;
+
+    /// <summary>Bytes one order may take; a larger one is refused.</summary>
+    public int MaxOrderBytes { get; set; } = 4096;
+
+    /// <summary>Turns a match may last; it ends at the last one.</summary>
+    public int MaxMatchTurns { get; set; } = 72_000;
+
+    /// <summary>The games report their world hash every this many turns.</summary>
+    public int MatchHashIntervalTurns { get; set; } = 10;
+
     public TimeSpan GracePeriod => TimeSpan.FromSeconds(GracePeriodSeconds);
 
     public TimeSpan TokenLifetime => TimeSpan.FromHours(TokenLifetimeHours);
@@ -104,6 +125,13 @@ public sealed class ServerOptions
         if (MaxConnections < 1) return "Server:MaxConnections must be at least 1";
         if (SendQueueLength < 8) return "Server:SendQueueLength must be at least 8";
         if (KeepAliveSeconds < 0) return "Server:KeepAliveSeconds must not be negative";
+        if (MatchTurnSteps is < 1 or > 1000) return "Server:MatchTurnSteps must be 1 to 1000";
+        if (MatchStepSeconds is < 0.001 or > 1) return "Server:MatchStepSeconds must be 0.001 to 1";
+        if (MatchStartDelaySeconds is < 0 or > 60) return "Server:MatchStartDelaySeconds must be 0 to 60";
+        if (MaxOrdersPerTurn is < 1 or > Protocol.Match.MatchLimits.MaxOrdersPerTurn / 2) return $"Server:MaxOrdersPerTurn must be 1 to {Protocol.Match.MatchLimits.MaxOrdersPerTurn / 2}";
+        if (MaxOrderBytes < 16 || MaxOrderBytes > Protocol.Orders.OrderLimits.MaxOrderSize) return $"Server:MaxOrderBytes must be 16 to {Protocol.Orders.OrderLimits.MaxOrderSize}";
+        if (MaxMatchTurns < 1) return "Server:MaxMatchTurns must be at least 1";
+        if (MatchHashIntervalTurns is < 1 or > ushort.MaxValue) return "Server:MatchHashIntervalTurns must be 1 to 65535";
         if (NodeName.Length > 64 || NodeName.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')))
             return "Server:NodeName must be at most 64 letters, digits, '-', '.' or '_'";
         if (RedisPrefix.Length is < 1 or > 64 || RedisPrefix.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_')))

@@ -18,6 +18,8 @@ public sealed class InProcessChannelServiceTests
 
         public string UserName => user;
 
+        public int SendQueueRoom => 1024;
+
         public void Deliver(byte[] message)
         {
             PacketParser.TryParse(message, out _, out var packet, out _);

@@ -1,0 +1,4 @@
+namespace Server.Matches;
+
+/// <summary>A match as seen from outside (tests, logs): phase, the open turn, the orders it holds, whether its clock waits.</summary>
+public readonly record struct MatchInfo(MatchPhase Phase, int OpenTurn, int PendingOrders, bool Paused, int LoggedTurns);
