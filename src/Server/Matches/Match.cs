@@ -51,7 +51,7 @@ internal sealed partial class Match
     /// <summary>Every closed turn, encoded, from turn 0: a returning seat replays them.</summary>
     public IReadOnlyList<byte[]> Turns => _turns;
 
-    public MatchInfo Info => new(Phase, OpenTurn, _pending.Count, Paused, _turns.Count);
+    public MatchInfo Info => new(Phase, OpenTurn, _pending.Count, Paused, _turns.Count, _hashes.OpenTurns);
 
     public MatchPlayer? PlayerOf(Seat seat) => Players.Find(p => p.Seat == seat);
 

@@ -39,8 +39,14 @@ public sealed class TestServer : IAsyncDisposable
     public static Task<TestServer> StartAsync(params string[] settings) =>
         StartInAsync(Path.Combine(Path.GetTempPath(), "rts-server-test-" + Guid.NewGuid().ToString("N")), settings);
 
+    /// <summary>Starts with <paramref name="services"/> replacing some of the server's own (a hand-turned clock, say).</summary>
+    public static Task<TestServer> StartWithAsync(Action<IServiceCollection> services, params string[] settings) =>
+        StartInAsync(Path.Combine(Path.GetTempPath(), "rts-server-test-" + Guid.NewGuid().ToString("N")), services, settings);
+
     /// <summary>Starts on <paramref name="dataFolder"/>, which may hold an earlier run's database.</summary>
-    public static async Task<TestServer> StartInAsync(string dataFolder, params string[] settings)
+    public static Task<TestServer> StartInAsync(string dataFolder, params string[] settings) => StartInAsync(dataFolder, null, settings);
+
+    private static async Task<TestServer> StartInAsync(string dataFolder, Action<IServiceCollection>? services, string[] settings)
     {
         var args = new List<string>
         {
@@ -58,6 +64,7 @@ public sealed class TestServer : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(log);
             builder.Logging.SetMinimumLevel(LogLevel.Debug);
+            services?.Invoke(builder.Services);
         });
         await ServerApp.InitialiseAsync(app);
         await app.StartAsync();
