@@ -31,6 +31,7 @@ public static class GameSetup
         using var current = world.Enter();
         GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
+        GameManager.Attach(GameSession.Of(world));
         GameManager.RequireBalanceTable(world.Resources);
         // One mixer for the whole run; the options panel sets its volumes.
         var audio = world.GetSystem<AudioSystem>();

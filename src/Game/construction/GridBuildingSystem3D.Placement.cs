@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Flow;
 using Game.Input;
 using Game.Network;
 using Game.Units;
@@ -160,7 +159,7 @@ public partial class GridBuildingSystem3D
     /// </summary>
     public static int StartHealth(string? type)
     {
-        var entry = type == null ? null : GameManager.GetBalanceStats()?[type];
+        var entry = type == null ? null : Balance.Stats()?[type];
         var stats = entry?.TryGetValue<Stats>();
         if (stats == null) return 1;
         return Math.Max(1, stats.health / 10);

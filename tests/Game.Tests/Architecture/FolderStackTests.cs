@@ -56,11 +56,6 @@ public class FolderStackTests
     // Known references up the stack still to be turned around; the list only ever shrinks.
     private static readonly Allowed[] StillToUntangle =
     [
-        new("Game.Flow.GameManager", "balance, game end and scene switches go through the one game manager",
-            "Game.Construction.GridBuildingSystem3D", "Game.Data.Maps.MapController", "Game.Data.Saves.SavedGameLoader",
-            "Game.Network.WebsocketConnect", "Game.UI.DefeatBanner", "Game.UI.GameEndPanel", "Game.UI.Hud.SpawnUnit",
-            "Game.UI.MultiplayerPanel", "Game.UI.PauseMenu", "Game.Units.UnitTemplates", "Game.Units.WithStats"),
-        new("Game.Flow.SceneController", "the menu starts a game through the scene controller", "Game.UI.MainMenu"),
         new("Game.Input.RTSSelection", "the selectables registry lives with the selection",
             "Game.Construction.GridBuildingSystem3D", "Game.Economy.CollectableResource", "Game.Economy.Spawner",
             "Game.Units.SelectableObject", "Game.Units.Unit"),
@@ -73,10 +68,6 @@ public class FolderStackTests
         new("Game.Input.IPlacementGrid", "the build grid is what the pointer places on", "Game.Construction.GridBuildingSystem3D"),
         new("Game.Input.RTSInputController", "placing a building ends the controller's build mode", "Game.Construction.GridBuildingSystem3D"),
         new("Game.UI.Feedback.TextPopup", "a pickup shows its gold as a popup", "Game.Economy.CollectableResource"),
-        new("Game.UI.PauseMenu", "pausing is asked of the menu directly",
-            "Game.Input.MovePointer", "Game.Data.Maps.MapController", "Game.Network.WebsocketConnect"),
-        new("Game.UI.GameEndPanel", "the server's verdict opens the end panel", "Game.Network.WebsocketConnect"),
-        new("Game.UI.VictoryReason", "the server's verdict names the reason", "Game.Network.WebsocketConnect"),
     ];
 
     private static Allowed[] SessionHolds(params string[] types) =>
