@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Game.Core;
 using Game.Input;
 
 namespace Game.Construction;
@@ -43,7 +44,7 @@ public class GridLines : Behaviour
         Vector3 pointer = default;
         if (show)
         {
-            pointer = RTSUtil.GetMouseWorldPosition();
+            pointer = ScenePointer.GroundPoint();
             show = Mathf.IsFinite(pointer);
         }
         if (_root == null) return;

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Construction;
 using Game.Core;
 using Game.Data.Resources;
 using Game.Data.Saves;
