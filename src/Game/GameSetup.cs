@@ -32,7 +32,7 @@ public static class GameSetup
         GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
         GameManager.Attach(GameSession.Of(world));
-        GameManager.RequireBalanceTable(world.Resources);
+        Balance.Require(world.Resources);
         // One mixer for the whole run; the options panel sets its volumes.
         var audio = world.GetSystem<AudioSystem>();
         audio.Mixer ??= AudioMixer.CreateStandard();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Game.Core;
-using Game.Input;
 using Game.Network;
 using Game.Units;
 using Protocol.Values;

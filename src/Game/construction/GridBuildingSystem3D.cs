@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using Game.Core;
 using Game.Data.Maps;
-using Game.Input;
 using Game.Units;
 
 namespace Game.Construction;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Game.Core;
-using Game.Input;
 
 namespace Game.Construction;
 

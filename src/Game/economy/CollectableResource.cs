@@ -5,8 +5,6 @@ using Engine.Audio;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
-using Game.UI.Feedback;
 using Game.Units;
 
 namespace Game.Economy;

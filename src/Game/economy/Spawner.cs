@@ -3,7 +3,6 @@ using Engine;
 using Game.Construction;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
 using Game.Units;
 
 namespace Game.Economy;

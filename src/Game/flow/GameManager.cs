@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Data.Json;
 using Game.Data.Maps;
 using Game.Data.Resources;
 using Game.Input;
@@ -10,7 +9,7 @@ using Game.Units;
 
 namespace Game.Flow;
 
-/// <summary>Where the balance numbers come from, when a game has ended, and how scenes are switched.</summary>
+/// <summary>The game's course: when a game has ended, and how scenes are switched.</summary>
 public static class GameManager
 {
     public const string MainScene = GameCourse.MainScene;
@@ -26,15 +25,6 @@ public static class GameManager
         add => S.GameEnded += value;
         remove => S.GameEnded -= value;
     }
-
-    public static JsonObject? GetBalanceStats() => Balance.Stats();
-
-    public static JsonObject? GetBalanceStats(string version) => Balance.Stats(version);
-
-    public static BalanceTable? GetBalanceTable() => Balance.Table();
-
-    /// <exception cref="InvalidDataException">The table cannot be used.</exception>
-    public static void RequireBalanceTable(ResourceRegistry resources) => Balance.Require(resources);
 
     /// <summary>
     /// Ends the game when one side has no active selectable object left: a win when only own

@@ -15,10 +15,10 @@ namespace Game.Input;
 public static class RTSUtil
 {
     /// <summary>Tag of the local player's objects.</summary>
-    public const string own = "Own";
+    public const string own = SideTags.own;
 
     /// <summary>Tag of the opponent's objects.</summary>
-    public const string enemy = "Enemy";
+    public const string enemy = SideTags.enemy;
 
     // The tips' names stay reachable here, where the input code that completes them looks.
     public const string clickTip = GameTips.clickTip;

@@ -5,7 +5,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Economy;
-using Game.Input;
 using Game.Network;
 
 namespace Game.Units;

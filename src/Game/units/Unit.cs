@@ -6,7 +6,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
 using Game.Network;
 using Protocol.Packets;
 using Protocol.Values;
