@@ -6,6 +6,7 @@ using Engine;
 using Engine.Physics;
 using Game.Core;
 using Game.Data.Resources;
+using Game.Flow;
 using Game.Input;
 using Game.Units;
 
@@ -59,6 +60,7 @@ public class BattleBench
         Log.WriteToConsole = false;
         // A new world is a new game; it is current on the thread that runs the benchmark.
         _world = new World();
+        GameManager.Attach(GameSession.Of(_world));
         UnitTemplates.Register(_world.Resources);
         RTSSelection.Prepare(null, new UIStateCurrent());
 

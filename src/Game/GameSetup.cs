@@ -31,7 +31,8 @@ public static class GameSetup
         using var current = world.Enter();
         GameLayers.Register();
         RuntimeInitialize.BeforeSplashScreen(world);
-        GameManager.RequireBalanceTable(world.Resources);
+        GameManager.Attach(GameSession.Of(world));
+        Balance.Require(world.Resources);
         // One mixer for the whole run; the options panel sets its volumes.
         var audio = world.GetSystem<AudioSystem>();
         audio.Mixer ??= AudioMixer.CreateStandard();

@@ -24,6 +24,8 @@ public sealed class TestWorld : IDisposable
         _log = new LogCapture(World);
         // Every scan in every scenario is checked against the detector's objects themselves.
         GameSession.Of(World).VerifyScans = true;
+        // Deaths end the game and a lost game reloads, as in a registered game.
+        GameManager.Attach(GameSession.Of(World));
         UnitTemplates.Register(World.Resources);
         UIState = new UIStateCurrent();
         RTSSelection.Prepare(null, UIState);

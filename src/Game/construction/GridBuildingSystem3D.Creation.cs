@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Economy;
-using Game.Input;
 using Game.Network;
 using Game.Units;
 using Protocol.Values;
@@ -23,7 +23,7 @@ public partial class GridBuildingSystem3D
         int playerID = objectData.GetChild<int>("playerID");
         int width = objectData.GetChild<int>("width");
         int height = objectData.GetChild<int>("height");
-        go.Tag = playerID == WebsocketConnect.playerID ? RTSUtil.own : RTSUtil.enemy;
+        go.Tag = playerID == WebsocketConnect.playerID ? SideTags.own : SideTags.enemy;
 
         var building = go.GetComponent<Building>();
         if (building == null)

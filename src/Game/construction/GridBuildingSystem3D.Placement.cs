@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
-using Game.Flow;
-using Game.Input;
+using Game.Core;
 using Game.Network;
 using Game.Units;
 using Protocol.Values;
@@ -17,7 +16,7 @@ public partial class GridBuildingSystem3D
     /// </summary>
     public Vector3 GetMouseWorldSnappedPosition()
     {
-        var world = RTSUtil.GetMouseWorldPosition();
+        var world = ScenePointer.GroundPoint();
         if (float.IsPositiveInfinity(world.X) && float.IsPositiveInfinity(world.Z)) return world;
         var g = grid;
         if (g == null) return Mathf.NoPoint;
@@ -74,7 +73,7 @@ public partial class GridBuildingSystem3D
         if (builderObject != null) builderObject.Layer = defaultLayer;
         try
         {
-            return !system.World.Physics.BoxCast(start, half, t.Rotation, -t.Up, SweepDistance, RTSSelection.buildingPlacementLayerMask);
+            return !system.World.Physics.BoxCast(start, half, t.Rotation, -t.Up, SweepDistance, LayerMasks.buildingPlacement);
         }
         finally
         {
@@ -112,12 +111,12 @@ public partial class GridBuildingSystem3D
     {
         if (Time.timeScale == 0) return;
         bool typeWasChosen = placedObjectTypeSO != null;
-        if (typeWasChosen && Input.GetMouseButtonDown(0) && !RTSUtil.IsPointerOverUIObject()) PlaceAtPointer();
+        if (typeWasChosen && Input.GetMouseButtonDown(0) && !ScenePointer.IsOverInterface()) PlaceAtPointer();
         if (typeWasChosen && placedObjectTypeSO != null && (Input.GetMouseButtonDown(1) || Input.GetKeyDown(KeyCode.Escape)))
         {
             placedObjectTypeSO = null;
             RefreshSelectedObjectType();
-            inputManager?.SetState(UIState.ACTION_STATE.Default);
+            inputManager?.EndBuildMode();
         }
     }
 
@@ -136,7 +135,7 @@ public partial class GridBuildingSystem3D
         inputManager?.OrderBuild(selectable, type, site.Value.origin, dir);
         placedObjectTypeSO = null;
         RefreshSelectedObjectType();
-        inputManager?.SetState(UIState.ACTION_STATE.Default);
+        inputManager?.EndBuildMode();
     }
 
     /// <summary>The build-data node in its fixed child order.</summary>
@@ -160,7 +159,7 @@ public partial class GridBuildingSystem3D
     /// </summary>
     public static int StartHealth(string? type)
     {
-        var entry = type == null ? null : GameManager.GetBalanceStats()?[type];
+        var entry = type == null ? null : Balance.Stats()?[type];
         var stats = entry?.TryGetValue<Stats>();
         if (stats == null) return 1;
         return Math.Max(1, stats.health / 10);

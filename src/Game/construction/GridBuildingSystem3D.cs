@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using Game.Core;
 using Game.Data.Maps;
-using Game.Input;
 using Game.Units;
 
 namespace Game.Construction;
@@ -40,7 +39,7 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
     public Vector2Int currentGridPos;
     /// <summary>The pointer was over the grid's own cells at the last lookup.</summary>
     public bool pointerOnGrid;
-    public RTSInputController? inputManager;
+    public IBuildPlacer? inputManager;
     public SelectableObject? selectable { get; set; }
 
     public event EventHandler? OnSelectedChanged;
@@ -95,7 +94,7 @@ public partial class GridBuildingSystem3D : Behaviour, IPlacementGrid, IBuildGri
     }
 
     /// <summary>Placement on with the first building type; a second call while placing takes the next type.</summary>
-    public void SetObjectType(RTSInputController input)
+    public void SetObjectType(IBuildPlacer input)
     {
         if (placedObjectTypeSOList.Count == 0)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Game.Input;
+using Game.Core;
 
 namespace Game.Construction;
 
@@ -43,7 +43,7 @@ public class GridLines : Behaviour
         Vector3 pointer = default;
         if (show)
         {
-            pointer = RTSUtil.GetMouseWorldPosition();
+            pointer = ScenePointer.GroundPoint();
             show = Mathf.IsFinite(pointer);
         }
         if (_root == null) return;

@@ -7,6 +7,10 @@ namespace Game.Core;
 public sealed partial class GameSession
 {
     internal Action<GameOutcome>? GameEnded { get; set; }
+    // The course of the game, attached by it: see GameCourse.
+    internal Action? SideMayHaveLost { get; set; }
+    internal Action<string>? SceneSwitch { get; set; }
+    internal Action<VictoryReason, string?>? VictoryShown { get; set; }
 
     internal CrossSceneData.DIFFICULTY Difficulty { get; set; } = CrossSceneData.DIFFICULTY.Normal;
     internal string MapName { get; set; } = CrossSceneData.DefaultMapName;

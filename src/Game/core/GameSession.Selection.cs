@@ -19,7 +19,7 @@ public sealed partial class GameSession
     internal int BuildingLayerMask { get; set; }
     internal int ObstacleLayerMask { get; set; }
     internal int UnitLayerMask { get; set; }
-    internal int TerrainLayerMask { get; set; } = RTSSelection.MaskOf("Terrain");
+    internal int TerrainLayerMask { get; set; } = LayerMasks.MaskOf("Terrain");
     internal int SelectableLayerMask { get; set; }
     internal int BuildingPlacementLayerMask { get; set; }
 

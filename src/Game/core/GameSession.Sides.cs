@@ -1,4 +1,3 @@
-using Game.Input;
 
 namespace Game.Core;
 
@@ -7,10 +6,10 @@ namespace Game.Core;
 public sealed partial class GameSession
 {
     /// <summary>Every side an object can belong to, as its scene-object tag names it.</summary>
-    public static readonly IReadOnlyList<string> Sides = new[] { RTSUtil.own, RTSUtil.enemy };
+    public static readonly IReadOnlyList<string> Sides = new[] { SideTags.own, SideTags.enemy };
 
     /// <summary>The side this game's player plays: "Own" offline, the seat's side online.</summary>
-    public string LocalSide { get; set; } = RTSUtil.own;
+    public string LocalSide { get; set; } = SideTags.own;
 
     /// <summary>
     /// The purses of the sides other than the local one, by side. The local side's gold is the

@@ -37,4 +37,25 @@ public static class GameTips
     }
 
     public static void MarkDone(SettingsStore? settings, string tipName) => settings?.SetInt(tipName, 1);
+
+    /// <summary>The scene's board, which shows the tip on offer.</summary>
+    public static ITipBoard? board => S.SceneUiState;
+
+    // The settings of the game seen through the scene's camera; none before a game scene is prepared.
+    private static SettingsStore? SceneSettings => S.SceneCamera is { IsAlive: true } cam ? cam.World.Settings : null;
+
+    /// <summary>Offers the first tip whose stored setting is still 0, or the empty tip when all are done.</summary>
+    public static void CheckActive() => board?.SetActiveGameTip(FirstOpen(SceneSettings));
+
+    /// <summary>
+    /// Marks the tip done, only while it is the active one, so tips are completed strictly in
+    /// offering order; then offers the next.
+    /// </summary>
+    public static void Complete(string tipName)
+    {
+        var b = board;
+        if (b == null || b.GetActiveGameTip().name != tipName) return;
+        MarkDone(SceneSettings, tipName);
+        CheckActive();
+    }
 }

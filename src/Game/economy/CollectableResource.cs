@@ -5,8 +5,6 @@ using Engine.Audio;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
-using Game.UI.Feedback;
 using Game.Units;
 
 namespace Game.Economy;
@@ -84,8 +82,8 @@ public class CollectableResource : Behaviour
         if (!session.IsLocalSide(side)) return;
         if (clips.Length > 0 && audio != null) audio.PlayOneShot(clips[session.PresentationRandom.Next(clips.Length)], ClipVolumeScale);
         if (hasUiTextPopup) ShowPopup();
-        var ui = RTSSelection.uiState;
-        if (ui != null && ui.GetActiveGameTip().name == RTSUtil.collectTip) CompleteTip(RTSUtil.collectTip);
+        var ui = OfferBoard.local;
+        if (ui != null && ui.GetActiveGameTip().name == GameTips.collectTip) CompleteTip(GameTips.collectTip);
     }
 
     private static bool IsCollector(WithStats? d) =>
@@ -98,7 +96,7 @@ public class CollectableResource : Behaviour
         var popup = uiTextPopup!.Instantiate(at);
         if (popup == null) return;
         popup.Transform.Position = at;
-        popup.GetComponent<TextPopup>()?.SetText("+" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <sprite index=0>");
+        popup.GetComponent<ITextPopup>()?.SetText("+" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture) + " <sprite index=0>");
         popup.SetActive(true);
     }
 
@@ -128,6 +126,6 @@ public class CollectableResource : Behaviour
     private void CompleteTip(string name)
     {
         World.Settings.SetInt(name, 1);
-        RTSUtil.CheckActiveTip();
+        GameTips.CheckActive();
     }
 }

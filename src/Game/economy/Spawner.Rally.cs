@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game.Input;
 
 namespace Game.Economy;
 

@@ -3,7 +3,6 @@ using Engine;
 using Game.Construction;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
 using Game.Units;
 
 namespace Game.Economy;
@@ -130,7 +129,7 @@ public partial class Spawner : Behaviour, ISavedStock
             next[entry.selectable] = next.TryGetValue(entry.selectable, out var n) ? n + amount : amount;
         }
         spawnables = next;
-        var ui = RTSSelection.uiState;
+        var ui = OfferBoard.local;
         if (ui != null && ui.GetSpawner() == this && ui.GetSpawnables() != null) ui.SetSpawnables(spawnables);
     }
 
@@ -143,7 +142,7 @@ public partial class Spawner : Behaviour, ISavedStock
     public void Scan(object source, EventArgs e)
     {
         if (!hasDetector) return;
-        var ui = RTSSelection.uiState;
+        var ui = OfferBoard.local;
         if (ui == null) return;
         if (IsOfferingToLocalPlayer)
         {
@@ -169,17 +168,6 @@ public partial class Spawner : Behaviour, ISavedStock
     }
 
     /// <summary>
-    /// The stock a panel may show for <paramref name="shown"/>, the one selected object: the UI
-    /// state's stock when that object's spawner is the UI state's spawner, else none. The panel's
-    /// buttons sell from the selected building, so they must show that building's stock.
-    /// </summary>
-    public static Dictionary<SelectableObject, int>? OfferedStock(UIState state, SelectableObject? shown)
-    {
-        var spawner = shown?.GetSpawner();
-        return spawner != null && state.spawner == spawner ? state.spawnables : null;
-    }
-
-    /// <summary>
     /// Produces one unit of <paramref name="spawnable"/>: charges its price to the building's
     /// side, takes it from the pool, places it at the spawn point facing the point's way, gives it
     /// the building's side, and sends it on an attack-move to the rally point or a short step
@@ -200,7 +188,7 @@ public partial class Spawner : Behaviour, ISavedStock
         if (!IsOffering) return;
         string side = Side;
         bool local = IsLocalSide;
-        var ui = local ? RTSSelection.uiState : null;
+        var ui = local ? OfferBoard.local : null;
         if (ui != null && ui.GetSpawner() != this) return;
         int cost = spawnable.cost;
         if (PlayerData.GetGold(side) < cost) return;
@@ -228,13 +216,13 @@ public partial class Spawner : Behaviour, ISavedStock
 
         // The tip and the reply are the local player's: another side's hire is silent here.
         if (!local) return;
-        if (ui != null && ui.GetActiveGameTip().name == RTSUtil.hireTip) CompleteTip(RTSUtil.hireTip);
+        if (ui != null && ui.GetActiveGameTip().name == GameTips.hireTip) CompleteTip(GameTips.hireTip);
         if (GlobalSound.instance != null && GlobalSound.instance.IsAlive && unit != null) GlobalSound.instance.PlayResponse(unit.spawnAudioClip, true);
     }
 
     private void CompleteTip(string name)
     {
         World.Settings.SetInt(name, 1);
-        RTSUtil.CheckActiveTip();
+        GameTips.CheckActive();
     }
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Data.Json;
 using Game.Data.Maps;
 using Game.Data.Resources;
 using Game.Input;
@@ -10,62 +9,21 @@ using Game.Units;
 
 namespace Game.Flow;
 
-/// <summary>Where the balance numbers come from, when a game has ended, and how scenes are switched.</summary>
+/// <summary>The game's course: when a game has ended, and how scenes are switched.</summary>
 public static class GameManager
 {
-    public const string MainScene = "MainScene";
-    public const string GameScene = "GameScene";
+    public const string MainScene = GameCourse.MainScene;
+    public const string GameScene = GameCourse.GameScene;
 
     private static GameSession S => GameSession.Current;
 
-    public static string balanceVersion { get => S.BalanceVersion; set => S.BalanceVersion = value; }
+    public static string balanceVersion { get => Balance.Version; set => Balance.Version = value; }
 
     /// <summary>Raised when <see cref="CheckForGameEnd"/> decides a game: before the panels change or the scene reloads.</summary>
     public static event Action<GameOutcome>? GameEnded
     {
         add => S.GameEnded += value;
         remove => S.GameEnded -= value;
-    }
-
-    /// <summary>The root of the balance document "Balance/" + version, or none when it is missing.</summary>
-    public static JsonObject? GetBalanceStats() => GetBalanceStats(balanceVersion);
-
-    public static JsonObject? GetBalanceStats(string version) => ResourcesManager.LoadJson("Balance/" + version);
-
-
-    /// <summary>
-    /// The balance table of <see cref="balanceVersion"/>, checked entry by entry once (the log
-    /// names every entry corrected or left out); none when the document is missing or unusable.
-    /// </summary>
-    public static BalanceTable? GetBalanceTable()
-    {
-        var s = S;
-        if (s.BalanceTable != null && s.BalanceTableVersion == s.BalanceVersion) return s.BalanceTable;
-        var root = GetBalanceStats();
-        if (root == null) return null;
-        try
-        {
-            s.BalanceTable = BalanceTable.From(root, "Balance/" + s.BalanceVersion);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error("Cannot use " + e.Message);
-            return null;
-        }
-        s.BalanceTableVersion = s.BalanceVersion;
-        return s.BalanceTable;
-    }
-
-    /// <summary>
-    /// Checks at start that the balance table can be read, so a broken one stops the game with
-    /// its reason instead of starting a game nobody can win. Keeps the checked table.
-    /// </summary>
-    /// <exception cref="InvalidDataException">The table cannot be used.</exception>
-    public static void RequireBalanceTable(ResourceRegistry resources)
-    {
-        var s = S;
-        s.BalanceTable = BalanceTable.Load(resources, "Balance/" + s.BalanceVersion);
-        s.BalanceTableVersion = s.BalanceVersion;
     }
 
     /// <summary>
@@ -124,9 +82,6 @@ public static class GameManager
         panel.SetActive(true);
     }
 
-    /// <summary>Tells the listeners how a game ended that was decided elsewhere (online, by the server).</summary>
-    internal static void AnnounceEnd(GameOutcome outcome) => S.GameEnded?.Invoke(outcome);
-
     /// <summary>Frees pooled objects for the next scene, destroys the other saved objects, then switches scene.</summary>
     public static void LoadScene(string scene)
     {
@@ -146,9 +101,13 @@ public static class GameManager
         world.Scenes.LoadScene(scene);
     }
 
-    public static void LoadMainScene()
+    public static void LoadMainScene() => GameCourse.LoadMainScene();
+
+    /// <summary>Makes this the course of <paramref name="session"/>'s game, which the game's parts ask through <see cref="GameCourse"/>.</summary>
+    public static void Attach(GameSession session)
     {
-        CrossSceneData.ForgetChoices();
-        LoadScene(MainScene);
+        session.SideMayHaveLost = CheckForGameEnd;
+        session.SceneSwitch = LoadScene;
+        session.VictoryShown = GameEndPanel.ShowVictory;
     }
 }

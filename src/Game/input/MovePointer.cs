@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Rendering;
-using Game.UI;
+using Game.Core;
 
 namespace Game.Input;
 
@@ -67,7 +67,7 @@ public class MovePointer : Behaviour
     protected override void Update()
     {
         // The marker freezes with the game while the pause menu holds it.
-        if (PauseMenu.gameIsPaused) return;
+        if (GameCourse.paused) return;
         if (material != null)
             material.color = material.color.WithAlpha(Mathf.MoveTowards(material.color.a, 0f, Time.deltaTime / FadeSeconds));
         Transform.Rotate(0, 1, 0);

@@ -4,6 +4,7 @@ using Engine.Navigation;
 using Engine.Rendering;
 using Engine.UI;
 using Engine.UI.Events;
+using Game.Construction;
 using Game.Core;
 using Game.Units;
 
@@ -13,7 +14,7 @@ namespace Game.Input;
 /// Turns pointer and keyboard input into selection, camera movement and orders during a game.
 /// Sits on the camera rig (the object that carries the camera as a child) and runs every frame.
 /// </summary>
-public partial class RTSInputController : Behaviour
+public partial class RTSInputController : Behaviour, IBuildPlacer
 {
     /// <summary>Where the camera sits inside the rig at the start of every game.</summary>
     public static readonly Vector3 CameraStartPosition = new(-35.822f, 50f, -35.822f);
@@ -123,6 +124,8 @@ public partial class RTSInputController : Behaviour
     {
         if (newState != uiState.GetState()) uiState.SetState(newState);
     }
+
+    void IBuildPlacer.EndBuildMode() => SetState(UIState.ACTION_STATE.Default);
 
     public void SetMoveState()
     {

@@ -15,9 +15,6 @@ public static class RTSSelection
 {
     private static GameSession S => GameSession.Current;
 
-    /// <summary>Every active selectable object, own and enemy, in order of registration, without duplicates.</summary>
-    private static List<SelectableObject> selectables => S.Selectables;
-
     /// <summary>The camera that hit tests shoot rays from; set by <see cref="Prepare"/>.</summary>
     public static Camera? cam { get => S.SelectionCamera; set => S.SelectionCamera = value; }
 
@@ -28,12 +25,12 @@ public static class RTSSelection
     public static Ray ray { get => S.SelectionRay; set => S.SelectionRay = value; }
     public static RaycastHit hit { get => S.SelectionHit; set => S.SelectionHit = value; }
 
-    public static int buildingLayerMask { get => S.BuildingLayerMask; set => S.BuildingLayerMask = value; }
-    public static int obstacleLayerMask { get => S.ObstacleLayerMask; set => S.ObstacleLayerMask = value; }
-    public static int unitLayerMask { get => S.UnitLayerMask; set => S.UnitLayerMask = value; }
-    public static int terrainLayerMask { get => S.TerrainLayerMask; set => S.TerrainLayerMask = value; }
-    public static int selectableLayerMask { get => S.SelectableLayerMask; set => S.SelectableLayerMask = value; }
-    public static int buildingPlacementLayerMask { get => S.BuildingPlacementLayerMask; set => S.BuildingPlacementLayerMask = value; }
+    public static int buildingLayerMask { get => LayerMasks.building; set => LayerMasks.building = value; }
+    public static int obstacleLayerMask { get => LayerMasks.obstacle; set => LayerMasks.obstacle = value; }
+    public static int unitLayerMask { get => LayerMasks.unit; set => LayerMasks.unit = value; }
+    public static int terrainLayerMask { get => LayerMasks.terrain; set => LayerMasks.terrain = value; }
+    public static int selectableLayerMask { get => LayerMasks.selectable; set => LayerMasks.selectable = value; }
+    public static int buildingPlacementLayerMask { get => LayerMasks.buildingPlacement; set => LayerMasks.buildingPlacement = value; }
 
     /// <summary>Stores the camera and the store of a new game and computes the layer masks.</summary>
     public static void Prepare(Camera? camera, UIStateCurrent? uiStateCurrent)
@@ -41,25 +38,15 @@ public static class RTSSelection
         var s = S;
         s.SelectionCamera = camera;
         s.SelectionUiState = uiStateCurrent;
-        s.BuildingLayerMask = MaskOf("Building");
-        s.ObstacleLayerMask = MaskOf("Obstacle");
-        s.UnitLayerMask = MaskOf("Unit");
-        s.TerrainLayerMask = MaskOf("Terrain");
-        s.SelectableLayerMask = s.BuildingLayerMask | s.UnitLayerMask;
-        s.BuildingPlacementLayerMask = s.BuildingLayerMask | s.ObstacleLayerMask | s.UnitLayerMask;
+        LayerMasks.Prepare();
     }
 
     /// <summary>The registry itself, not a copy.</summary>
-    public static List<SelectableObject> GetSelectables() => selectables;
+    public static List<SelectableObject> GetSelectables() => SelectableRegistry.All;
 
-    // A selectable joins the registry of its own game, whichever world is current.
-    public static void AddToSelectables(SelectableObject selectable)
-    {
-        var list = GameSession.Of(selectable.World).Selectables;
-        if (!list.Contains(selectable)) list.Add(selectable);
-    }
+    public static void AddToSelectables(SelectableObject selectable) => SelectableRegistry.Add(selectable);
 
-    public static void RemoveFromSelectables(SelectableObject selectable) => GameSession.Of(selectable.World).Selectables.Remove(selectable);
+    public static void RemoveFromSelectables(SelectableObject selectable) => SelectableRegistry.Remove(selectable);
 
     /// <summary>
     /// The registered selectable object whose collider the camera's ray through the screen point
@@ -72,7 +59,7 @@ public static class RTSSelection
         var cam = s.SelectionCamera;
         if (cam == null || !cam.IsAlive) return null;
         s.SelectionRay = cam.ScreenPointToRay(position);
-        bool met = cam.World.Physics.Raycast(s.SelectionRay, RTSUtil.RayLength, s.SelectableLayerMask, out var hit);
+        bool met = cam.World.Physics.Raycast(s.SelectionRay, ScenePointer.RayLength, s.SelectableLayerMask, out var hit);
         s.SelectionHit = hit;
         if (!met || hit.collider == null) return null;
         var component = hit.collider.SceneObject.GetComponent<SelectableObject>();
@@ -86,13 +73,7 @@ public static class RTSSelection
     public static SelectableObject? GetSelectableAtMousePosition() =>
         cam == null ? null : GetSelectableAtPosition(new Vector3(cam.World.Input.PointerPosition, 0));
 
-    /// <summary>Whether the object's layer is in the mask; layer 31 is in no mask, as the masked value is negative.</summary>
-    public static bool IsInLayerMask(SceneObject obj, int layerMask) => (layerMask & (1 << (obj.Layer & 31))) > 0;
+    public static bool IsInLayerMask(SceneObject obj, int layerMask) => LayerMasks.Contains(obj, layerMask);
 
-    /// <summary>An unknown layer name gives index -1, whose mask is bit 31, since the shift is taken modulo 32.</summary>
-    internal static int MaskOf(string layerName)
-    {
-        GameLayers.Register(); // the masks are read by name, so the names must be in the table first
-        return 1 << (Layers.NameToLayer(layerName) & 31);
-    }
+    internal static int MaskOf(string layerName) => LayerMasks.MaskOf(layerName);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI.Events;
+using Game.Construction;
 using Game.Core;
 
 namespace Game.Input;
@@ -14,10 +15,10 @@ namespace Game.Input;
 public static class RTSUtil
 {
     /// <summary>Tag of the local player's objects.</summary>
-    public const string own = "Own";
+    public const string own = SideTags.own;
 
     /// <summary>Tag of the opponent's objects.</summary>
-    public const string enemy = "Enemy";
+    public const string enemy = SideTags.enemy;
 
     // The tips' names stay reachable here, where the input code that completes them looks.
     public const string clickTip = GameTips.clickTip;
@@ -26,7 +27,7 @@ public static class RTSUtil
     public const string moveTip = GameTips.moveTip;
     public const string selectTip = GameTips.selectTip;
 
-    public const float RayLength = 150f;
+    public const float RayLength = ScenePointer.RayLength;
 
     /// <summary>The gameplay camera; set by <see cref="Prepare"/>.</summary>
     public static Camera? cam { get => S.SceneCamera; set => S.SceneCamera = value; }
@@ -87,37 +88,18 @@ public static class RTSUtil
     public static IPlacementGrid? GetGrid() => grid;
 
     /// <summary>Offers the first tip whose stored setting is still 0, or the empty tip when all are done.</summary>
-    public static void CheckActiveTip()
-    {
-        uiState?.SetActiveGameTip(GameTips.FirstOpen(World?.Settings));
-    }
+    public static void CheckActiveTip() => GameTips.CheckActive();
 
     /// <summary>
     /// Marks the tip done, only while it is the active one, so tips are completed strictly in
     /// offering order; then offers the next.
     /// </summary>
-    public static void CompleteTip(string tipName)
-    {
-        if (uiState == null || uiState.GetActiveGameTip().name != tipName) return;
-        GameTips.MarkDone(World?.Settings, tipName);
-        CheckActiveTip();
-    }
+    public static void CompleteTip(string tipName) => GameTips.Complete(tipName);
 
     public static bool IsPointerOverUIObject() => IsPointerOverUIObject(out _);
 
     /// <summary>Whether an interface element is under the pointer; hands back the topmost one.</summary>
-    public static bool IsPointerOverUIObject(out RaycastResult raycastResult)
-    {
-        raycastResult = emptyRaycastResult;
-        var world = World;
-        if (world == null) return false;
-        var eventData = eventDataCurrentPosition ??= new PointerEventData(world.EventSystem);
-        eventData.position = world.Input.PointerPosition;
-        world.EventSystem.RaycastAll(eventData, raycastResults);
-        if (raycastResults.Count == 0) return false;
-        raycastResult = raycastResults[0];
-        return true;
-    }
+    public static bool IsPointerOverUIObject(out RaycastResult raycastResult) => ScenePointer.IsOverInterface(out raycastResult);
 
     /// <summary>The ground point under a screen point (pixels); false and NaN when the ray misses the ground plane.</summary>
     public static bool GetCameraScreenPointOnGroundPlane(Camera camera, Vector3 screenPoint, out Vector3 hitPoint) =>
@@ -136,13 +118,7 @@ public static class RTSUtil
     }
 
     /// <summary>The terrain point under the pointer, or +infinity on every axis when there is none within reach.</summary>
-    public static Vector3 GetMouseWorldPosition()
-    {
-        var world = World;
-        if (world == null) return Mathf.NoPoint;
-        var ray = cam!.ScreenPointToRay(world.Input.PointerPosition);
-        return world.Physics.Raycast(ray, RayLength, RTSSelection.terrainLayerMask, out var hit) ? hit.point : Mathf.NoPoint;
-    }
+    public static Vector3 GetMouseWorldPosition() => ScenePointer.GroundPoint();
 
     /// <summary>Whether the point projects inside the screen rectangle, edges included; depth is not looked at.</summary>
     public static bool IsVisibleOnScreen(Vector3 position)

@@ -25,4 +25,15 @@ public sealed class UIState
     public GameTip activeGameTip;
     /// <summary>Control groups by key code. A key stays when its group empties; an empty group counts as absent.</summary>
     public Dictionary<int, List<SelectableObject>> controlGroups = new();
+
+    /// <summary>
+    /// The stock a panel may show for <paramref name="shown"/>, the one selected object: this
+    /// state's stock when that object's spawner is this state's spawner, else none. The panel's
+    /// buttons sell from the selected building, so they must show that building's stock.
+    /// </summary>
+    public Dictionary<SelectableObject, int>? OfferedStock(SelectableObject? shown)
+    {
+        var spawner = shown?.GetSpawner();
+        return spawner != null && this.spawner == spawner ? spawnables : null;
+    }
 }

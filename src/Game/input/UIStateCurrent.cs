@@ -8,7 +8,7 @@ namespace Game.Input;
 /// The UI state store: action mode, selection, production offer, game tip and control groups.
 /// Every setter publishes one <see cref="UIStateChanged"/>.
 /// </summary>
-public sealed class UIStateCurrent : StateStore<UIState, UIStateChanged>
+public sealed class UIStateCurrent : StateStore<UIState, UIStateChanged>, IOfferBoard, IControlGroups
 {
     private const string OwnTag = "Own";
 

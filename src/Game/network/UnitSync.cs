@@ -1,5 +1,5 @@
 using Engine;
-using Game.Input;
+using Game.Core;
 using Protocol.Values;
 
 namespace Game.Network;
@@ -19,7 +19,7 @@ public class UnitSync : Behaviour
     {
         // Outside a channel nothing is sent, and joining one starts the records afresh.
         if (!WebsocketConnect.inChannel) return;
-        if (tno == null || !tno.IsMine || !CompareTag(RTSUtil.own)) return;
+        if (tno == null || !tno.IsMine || !CompareTag(SideTags.own)) return;
         if (!SyncManager.IsDue(Time.time)) return;
         var record = new PropertyNode("unit");
         record.AddChild("uid", tno.uid);

@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Flow;
 using Protocol.Buffers;
 using Protocol.Packets;
 
@@ -209,11 +208,11 @@ public partial class WebsocketConnect
                     Log.Info($"Left channel {leave.ChannelId} (an earlier membership; a new join is on its way)");
                     break;
                 }
-                UI.PauseMenu.gameIsPaused = false;
-                UI.PauseMenu.gameStarted = false;
+                GameCourse.paused = false;
+                GameCourse.started = false;
                 Time.timeScale = 1;
                 Log.Info($"Left channel {leave.ChannelId}");
-                if (World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
+                if (World.Scenes.ActiveSceneName != GameCourse.MainScene) GameCourse.LoadMainScene();
                 break;
             case PlayerLeftResponse gone:
                 // As the game knew the player before this news: whether they had dropped already, and their name.
@@ -224,12 +223,12 @@ public partial class WebsocketConnect
                 // "Left for good" about oneself would hand the own game its victory.
                 if (!gone.MayReturn && gone.ChannelId == s.channelID && gone.PlayerId != s.playerID && gone.ChannelId != 0)
                 {
-                    var reason = _claimedIn == gone.ChannelId ? UI.VictoryReason.Claimed
-                        : wasConnected || before == null ? UI.VictoryReason.OpponentLeft
-                        : UI.VictoryReason.OpponentDidNotReturn;
+                    var reason = _claimedIn == gone.ChannelId ? VictoryReason.Claimed
+                        : wasConnected || before == null ? VictoryReason.OpponentLeft
+                        : VictoryReason.OpponentDidNotReturn;
                     Log.Info($"Player {gone.PlayerId} left channel {gone.ChannelId} for good ({reason}): victory");
-                    GameManager.AnnounceEnd(GameOutcome.Victory);
-                    UI.GameEndPanel.ShowVictory(reason, gone.PlayerId == 0 ? null : name);
+                    GameCourse.AnnounceEnd(GameOutcome.Victory);
+                    GameCourse.ShowVictory(reason, gone.PlayerId == 0 ? null : name);
                 }
                 break;
             // Created objects, forwarded calls and broadcasts are read and not acted on.

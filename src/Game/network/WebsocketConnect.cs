@@ -1,6 +1,5 @@
 using Engine;
 using Game.Core;
-using Game.Flow;
 using Protocol.Accounts;
 
 namespace Game.Network;
@@ -139,7 +138,7 @@ public partial class WebsocketConnect : Behaviour
     // seat goes, so that nobody else starts a game against an empty chair.
     private void OnSceneLoaded(string scene)
     {
-        if (scene != GameManager.GameScene) LeaveChannel();
+        if (scene != GameCourse.GameScene) LeaveChannel();
     }
 
     protected override void Update()

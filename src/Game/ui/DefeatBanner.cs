@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Engine.UI.Drawing;
-using Game.Flow;
+using Game.Core;
 
 namespace Game.UI;
 
@@ -36,7 +36,7 @@ public class DefeatBanner : Behaviour
         }
         if (t < ShowSeconds || _restarted) return;
         _restarted = true;
-        GameManager.LoadScene(GameManager.GameScene);
+        GameCourse.LoadScene(GameCourse.GameScene);
     }
 
     /// <summary>Builds the banner, hidden.</summary>

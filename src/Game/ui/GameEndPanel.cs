@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Engine.UI.Widgets;
+using Game.Core;
 using Game.Data.Maps;
-using Game.Flow;
 using Game.Input;
 
 namespace Game.UI;
@@ -21,7 +21,7 @@ public class GameEndPanel : Behaviour
     /// <summary>The online opponent's name for those words; none when unknown or when nobody came.</summary>
     public string? opponent;
 
-    public void OnClick() => GameManager.LoadMainScene();
+    public void OnClick() => GameCourse.LoadMainScene();
 
     protected override void OnEnable()
     {

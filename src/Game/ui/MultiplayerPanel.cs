@@ -4,7 +4,6 @@ using Engine.UI;
 using Engine.UI.Widgets;
 using Game.Core;
 using Game.Data.Maps;
-using Game.Flow;
 using Game.Network;
 using Protocol.Packets;
 
@@ -80,7 +79,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     public override void Execute(ConnectionStateChanged msg)
     {
         var s = msg.state;
-        if (s.isLocalOfflineMode || World.Scenes.ActiveSceneName != GameManager.GameScene) return;
+        if (s.isLocalOfflineMode || World.Scenes.ActiveSceneName != GameCourse.GameScene) return;
         if (s.connecting)
         {
             _joinedChannel = 0;
@@ -171,7 +170,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         Time.timeScale = 1;
         WebsocketConnect.SetIsLocalOfflineMode(true);
         canvas?.SetActive(false);
-        if (MapController.multiplayer && World.Scenes.ActiveSceneName != GameManager.MainScene) GameManager.LoadMainScene();
+        if (MapController.multiplayer && World.Scenes.ActiveSceneName != GameCourse.MainScene) GameCourse.LoadMainScene();
     }
 
     /// <summary>Asks the server for the victory; nothing changes here until it answers.</summary>

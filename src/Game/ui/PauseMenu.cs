@@ -8,7 +8,6 @@ using Engine.UI.Typography;
 using Engine.UI.Widgets;
 using Game.Core;
 using Game.Data.Saves;
-using Game.Flow;
 using Game.Input;
 using Game.Network;
 
@@ -22,9 +21,9 @@ namespace Game.UI;
 public class PauseMenu : Behaviour
 {
     /// <summary>The game is stopped by this menu (offline only).</summary>
-    public static bool gameIsPaused { get => GameSession.Current.GameIsPaused; set => GameSession.Current.GameIsPaused = value; }
+    public static bool gameIsPaused { get => GameCourse.paused; set => GameCourse.paused = value; }
     /// <summary>The game has begun: set by the map controller, cleared when leaving.</summary>
-    public static bool gameStarted { get => GameSession.Current.GameStarted; set => GameSession.Current.GameStarted = value; }
+    public static bool gameStarted { get => GameCourse.started; set => GameCourse.started = value; }
 
     public AudioMixer? mixer;
     public SceneObject? pauseMenu;
@@ -171,7 +170,7 @@ public class PauseMenu : Behaviour
         gameStarted = false;
         WebsocketConnect.LeaveChannel();
         Resume();
-        GameManager.LoadMainScene();
+        GameCourse.LoadMainScene();
     }
 
     /// <summary>

@@ -5,7 +5,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Economy;
-using Game.Input;
 using Game.Network;
 
 namespace Game.Units;
@@ -111,19 +110,19 @@ public class SelectableObject : Behaviour, IMouseHoverHandler
 
     protected override void OnEnable()
     {
-        RTSSelection.AddToSelectables(this);
+        SelectableRegistry.Add(this);
         SetTeamColorSelected();
         minimapImgRect?.SetActive(true);
     }
 
     protected override void OnDisable()
     {
-        RTSSelection.RemoveFromSelectables(this);
+        SelectableRegistry.Remove(this);
         selectionMarker?.SetActive(false);
         // The key list stays as it is: a later activation does not rejoin, and stale keys are harmless.
-        var uiState = RTSSelection.uiState;
-        if (uiState == null) return;
-        for (int i = 0; i < controlGroups.Count; i++) uiState.RemoveFromControlGroup(controlGroups[i], this);
+        var groups = SelectableRegistry.ControlGroups;
+        if (groups == null) return;
+        for (int i = 0; i < controlGroups.Count; i++) groups.RemoveFromControlGroup(controlGroups[i], this);
     }
 
     public void OnMouseEnter()

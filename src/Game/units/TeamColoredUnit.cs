@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Rendering;
 using Game.Core;
-using Game.Input;
 
 namespace Game.Units;
 

@@ -6,7 +6,6 @@ using Engine.Physics;
 using Engine.Rendering;
 using Game.Core;
 using Game.Data.Resources;
-using Game.Input;
 using Game.Network;
 using Protocol.Packets;
 using Protocol.Values;
@@ -380,7 +379,7 @@ public partial class Unit : PathAgent
     private void FollowNow(SelectableObject targetToFollow)
     {
         SetState(STATE.Follow);
-        float targetRadius = RTSSelection.IsInLayerMask(targetToFollow.SceneObject, RTSSelection.buildingLayerMask) ? 0f : targetToFollow.radius;
+        float targetRadius = LayerMasks.Contains(targetToFollow.SceneObject, LayerMasks.building) ? 0f : targetToFollow.radius;
         endReachedDistance = BodyRadius + targetRadius + FollowMargin;
         FollowTarget(targetToFollow.Transform);
         ExecuteMoveCommand();

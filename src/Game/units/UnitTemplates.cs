@@ -7,7 +7,6 @@ using Engine.Rendering;
 using Game.Core;
 using Game.Data.Models;
 using Game.Data.Resources;
-using Game.Flow;
 using Game.Network;
 using Game.UI.Minimap;
 
@@ -60,7 +59,7 @@ public static class UnitTemplates
     public static void Register(ResourceRegistry registry)
     {
         registry.RegisterTemplate(Empty, w => w.CreateObject("Empty"));
-        var definitions = UnitDefinitionReader.LoadAll(registry, "Balance/" + GameManager.balanceVersion).ToList();
+        var definitions = UnitDefinitionReader.LoadAll(registry, "Balance/" + Balance.Version).ToList();
         // A body in a crowd may be inside the widest detector of every kind around it.
         float widest = definitions.Count > 0 ? definitions.Max(d => d.DetectorRadius) : 0f;
         foreach (var definition in definitions)

@@ -11,7 +11,6 @@ using Game.Construction;
 using Game.Core;
 using Game.Data.Json;
 using Game.Data.Resources;
-using Game.Flow;
 using Game.Network;
 
 namespace Game.Units;
@@ -274,9 +273,9 @@ public class WithStats : Behaviour, ISavedStats
         }
         if (!statsLoaded)
         {
-            var entry = GameManager.GetBalanceStats()?[type];
+            var entry = Balance.Stats()?[type];
             // The checked entry: the table's load has logged what it corrected or left out.
-            var loaded = entry == null ? null : GameManager.GetBalanceTable()?.Get(type);
+            var loaded = entry == null ? null : Balance.Table()?.Get(type);
             if (loaded == null)
             {
                 Log.Error(type + " is invalid object type or missing in balance json");
@@ -288,7 +287,7 @@ public class WithStats : Behaviour, ISavedStats
         }
         if (died)
         {
-            stats = GameManager.GetBalanceTable()?.Get(type) ?? stats;
+            stats = Balance.Table()?.Get(type) ?? stats;
             if (stats.health == 0) Interlocked.Increment(ref GameSession.Of(World).zeroHealthCount);
         }
         SetHealthBar();
@@ -389,7 +388,7 @@ public class WithStats : Behaviour, ISavedStats
         {
             SceneObject.SetActive(false);
         }
-        if (checkForGameEnd) GameManager.CheckForGameEnd();
+        if (checkForGameEnd) GameCourse.SideMayHaveLost();
     }
 
     private void Destroy(SceneObject obj, float timeToWait) => delayedDeactivation = StartCoroutine(DeactivateLater(obj, timeToWait));

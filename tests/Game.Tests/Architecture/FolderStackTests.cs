@@ -3,7 +3,8 @@ namespace Game.Tests.Architecture;
 // The game's folders form a stack; a type names only types of its own layer or those below.
 // Lowest first:
 //   data/Json, data/Models     reading and writing JSON; mesh recipes
-//   core                       the session, message bus, stores, identities, sound, tips, launch choices
+//   core                       the session, message bus, stores, identities, sound, tips, launch choices,
+//                              layer masks, the pointer, what the parts ask of the game's course
 //   network, data/Resources    remote calls and sync; templates, resources and pools
 //   units
 //   construction, economy
@@ -46,44 +47,18 @@ public class FolderStackTests
         new("Game.Data.Maps.MapTemplateLoader", "pickups are placed as the map file says", "Game.Economy.MapPickups"),
         .. SessionHolds(
             "Game.Construction.GridBuildingSystem3D", "Game.Construction.GridObject", "Game.Construction.GridXZ`1",
-            "Game.Data.Maps.MapController", "Game.Data.Resources.ActorSource", "Game.Data.Resources.InstancePool",
-            "Game.Data.Saves.SavedGame", "Game.Economy.PlayerData", "Game.Input.IPlacementGrid", "Game.Input.RTSSelection",
+            "Game.Construction.IPlacementGrid", "Game.Data.Maps.MapController", "Game.Data.Resources.ActorSource",
+            "Game.Data.Resources.InstancePool", "Game.Data.Saves.SavedGame", "Game.Economy.PlayerData",
             "Game.Input.UIStateCurrent", "Game.Network.IWebSocketClient", "Game.Network.NetworkObject",
             "Game.Network.SyncManager", "Game.Network.WebsocketConnect", "Game.Units.BalanceTable", "Game.Units.IBuildGrid",
             "Game.Units.SelectableObject"),
-    ];
-
-    // Known references up the stack still to be turned around; the list only ever shrinks.
-    private static readonly Allowed[] StillToUntangle =
-    [
-        new("Game.Flow.GameManager", "balance, game end and scene switches go through the one game manager",
-            "Game.Construction.GridBuildingSystem3D", "Game.Data.Maps.MapController", "Game.Data.Saves.SavedGameLoader",
-            "Game.Network.WebsocketConnect", "Game.UI.DefeatBanner", "Game.UI.GameEndPanel", "Game.UI.Hud.SpawnUnit",
-            "Game.UI.MultiplayerPanel", "Game.UI.PauseMenu", "Game.Units.UnitTemplates", "Game.Units.WithStats"),
-        new("Game.Flow.SceneController", "the menu starts a game through the scene controller", "Game.UI.MainMenu"),
-        new("Game.Input.RTSSelection", "the selectables registry lives with the selection",
-            "Game.Construction.GridBuildingSystem3D", "Game.Economy.CollectableResource", "Game.Economy.Spawner",
-            "Game.Units.SelectableObject", "Game.Units.Unit"),
-        new("Game.Input.RTSUtil", "team tags, tips and the ground query live with input",
-            "Game.Construction.GridBuildingSystem3D", "Game.Construction.GridLines", "Game.Economy.CollectableResource",
-            "Game.Economy.Spawner"),
-        new("Game.Input.UIStateCurrent", "objects write their offer and selection into the interface state",
-            "Game.Economy.CollectableResource", "Game.Economy.Spawner", "Game.Units.SelectableObject"),
-        new("Game.Input.UIState", "a production building reads the interface state", "Game.Economy.Spawner"),
-        new("Game.Input.IPlacementGrid", "the build grid is what the pointer places on", "Game.Construction.GridBuildingSystem3D"),
-        new("Game.Input.RTSInputController", "placing a building ends the controller's build mode", "Game.Construction.GridBuildingSystem3D"),
-        new("Game.UI.Feedback.TextPopup", "a pickup shows its gold as a popup", "Game.Economy.CollectableResource"),
-        new("Game.UI.PauseMenu", "pausing is asked of the menu directly",
-            "Game.Input.MovePointer", "Game.Data.Maps.MapController", "Game.Network.WebsocketConnect"),
-        new("Game.UI.GameEndPanel", "the server's verdict opens the end panel", "Game.Network.WebsocketConnect"),
-        new("Game.UI.VictoryReason", "the server's verdict names the reason", "Game.Network.WebsocketConnect"),
     ];
 
     private static Allowed[] SessionHolds(params string[] types) =>
         types.Select(t => new Allowed(t, "the world's session holds each subsystem's state", "Game.Core.GameSession")).ToArray();
 
     private static readonly HashSet<(string From, string To)> AllowedPairs =
-        DataModel.Concat(StillToUntangle).SelectMany(a => a.From.Select(f => (f, a.To))).ToHashSet();
+        DataModel.SelectMany(a => a.From.Select(f => (f, a.To))).ToHashSet();
 
     private static IReadOnlySet<(string From, string To)> GameReferences() =>
         TypeReferenceReader.Read(typeof(GameSetup).Assembly.Location);

@@ -262,8 +262,8 @@ public class SpawnerTests
         Assert.Same(east, s.UI.GetSpawner());
 
         var state = new UIState { spawner = s.UI.GetSpawner(), spawnables = s.UI.GetSpawnables() };
-        Assert.Null(Spawner.OfferedStock(state, west.selectable));
-        Assert.Same(east.spawnables, Spawner.OfferedStock(state, east.selectable));
+        Assert.Null(state.OfferedStock(west.selectable));
+        Assert.Same(east.spawnables, state.OfferedStock(east.selectable));
 
         west.Spawn(s.Type(UnitTemplates.Worker));
         Assert.Equal(500, s.Gold.GetGold());

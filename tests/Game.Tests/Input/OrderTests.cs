@@ -161,9 +161,9 @@ public class OrderTests
     private sealed class FakeGrid : IPlacementGrid
     {
         public SelectableObject? selectable { get; set; }
-        public RTSInputController? placing;
+        public IBuildPlacer? placing;
         public int deselected;
-        public void SetObjectType(RTSInputController input) => placing = input;
+        public void SetObjectType(IBuildPlacer input) => placing = input;
         public void DeselectObjectType() => deselected++;
         public bool isPlacing => placing != null;
     }

@@ -1,12 +1,11 @@
 using Engine;
+using Game.Construction;
 using Game.Core;
 using Game.Data.Resources;
 using Game.Data.Saves;
 using Game.Economy;
-using Game.Flow;
 using Game.Input;
 using Game.Network;
-using Game.UI;
 using Protocol.Accounts;
 
 namespace Game.Data.Maps;
@@ -160,11 +159,11 @@ public class MapController : OnMessage<ConnectionStateChanged>
 
     public void OnJoinChannel(int channelID, int playerID)
     {
-        PauseMenu.gameStarted = true;
+        GameCourse.started = true;
         if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
         // A map that starts without one side is decided at once, offline too, rather than
         // waiting for a death that never comes.
-        GameManager.CheckForGameEnd();
+        GameCourse.SideMayHaveLost();
     }
 
     private void SendJoinChannel()

@@ -3,7 +3,6 @@ using Game.Core;
 using Game.Data.Maps;
 using Game.Data.Resources;
 using Game.Economy;
-using Game.Flow;
 using Game.Units;
 
 namespace Game.Data.Saves;
@@ -41,7 +40,7 @@ public static class SavedGameLoader
         CrossSceneData.mapName = game.mapName;
         CrossSceneData.difficulty = game.difficulty;
         pending = game;
-        GameManager.LoadScene(GameManager.GameScene);
+        GameCourse.LoadScene(GameCourse.GameScene);
     }
 
     public static SavedGame? TakePending()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI.Widgets;
+using Game.Economy;
 
 namespace Game.UI.Feedback;
 
@@ -8,7 +9,7 @@ namespace Game.UI.Feedback;
 /// A floating text (the amount of a collected gold pile): it rises, stays fully visible for a
 /// second, fades out over two and then deactivates itself, ready to be activated again.
 /// </summary>
-public sealed class TextPopup : Behaviour
+public sealed class TextPopup : Behaviour, ITextPopup
 {
     public Text? text;
     public Color color;

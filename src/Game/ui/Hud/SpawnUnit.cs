@@ -4,7 +4,6 @@ using Engine.Rendering;
 using Engine.UI.Widgets;
 using Game.Core;
 using Game.Economy;
-using Game.Flow;
 using Game.Orders;
 using Game.Units;
 using Protocol.Orders;
@@ -119,7 +118,7 @@ public partial class SpawnUnit : OnMessage<PlayerStateChanged>
         var w = type.withStats ?? type.GetComponent<WithStats>();
         if (w == null || w.type == null) return null;
         if (w.statsLoaded) return w.defaultStats;
-        return GameManager.GetBalanceStats()?[w.type]?.TryGetValue<Stats>();
+        return Balance.Stats()?[w.type]?.TryGetValue<Stats>();
     }
 
     private void SetGray(bool gray)

@@ -1,9 +1,9 @@
 using Game.Units;
 
-namespace Game.Input;
+namespace Game.Construction;
 
 /// <summary>
-/// The building grid as the input controller sees it: the command buttons enter and leave
+/// The building grid as the player's input sees it: the command buttons enter and leave
 /// placement through it, and the builder chosen for the next building is handed to it.
 /// </summary>
 public interface IPlacementGrid
@@ -12,7 +12,7 @@ public interface IPlacementGrid
     SelectableObject? selectable { get; set; }
 
     /// <summary>Starts placement with the map's first building type; while placing, moves on to the next type.</summary>
-    void SetObjectType(RTSInputController input);
+    void SetObjectType(IBuildPlacer input);
 
     /// <summary>Leaves placement.</summary>
     void DeselectObjectType();

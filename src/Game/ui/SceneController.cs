@@ -1,7 +1,7 @@
 using Engine;
-using Game.UI;
+using Game.Core;
 
-namespace Game.Flow;
+namespace Game.UI;
 
 /// <summary>Scene switching bound to menu controls.</summary>
 public class SceneController : Component
@@ -10,6 +10,6 @@ public class SceneController : Component
     public void LoadGameScene()
     {
         MenuChoice.Store(World.Settings);
-        GameManager.LoadScene(GameManager.GameScene);
+        GameCourse.LoadScene(GameCourse.GameScene);
     }
 }

@@ -1,4 +1,4 @@
-namespace Game.UI;
+namespace Game.Core;
 
 /// <summary>How a won game was won, for the words of the game-end panel.</summary>
 public enum VictoryReason
