@@ -152,21 +152,31 @@ public class RunReportTests
         try
         {
             var report = Path.Combine(dir, "r.json");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { typeof(Program).Assembly.Location, "--headless", "--frames", "100000000", "--map", "Village", "--report", report })
+            // A test run started in the background inherits an ignored SIGINT, which the runtime keeps
+            // ignoring; the game is started with the signal's default handling, as a terminal gives it.
+            var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "--default-signal=" + signal, "dotnet", typeof(Program).Assembly.Location, "--headless", "--frames", "100000000", "--map", "Village", "--report", report })
                 info.ArgumentList.Add(a);
             info.Environment["XDG_CONFIG_HOME"] = dir;
             info.Environment["XDG_DATA_HOME"] = dir;
             using var game = Process.Start(info)!;
-            // The first log line comes once the game runs.
-            Assert.NotNull(game.StandardOutput.ReadLine());
-            using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
-            Assert.True(game.WaitForExit(20_000), "the game did not stop");
-            game.StandardOutput.ReadToEnd();
+            try
+            {
+                // The first log line comes once the game runs.
+                Assert.NotNull(game.StandardOutput.ReadLine());
+                using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+                Assert.True(game.WaitForExit(20_000), "the game did not stop");
+                game.StandardOutput.ReadToEnd();
 
-            Assert.Equal(exitCode, game.ExitCode);
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            Assert.Equal("Village", doc.RootElement.GetProperty("map").GetString());
+                Assert.Equal(exitCode, game.ExitCode);
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                Assert.Equal("Village", doc.RootElement.GetProperty("map").GetString());
+            }
+            finally
+            {
+                // A game that ignored the signal would otherwise run its hundred million frames.
+                if (!game.HasExited) game.Kill();
+            }
         }
         finally
         {

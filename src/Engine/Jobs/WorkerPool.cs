@@ -55,6 +55,13 @@ public sealed partial class WorkerPool
     /// <summary>Threads besides the caller; a job's worker numbers go from 0 to this.</summary>
     public int WorkerCount => _workers.Length;
 
+    /// <summary>
+    /// For tests that compare a run on several threads with one on a single thread: the caller
+    /// leaves the first chunk of every shared run to a worker, so the workers take part however
+    /// slowly the machine wakes them.
+    /// </summary>
+    internal bool CallerWaitsForAWorker { get; init; }
+
     /// <summary>How many chunks the workers (not the callers) have run so far.</summary>
     public long WorkerChunks => Interlocked.Read(ref _workerChunks);
 
@@ -106,6 +113,7 @@ public sealed partial class WorkerPool
         _run++;
         Interlocked.Exchange(ref _state, ((long)_run << 32) | ((long)chunks << 16));
         for (int i = 0; i < helpers; i++) _workers[i].Wake();
+        if (CallerWaitsForAWorker) WaitForAWorkerToClaim();
         _ = TakeChunks(0);
         // The caller waits for the chunks still running, not for workers that woke too late to take any.
         // The last worker of the run before may still be on its way to setting the signal after this
@@ -117,6 +125,13 @@ public sealed partial class WorkerPool
             _done.Reset();
         }
         if (_error is { } error) ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    // A woken worker always comes to claim a chunk, and only a worker can claim one before the caller does.
+    private void WaitForAWorkerToClaim()
+    {
+        var spin = default(SpinWait);
+        while ((Volatile.Read(ref _state) & 0xFFFF) == 0) spin.SpinOnce();
     }
 
     /// <summary>Runs chunks of the run going on until none is left; false when there was none to take.</summary>

@@ -117,8 +117,11 @@ public class PauseMenu : Behaviour
         }
         string? error = null;
         string? path = null;
-        // The writer reports why a file could not be written through the log only.
-        using (Log.AddSink(e => { if (e.Level == LogLevel.Error) error ??= e.Text; }))
+        // The writer reports why a file could not be written through the log only. Another game in
+        // the process logs into the same sinks, so only lines written while this world is current count.
+        var world = World;
+        using (world.Enter())
+        using (Log.AddSink(e => { if (e.Level == LogLevel.Error && World.Current == world) error ??= e.Text; }))
         {
             try
             {

@@ -134,6 +134,24 @@ public class WorkerPoolTests
         Assert.True(Pool.WorkerChunks > before);
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3000, 16)]
+    public void APoolThatWaitsForAWorkerHandsItTheFirstChunkOfEveryRun(int count, int minChunk)
+    {
+        var pool = new WorkerPool(2) { CallerWaitsForAWorker = true };
+        var threads = new List<(int thread, int start, int worker)>();
+        var job = new RecordingJob(threads);
+        for (int round = 0; round < 10; round++)
+        {
+            threads.Clear();
+            pool.Run(job, count, minChunk);
+            var first = Assert.Single(threads, t => t.start == 0);
+            Assert.NotEqual(0, first.worker);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, first.thread);
+        }
+    }
+
     [Fact]
     public void SmallRangesAndTheSerialPoolStayOnTheCaller()
     {

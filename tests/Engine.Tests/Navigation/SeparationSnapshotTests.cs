@@ -59,22 +59,18 @@ public class SeparationSnapshotTests
     [InlineData(17)]
     public void TheSnapshotReadOnWorkersGivesThePushesOfOneThread(int seed)
     {
-        var pool = new WorkerPool(4);
+        // One step is short: on a busy machine the workers may wake after the game thread took every chunk.
+        var pool = new WorkerPool(4) { CallerWaitsForAWorker = true };
         var serial = Pushes(seed, WorkerPool.Serial);
         Assert.Contains(serial, p => p != Vector3.Zero);
-        // One step is short: on a busy machine the workers may wake after the game thread took
-        // every chunk. Each run must match; runs go on until the workers have taken some.
         long chunks = pool.WorkerChunks;
-        for (int run = 0; run < 50 && pool.WorkerChunks == chunks; run++)
-        {
-            var parallel = Pushes(seed, pool);
-            for (int i = 0; i < serial.Length; i++)
-            {
-                Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].X), BitConverter.SingleToInt32Bits(parallel[i].X));
-                Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].Y), BitConverter.SingleToInt32Bits(parallel[i].Y));
-                Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].Z), BitConverter.SingleToInt32Bits(parallel[i].Z));
-            }
-        }
+        var parallel = Pushes(seed, pool);
         Assert.True(pool.WorkerChunks > chunks, "the workers never took part");
+        for (int i = 0; i < serial.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].X), BitConverter.SingleToInt32Bits(parallel[i].X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].Y), BitConverter.SingleToInt32Bits(parallel[i].Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(serial[i].Z), BitConverter.SingleToInt32Bits(parallel[i].Z));
+        }
     }
 }

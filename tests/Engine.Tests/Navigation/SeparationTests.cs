@@ -160,7 +160,8 @@ public class SeparationTests
     [Fact]
     public void PushesWorkedOutOnSeveralThreadsEqualThoseOfOne()
     {
-        var pool = new WorkerPool(4);
+        // A busy machine may wake the workers after the game thread took every chunk.
+        var pool = new WorkerPool(4) { CallerWaitsForAWorker = true };
         var serial = CrowdPushes(11, 1200, 9f);
         long chunks = pool.WorkerChunks;
         var parallel = CrowdPushes(11, 1200, 9f, pool);

@@ -11,7 +11,8 @@ namespace Engine.Tests.Physics;
 /// </summary>
 public class ParallelTriggerTests
 {
-    private static readonly WorkerPool Pool = new(4);
+    // A busy machine may wake the workers after the game thread took every chunk.
+    private static readonly WorkerPool Pool = new(4) { CallerWaitsForAWorker = true };
 
     /// <summary>Writes every call into one log shared by the whole crowd.</summary>
     private sealed class Listener : Behaviour

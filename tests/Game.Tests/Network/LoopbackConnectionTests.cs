@@ -88,7 +88,10 @@ public class LoopbackConnectionTests
         var forwarded = new System.Collections.Concurrent.ConcurrentQueue<ForwardedCall>();
         using var peer = new LoopbackPeer(c => AnswerAsTheServer(c, forwarded));
         using var w = Game(peer, "stored-token", shippedMaps: true);
-        using var lines = Engine.Log.AddSink(e => _output.WriteLine(Engine.Log.Format(e)));
+        ForwardCountingClient? client = null;
+        WebsocketConnect.clientFactory = uri => client = new ForwardCountingClient(ClientWebSocketClient.Create(uri));
+        // Only this game's lines: the games of other tests log beside it.
+        using var lines = Engine.Log.AddSink(e => { if (World.Current == w.World) _output.WriteLine(Engine.Log.Format(e)); });
         CrossSceneData.mapName = "Crossroads";
         w.Start("GameScene");
 
@@ -111,15 +114,13 @@ public class LoopbackConnectionTests
         int seen = 0;
         while (w.World.Time.time < end)
         {
-            float lastSync = SyncManager.lastSync;
             w.Frames(1);
-            // A sync fell due in this frame: give its packets time to arrive before the game goes on,
-            // so each batch is dated by the frame that sent it.
-            if (SyncManager.lastSync != lastSync) SpinWait.SpinUntil(() => forwarded.Count > seen, TimeSpan.FromMilliseconds(500));
+            // Every call sent in this frame reaches the peer before the game goes on, so each batch
+            // is dated by the frame that sent it, however slow the machine.
+            int sent = client!.ForwardedCalls;
+            Assert.True(SpinWait.SpinUntil(() => forwarded.Count >= sent, Patience), $"the peer got {forwarded.Count} of {sent} forwarded calls");
             int now = forwarded.Count;
-            // Late stragglers of a batch still belong to it.
-            if (now > seen && batches.Count > 0 && w.World.Time.time - batches[^1].time < 1f) batches[^1] = (batches[^1].time, batches[^1].calls + now - seen);
-            else if (now > seen) batches.Add((w.World.Time.time, now - seen));
+            if (now > seen) batches.Add((w.World.Time.time, now - seen));
             seen = now;
         }
         _output.WriteLine("batches at game time: " + string.Join(", ", batches.Select(b => $"{b.time:0.00}s ({b.calls} calls)")));

@@ -44,11 +44,12 @@ public sealed class LoopbackPeer : IDisposable
                     var stream = tcp.GetStream();
                     var headers = await ReadRequestAsync(stream);
                     var accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(headers["sec-websocket-key"] + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-                    var reply = "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n";
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
                     var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true });
                     var connection = new PeerConnection(tcp, ws, headers);
+                    // Listed before the client hears the reply: a game that is connected finds its connection here.
                     _connections.Enqueue(connection);
+                    var reply = "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n";
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), _stop.Token);
                     await OnConnection(connection);
                 }
                 catch (Exception) { tcp.Dispose(); }

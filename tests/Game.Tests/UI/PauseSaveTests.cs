@@ -64,6 +64,43 @@ public sealed class PauseSaveTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(_folder));
     }
 
+    /// <summary>While its stock is read for the save, another game on another thread logs an error.</summary>
+    private sealed class ErrorElsewhereWhileSaved : Component, ISavedStock
+    {
+        public World? other;
+
+        public List<SpawnUnitStruct>? SavedStock
+        {
+            get
+            {
+                var elsewhere = new Thread(() =>
+                {
+                    using (other!.Enter()) Log.Error("another game failed");
+                });
+                elsewhere.Start();
+                elsewhere.Join();
+                return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void AnErrorOfAnotherGameDuringAFailedSaveIsNotShownAsItsReason()
+    {
+        Directory.CreateDirectory(_folder);
+        var blocked = Path.Combine(_folder, "blocked");
+        File.WriteAllText(blocked, "a file where the save folder should be");
+        using var other = FlowWorld.WithMaps(TestMaps.Only("Tiny", TestMaps.Tiny));
+        using var g = Paused(Path.Combine(blocked, "RtsGame"));
+        g.World.FindFirst<Saveable>()!.SceneObject.AddComponent<ErrorElsewhereWhileSaved>().other = other.World;
+
+        g.Menu.SaveGame();
+
+        Assert.Contains("another game failed", other.Log.Errors);
+        var own = Assert.Single(g.Flow.Log.Errors, e => e.StartsWith("Could not save the game to", StringComparison.Ordinal));
+        Assert.Equal("Not saved: " + own[(own.IndexOf(".save: ", StringComparison.Ordinal) + ".save: ".Length)..], g.Menu.saveStatus!.text);
+    }
+
     [Fact]
     public void OpeningTheMenuAgainClearsTheLastSaveMessage()
     {

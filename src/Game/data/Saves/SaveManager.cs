@@ -17,9 +17,13 @@ public static class SaveManager
     public const int PictureWidth = 360;
 
     /// <summary>"$XDG_DATA_HOME/RtsGame", else "~/.local/share/RtsGame".</summary>
-    public static string DataFolder()
+    public static string DataFolder() => DataFolder(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same, reading the variable through <paramref name="environment"/>: the process's environment is shared by everything running in it.</summary>
+    public static string DataFolder(Func<string, string?> environment)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        ArgumentNullException.ThrowIfNull(environment);
+        var xdg = environment("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");

@@ -156,32 +156,26 @@ public sealed class SaveManagerTests : IDisposable
         Assert.Empty(((SZArrayRecord<byte>)root.GetArrayRecord("screenshot")!).GetArray());
     }
 
+    // The process's environment is shared by the tests running beside this one, so it is not changed.
+    private static Func<string, string?> DataHome(string? value) => name => name == "XDG_DATA_HOME" ? value : null;
+
     [Fact]
     public void SaveCreatesTheGameFolderUnderXdgDataHome()
     {
-        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder);
-            var path = SaveManager.Save(_w.World, null);
-            Assert.Equal(Path.Combine(_folder, "RtsGame"), Path.GetDirectoryName(path));
-            Assert.Matches(SaveName, Path.GetFileName(path)!);
-            Assert.True(File.Exists(path));
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
+        var path = SaveManager.Save(_w.World, null, SaveManager.DataFolder(DataHome(_folder)), DateTime.Now);
+        Assert.Equal(Path.Combine(_folder, "RtsGame"), Path.GetDirectoryName(path));
+        Assert.Matches(SaveName, Path.GetFileName(path)!);
+        Assert.True(File.Exists(path));
     }
 
-    [Fact]
-    public void ARelativeXdgDataHomeFallsBackToLocalShare()
+    [Theory]
+    [InlineData("relative/dir")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void ARelativeOrMissingXdgDataHomeFallsBackToLocalShare(string? value)
     {
-        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "RtsGame"), SaveManager.DataFolder());
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", before); }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(Path.Combine(home, ".local", "share", "RtsGame"), SaveManager.DataFolder(DataHome(value)));
     }
 
     [Fact]
