@@ -108,6 +108,32 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
         Assert.True(Match.RunUntil(() => ann.Step > held && ann.MatchLine == "", ann, bob), "ann's game did not go on");
     }
 
+    [Fact]
+    public async Task When_the_games_go_out_of_step_both_stop_and_say_at_which_turn()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        bob.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.MatchRunning && bob.MatchRunning && ann.Step > 0, ann, bob), "the match did not start");
+
+        ann.NudgeOwnUnitOutOfStep();
+
+        Assert.True(Match.RunUntil(() => ann.MatchEndStep != null && bob.MatchEndStep != null, ann, bob), "the games did not stop");
+        var desync = Assert.IsType<MatchDesync>(Assert.Single(ann.ReceivedPackets(), p => p is MatchDesync));
+        Assert.Equal($"The games went out of step at turn {desync.Turn}", ann.MatchLine);
+        Assert.Equal(ann.MatchLine, bob.MatchLine);
+        // Neither runs on.
+        var (annAt, bobAt) = (ann.Step, bob.Step);
+        for (int i = 0; i < 20; i++)
+        {
+            ann.Frame();
+            bob.Frame();
+        }
+        Assert.Equal((annAt, bobAt), (ann.Step, bob.Step));
+    }
+
     /// <summary>Steps both games until each has ended its match.</summary>
     private void PlayToTheEnd(GamePlayer ann, GamePlayer bob)
     {

@@ -101,7 +101,11 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
 
     private void OnSceneLoaded(string scene)
     {
-        if (scene == GameCourse.GameScene || !Playing) return;
+        if (scene == GameCourse.GameScene) return;
+        // A start that came as the player left belongs to no game now.
+        Link.Forget();
+        _startsTaken = Link.Starts;
+        if (!Playing) return;
         // Out of the game: offline play is as it always was.
         Playing = false;
         EndStep = null;
@@ -115,8 +119,6 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
         CrossSceneData.difficulty = _chosenDifficulty;
         World.Time.stepLimit = null;
         World.Time.catchUpSteps = 0;
-        Link.Forget();
-        _startsTaken = Link.Starts;
     }
 
     void IOrderRelay.Send(Order order)

@@ -129,6 +129,13 @@ public sealed class HeadlessGame : IDisposable
         World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, false, false, new[] { new UnitDestination(unit.networkObject!.uid, to) }));
     }
 
+    /// <summary>Moves the first own unit aside without an order, as a game with a fault would: this game's world leaves the other's.</summary>
+    public void NudgeOwnUnitOutOfStep()
+    {
+        var unit = OwnUnitList().First();
+        unit.Transform.Position += new Vector3(1.5f, 0, 0);
+    }
+
     /// <summary>Every binary message the game sent, with the game time it was sent at.</summary>
     public (float GameTime, byte[] Bytes)[] SentPackets() => _clients.SelectMany(c => c.Sent).ToArray();
 

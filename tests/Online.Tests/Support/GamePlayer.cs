@@ -35,6 +35,7 @@ public sealed class GamePlayer : IDisposable
     public void StartMap(string map, bool autoplay = false) => In(() => _game.StartMap(map, autoplay));
     public long Step => In(() => _game.Step);
     public string Sides() => In(_game.Sides);
+    public void NudgeOwnUnitOutOfStep() => In(_game.NudgeOwnUnitOutOfStep);
     public ulong Hash => In(() => _game.Hash);
     public GameOutcome? Outcome => In(() => _game.Outcome);
     public bool MatchRunning => In(() => _game.MatchRunning);
