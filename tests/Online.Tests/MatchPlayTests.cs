@@ -109,6 +109,29 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_seat_moves_its_own_units_in_both_games_and_cannot_move_the_others()
+    {
+        await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
+        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
+        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        ann.StartMap(Map);
+        bob.StartMap(Map);
+        Assert.True(Match.RunUntil(() => ann.MatchRunning && bob.MatchRunning && ann.Step > 0, ann, bob), "the match did not start");
+
+        // Bob (seat 1, the map's enemy side) orders one of his units and one of ann's.
+        uint his = bob.OrderFirstUnitOf("Enemy", -10);
+        uint hers = bob.OrderFirstUnitOf("Own", 10);
+        Assert.True(Match.RunUntil(() => ann.UnitState(his) == Unit.STATE.Move && bob.UnitState(his) == Unit.STATE.Move, ann, bob),
+            "bob's order for his own unit did not run in both games");
+        Assert.Equal((Unit.STATE.Idle, Unit.STATE.Idle), (ann.UnitState(hers), bob.UnitState(hers)));
+        // Both orders went through the server; the games dropped the second alike and stay in step.
+        Assert.Equal(2, ann.ReceivedPackets().OfType<MatchTurn>().Sum(t => t.Orders.Count));
+        Match.Play(2, ann, bob);
+        Assert.True(Match.RunUntil(() => ann.Step == bob.Step, ann, bob));
+        Assert.Equal(ann.Hash, bob.Hash);
+    }
+
+    [Fact]
     public async Task When_the_games_go_out_of_step_both_stop_and_say_at_which_turn()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);

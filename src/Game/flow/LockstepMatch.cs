@@ -68,7 +68,7 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
         Playing = true;
         EndStep = null;
         var session = GameSession.Of(World);
-        session.LocalSide = link.Seat == 0 ? SideTags.own : SideTags.enemy;
+        session.LocalSide = SideOf(link.Seat);
         CrossSceneData.seed = unchecked((ulong)(uint)start.Seed);
         // The difficulty whose bonus set is empty: both games start with the map's base objects.
         CrossSceneData.difficulty = CrossSceneData.DIFFICULTY.Hard;
@@ -127,5 +127,34 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
         if (EndStep == null) Link.SendOrder(order);
     }
 
-    IReadOnlyList<Order> IOrderRelay.OrdersAt(long step) => Link.Turns?.OrdersAt(step) ?? Array.Empty<Order>();
+    IReadOnlyList<Order> IOrderRelay.OrdersAt(long step)
+    {
+        var orders = Link.Turns?.OrdersAt(step) ?? Array.Empty<Order>();
+        if (orders.All(CommandsOwnSide)) return orders;
+        // Every game drops the same orders, so the games stay in step.
+        var kept = orders.Where(CommandsOwnSide).ToArray();
+        Log.Warning($"Dropped {orders.Count - kept.Length} order(s) of step {step} that named another seat's units or buildings");
+        return kept;
+    }
+
+    /// <summary>The side seat <paramref name="seat"/> plays: seat 0 the map's own side, seat 1 its enemy side.</summary>
+    public static string SideOf(int seat) => seat == 0 ? SideTags.own : SideTags.enemy;
+
+    // A seat commands only its own side's objects; ids of objects gone since are the dispatcher's to skip.
+    private static bool CommandsOwnSide(Order order)
+    {
+        string side = SideOf(order.Seat);
+        bool Ours(uint id) => NetworkSession.Find(id) is not { } o || !GameSession.IsSide(o.SceneObject.Tag) || o.SceneObject.Tag == side;
+        return order switch
+        {
+            MoveOrder m => m.Destinations.All(d => Ours(d.Unit)),
+            AttackOrder a => a.Units.All(Ours),
+            FollowOrder f => f.Units.All(Ours),
+            StopOrder st => st.Units.All(Ours),
+            BuildOrder b => Ours(b.Builder),
+            HireOrder h => Ours(h.Building),
+            RallyOrder r => Ours(r.Building),
+            _ => true,
+        };
+    }
 }

@@ -129,6 +129,18 @@ public sealed class HeadlessGame : IDisposable
         World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, false, false, new[] { new UnitDestination(unit.networkObject!.uid, to) }));
     }
 
+    /// <summary>Orders the first unit of <paramref name="side"/> <paramref name="distance"/> ahead, whoever's it is; its network id.</summary>
+    public uint OrderFirstUnitOf(string side, float distance)
+    {
+        var unit = RTSSelection.GetSelectables().Where(s => s.CompareTag(side) && s.IsActiveAndEnabled).Select(s => s.GetComponent<Unit>()).OfType<Unit>().First();
+        var to = unit.Transform.Position + new Vector3(0, 0, distance);
+        World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, false, false, new[] { new UnitDestination(unit.networkObject!.uid, to) }));
+        return unit.networkObject.uid;
+    }
+
+    /// <summary>The state of the unit with network id <paramref name="id"/>.</summary>
+    public Unit.STATE UnitState(uint id) => NetworkSession.Find(id)!.GetComponent<Unit>()!.state;
+
     /// <summary>Moves the first own unit aside without an order, as a game with a fault would: this game's world leaves the other's.</summary>
     public void NudgeOwnUnitOutOfStep()
     {

@@ -36,6 +36,8 @@ public sealed class GamePlayer : IDisposable
     public long Step => In(() => _game.Step);
     public string Sides() => In(_game.Sides);
     public void NudgeOwnUnitOutOfStep() => In(_game.NudgeOwnUnitOutOfStep);
+    public uint OrderFirstUnitOf(string side, float distance) => In(() => _game.OrderFirstUnitOf(side, distance));
+    public Unit.STATE UnitState(uint id) => In(() => _game.UnitState(id));
     public ulong Hash => In(() => _game.Hash);
     public GameOutcome? Outcome => In(() => _game.Outcome);
     public bool MatchRunning => In(() => _game.MatchRunning);
