@@ -23,7 +23,6 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
 
     private int _startsTaken;
     private bool _subscribed;
-    private CrossSceneData.DIFFICULTY _chosenDifficulty;
 
     /// <summary>True from the server's start until the player leaves the game.</summary>
     public bool Playing { get; private set; }
@@ -64,7 +63,6 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
     {
         var start = link.Start!;
         _startsTaken = link.Starts;
-        if (!Playing) _chosenDifficulty = CrossSceneData.difficulty;
         Playing = true;
         EndStep = null;
         var session = GameSession.Of(World);
@@ -116,7 +114,6 @@ public sealed class LockstepMatch : WorldSystem, IOrderRelay
             GameSession.Of(World).GameEnded -= OnGameEnded;
             _subscribed = false;
         }
-        CrossSceneData.difficulty = _chosenDifficulty;
         World.Time.stepLimit = null;
         World.Time.catchUpSteps = 0;
     }
