@@ -52,15 +52,16 @@ public sealed class RunReport
         Steps = world.Time.fixedStepCount,
         Seed = GameSession.Of(world).Seed,
         StateHash = WorldHash.Hex(WorldHash.Of(world)),
-        OwnAlive = CountAlive(world, RTSUtil.own),
-        EnemyAlive = CountAlive(world, RTSUtil.enemy),
+        // Own and enemy as the local player sees them: in a match the second seat's own side is the map's enemy side.
+        OwnAlive = CountAlive(world, GameSession.Of(world).LocalSide),
+        EnemyAlive = CountAlive(world, GameSession.Of(world).LocalSide == RTSUtil.own ? RTSUtil.enemy : RTSUtil.own),
         Gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
         Outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
         Map = options.Map,
         Difficulty = options.Difficulty.ToString().ToLowerInvariant(),
         Headless = options.Headless,
         GoldCollected = world.FindAll<CollectableResource>(includeInactive: true).Where(c => c.collected && GameSession.Of(world).IsLocalSide(c.collectedBy)).Sum(c => c.gold),
-        UnitsHired = world.FindAll<Spawner>(includeInactive: true).Where(s => s.CompareTag(RTSUtil.own)).Sum(s => s.produced),
+        UnitsHired = world.FindAll<Spawner>(includeInactive: true).Where(s => s.CompareTag(GameSession.Of(world).LocalSide)).Sum(s => s.produced),
     };
 
     private static int CountAlive(World world, string tag) =>

@@ -200,10 +200,11 @@ public sealed class OnlinePlayTests(ITestOutputHelper output)
         Assert.Equal((1, 2), (ann.PlayerId, bob.PlayerId));
     }
 
-    /// <summary>Both games in the channel, each seeing the other connected, and time running in both.</summary>
+    /// <summary>Both games in the channel, each seeing the other connected, time running in both and their match under way.</summary>
     private static void MeetAndStart(GamePlayer ann, GamePlayer bob)
     {
-        Assert.True(Match.RunUntil(() => ann.Players().Length == 2 && bob.Players().Length == 2 && ann.TimeScale == 1 && bob.TimeScale == 1, ann, bob),
+        Assert.True(Match.RunUntil(() => ann.Players().Length == 2 && bob.Players().Length == 2 && ann.TimeScale == 1 && bob.TimeScale == 1
+            && ann.MatchRunning && bob.MatchRunning, ann, bob),
             "the games did not meet and start");
         var expected = new[] { (ann.PlayerId, true, false, (string?)"ann"), (bob.PlayerId, true, false, (string?)"bob") }.OrderBy(p => p.Item1).ToArray();
         Assert.Equal(expected, ann.Players());

@@ -183,6 +183,8 @@ public sealed partial class World
         int steps = Time.TakeFixedSteps();
         for (int i = 0; i < steps; i++)
         {
+            // A step may lower the limit (a lockstep game that has ended holds where it ended).
+            if (Time.AtStepLimit) break;
             Time.EnterFixedStep();
             RunSystems(static s => s.OnFixedStepStart());
             Lifecycle.RunFixedUpdate();

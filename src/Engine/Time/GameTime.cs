@@ -97,6 +97,15 @@ public sealed class GameTime
     /// </summary>
     public long? stepLimit { get; set; }
 
+    /// <summary>
+    /// Steps a frame may run beyond its own time's share while the simulation is behind its
+    /// <see cref="stepLimit"/>: a lockstep game catching up with the turns it has. 0: none.
+    /// </summary>
+    public int catchUpSteps { get; set; }
+
+    /// <summary>True when the step limit allows no further step now.</summary>
+    public bool AtStepLimit => stepLimit is { } limit && fixedStepCount >= limit;
+
     /// <summary>How many physics steps this frame runs; the remainder carries over.</summary>
     internal int TakeFixedSteps()
     {
@@ -111,6 +120,8 @@ public sealed class GameTime
             n = (int)Math.Max(0, limit - fixedStepCount);
             _accumulator = 0;
         }
+        else if (catchUpSteps > 0 && stepLimit is { } target && timeScale > 0)
+            n += (int)Math.Min(target - fixedStepCount - n, catchUpSteps);
         return n;
     }
 

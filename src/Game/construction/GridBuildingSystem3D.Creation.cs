@@ -23,7 +23,9 @@ public partial class GridBuildingSystem3D
         int playerID = objectData.GetChild<int>("playerID");
         int width = objectData.GetChild<int>("width");
         int height = objectData.GetChild<int>("height");
-        go.Tag = playerID == WebsocketConnect.playerID ? SideTags.own : SideTags.enemy;
+        // A building is its builder's side's; the player number (local to each game) decides only without a builder.
+        var builderTag = NetworkObject.Find(NetworkSession.channelID, objectData.GetChild<uint>("builder"))?.SceneObject.Tag;
+        go.Tag = GameSession.IsSide(builderTag) ? builderTag! : playerID == WebsocketConnect.playerID ? SideTags.own : SideTags.enemy;
 
         var building = go.GetComponent<Building>();
         if (building == null)

@@ -136,7 +136,7 @@ public partial class AutoPlayer
     }
 
     private IEnumerable<Spawner> OwnSpawners() =>
-        World.FindAll<Spawner>().Where(s => s.IsActiveAndEnabled && s.CompareTag(RTSUtil.own));
+        World.FindAll<Spawner>().Where(s => s.IsActiveAndEnabled && s.CompareTag(Mine));
 
     /// <summary>
     /// At a finished building with its stock on offer, orders what the gold allows, archers first.

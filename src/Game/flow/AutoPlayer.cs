@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Core;
 using Game.Input;
 using Game.Orders;
 using Game.Units;
@@ -34,6 +35,10 @@ public partial class AutoPlayer : Behaviour
 
     private OrderQueue Orders => World.GetSystem<OrderQueue>();
 
+    // The side it plays is the local player's: the own side offline, the seat's side in a match.
+    private string Mine => GameSession.Of(World).LocalSide;
+    private string Theirs => Mine == SideTags.own ? SideTags.enemy : SideTags.own;
+
     protected override void Start() => _next = SimulationTime + 1f;
 
     protected override void FixedUpdate()
@@ -53,7 +58,7 @@ public partial class AutoPlayer : Behaviour
         int n = 0;
         foreach (var s in RTSSelection.GetSelectables())
         {
-            if (!s.IsActiveAndEnabled || !s.CompareTag(RTSUtil.own)) continue;
+            if (!s.IsActiveAndEnabled || !s.CompareTag(Mine)) continue;
             sum += s.Transform.Position;
             n++;
         }
@@ -74,8 +79,8 @@ public partial class AutoPlayer : Behaviour
         foreach (var s in RTSSelection.GetSelectables())
         {
             if (!s.IsActiveAndEnabled) continue;
-            if (s.CompareTag(RTSUtil.own)) { if (s.GetUnit() != null) _own.Add(s); }
-            else if (s.CompareTag(RTSUtil.enemy)) _enemies.Add(s);
+            if (s.CompareTag(Mine)) { if (s.GetUnit() != null) _own.Add(s); }
+            else if (s.CompareTag(Theirs)) _enemies.Add(s);
         }
         if (_enemies.Count == 0) return;
         EconomyRound();

@@ -27,8 +27,8 @@ public static class GameManager
     }
 
     /// <summary>
-    /// Ends the game when one side has no active selectable object left: a win when only own
-    /// objects remain, otherwise a loss (also when both sides are gone). Offline the loss shows
+    /// Ends the game when one side has no active selectable object left: a win when only the
+    /// local player's objects remain, otherwise a loss (also when both sides are gone). Offline the loss shows
     /// the defeat banner, which restarts the map; online time stops under the defeat panel.
     /// Does nothing while time is stopped.
     /// </summary>
@@ -37,10 +37,13 @@ public static class GameManager
         var world = ResourcesManager.World;
         if (world.Time.timeScale == 0) return;
         bool ownFound = false, enemyFound = false;
+        // Sides are the simulation's; which one is "own" is only how this game's player sees it.
+        string mine = GameSession.Of(world).LocalSide;
+        string theirs = mine == SideTags.own ? SideTags.enemy : SideTags.own;
         foreach (var s in RTSSelection.GetSelectables())
         {
-            if (s.CompareTag(RTSUtil.own)) ownFound = true;
-            else if (s.CompareTag(RTSUtil.enemy)) enemyFound = true;
+            if (s.CompareTag(mine)) ownFound = true;
+            else if (s.CompareTag(theirs)) enemyFound = true;
             if (ownFound && enemyFound) return;
         }
         if (ownFound)

@@ -65,7 +65,9 @@ public static class GameScene
         var controller = world.CreateObject("MapController");
         controller.AddComponent<MapController>().cameraRig = input.SceneObject;
 
-        world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
+        // In a match the other side is another player's, not the computer's.
+        if (!world.GetSystem<LockstepMatch>().Playing)
+            world.CreateObject("EnemyCommander").AddComponent<EnemyCommander>().Configure(CrossSceneData.difficulty);
 
         if (autoplay) world.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
     }

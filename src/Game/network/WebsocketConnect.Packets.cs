@@ -162,6 +162,7 @@ public partial class WebsocketConnect
     private void React(IPacket packet)
     {
         var s = store!;
+        if (ReactToMatch(packet)) return;
         switch (packet)
         {
             case JoiningChannelResponse joining:

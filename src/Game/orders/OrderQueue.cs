@@ -25,13 +25,25 @@ public sealed class OrderQueue : WorldSystem
     /// <summary>Every order carried out so far, with the physics step it ran at, in the order they ran.</summary>
     public IReadOnlyList<LoggedOrder> Log => _log;
 
-    /// <summary>Takes <paramref name="order"/>; it runs at the start of the next physics step. While a replay plays, nobody gives orders: it is dropped.</summary>
+    /// <summary>
+    /// Takes <paramref name="order"/>; it runs at the start of the next physics step, or with a
+    /// <see cref="Relay"/> at the step the relay gives it back for. While a replay plays, nobody
+    /// gives orders: it is dropped.
+    /// </summary>
     public void Issue(Order order)
     {
         ArgumentNullException.ThrowIfNull(order);
         if (_script != null) return;
+        if (Relay != null)
+        {
+            Relay.Send(order);
+            return;
+        }
         _pending.Add(order);
     }
+
+    /// <summary>An online match's way for orders: issued ones go out through it and it says which run at each step. None offline.</summary>
+    public IOrderRelay? Relay { get; set; }
 
     // A replay's orders, each issued at the start of the step it ran at in the recorded game.
     private IReadOnlyList<LoggedOrder>? _script;
@@ -61,6 +73,7 @@ public sealed class OrderQueue : WorldSystem
             while (_scriptNext < _script.Count && _script[_scriptNext].Step < now) _scriptNext++;
             while (_scriptNext < _script.Count && _script[_scriptNext].Step == now) _pending.Add(_script[_scriptNext++].Order);
         }
+        if (Relay != null) _pending.AddRange(Relay.OrdersAt(World.Time.fixedStepCount));
         if (_pending.Count == 0) return;
         // Orders that carrying these out issues wait for the next step, like any other.
         (_running, _pending) = (_pending, _running);

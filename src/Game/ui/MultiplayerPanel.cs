@@ -44,6 +44,14 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
     public const string Joining = "Joining the game on the server…";
     public const string LoggingIn = "Logging in…";
 
+    /// <summary>The match's line: the countdown to its first turn, the wait for the server's turns, or the games gone out of step.</summary>
+    public Text? matchLine;
+
+    public const string WaitingForServer = "Waiting for the server";
+    /// <summary>Real seconds the game stands at its last turn before the line says it waits.</summary>
+    public float waitingForServerAfter = 0.3f;
+    private float _caughtUpSince = -1f;
+
     // The connection state the waiting for it was last worded for; none while it is not shown.
     private ConnectionState? _waitingFor;
 
@@ -156,6 +164,7 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
 
     protected override void Update()
     {
+        UpdateMatchLine();
         if (_waitingFor != null && canvas is { ActiveSelf: true }) UpdateConnectingText();
         if (!waitingForPlayers) return;
         float n = MathF.Max(0f, MathF.Truncate(leftAt + defaultWaitTime - Time.unscaledTime));
@@ -163,6 +172,30 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
         leftToWait = n;
         if (leftToWaitTextMesh != null) leftToWaitTextMesh.text = n.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "s";
         if (n == 0) claimVictory?.SetActive(true);
+    }
+
+    /// <summary>What the match line says now; empty when it hides.</summary>
+    public string MatchLineText()
+    {
+        var link = World.GetSystem<MatchLink>();
+        if (link.Start == null || link.Turns == null || World.Scenes.ActiveSceneName != GameCourse.GameScene) return "";
+        if (link.DesyncTurn is { } turn) return new Protocol.Match.MatchDesync(turn).Text;
+        float now = Time.unscaledTime;
+        if (now < link.TurnZeroAt) return MathF.Ceiling(link.TurnZeroAt - now).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        // Every turn received has been run: the game waits for the next one.
+        bool caughtUp = Time.fixedStepCount >= link.Turns.LastStep;
+        if (!caughtUp) _caughtUpSince = -1f;
+        else if (_caughtUpSince < 0) _caughtUpSince = now;
+        return caughtUp && now - _caughtUpSince >= waitingForServerAfter ? WaitingForServer : "";
+    }
+
+    private void UpdateMatchLine()
+    {
+        if (matchLine == null) return;
+        string text = MatchLineText();
+        if (matchLine.text != text) matchLine.text = text;
+        bool show = text.Length > 0;
+        if (matchLine.SceneObject.ActiveSelf != show) matchLine.SceneObject.SetActive(show);
     }
 
     public void PlayOffline()
@@ -207,6 +240,10 @@ public class MultiplayerPanel : OnMessage<ConnectionStateChanged>
             var claim = MenuStyle.Button(waiting.Transform, "ClaimVictory", "Claim victory", comp.ClaimVictory, 0, 138, new Vector2(200, 40), MenuStyle.Go, 18);
 
             MenuStyle.Button(panel.Transform, "PlayOffline", "Play offline", comp.PlayOffline, 0, 188, new Vector2(200, 40), MenuStyle.Quiet, 18);
+
+            // Outside the panel, which hides while both players are there.
+            comp.matchLine = MenuStyle.Label(canvas.Transform, "MatchLine", "", 120, 28, UIBuilder.LabelColor, bold: true);
+            comp.matchLine.SceneObject.SetActive(false);
 
             comp.canvas = panel.SceneObject;
             comp.connecting = connecting.SceneObject;

@@ -52,3 +52,57 @@ public class SimulationRestartTests
         Assert.Equal(fresh.World.Time.fixedTime, reused.World.Time.fixedTime);
     }
 }
+
+public class CatchUpTests
+{
+    [Theory]
+    // Not behind beyond the frame's own share: nothing extra.
+    [InlineData(2, 0, 50, 2)]
+    // Catching up: the frame's share plus at most the extra steps, never past the limit.
+    [InlineData(10, 0, 1, 3)]
+    [InlineData(100, 0, 50, 52)]
+    [InlineData(30, 0, 50, 30)]
+    [InlineData(100, 20, 50, 72)]
+    public void ABehindGameRunsExtraStepsAFrameUpToItsLimit(long limit, int stepsBefore, int catchUp, long expected)
+    {
+        var host = new HeadlessHost(frameSeconds: 0.04f);
+        host.Step(stepsBefore / 2);
+        Assert.Equal(stepsBefore, host.World.Time.fixedStepCount);
+        host.World.Time.stepLimit = limit;
+        host.World.Time.catchUpSteps = catchUp;
+        host.Step(1);
+        Assert.Equal(expected, host.World.Time.fixedStepCount);
+    }
+
+    [Fact]
+    public void CatchingUpWaitsWhileTimeIsStopped()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.04f);
+        host.World.Time.stepLimit = 100;
+        host.World.Time.catchUpSteps = 50;
+        host.World.Time.timeScale = 0;
+        host.Step(3);
+        Assert.Equal(0, host.World.Time.fixedStepCount);
+    }
+
+    /// <summary>Lowers the step limit to the step it runs in once that step is reached.</summary>
+    private sealed class Halter : Behaviour
+    {
+        public long at;
+        protected internal override void FixedUpdate()
+        {
+            if (Time.fixedStepCount == at) Time.stepLimit = at;
+        }
+    }
+
+    [Fact]
+    public void AStepThatLowersTheLimitStopsTheRestOfTheFramesSteps()
+    {
+        var host = new HeadlessHost(frameSeconds: 0.3f);
+        host.World.CreateObject("halter").AddComponent<Halter>().at = 7;
+        host.Step(1);
+        Assert.Equal(7, host.World.Time.fixedStepCount);
+        host.Step(3);
+        Assert.Equal(7, host.World.Time.fixedStepCount);
+    }
+}

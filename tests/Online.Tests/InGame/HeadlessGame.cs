@@ -54,9 +54,13 @@ public sealed class HeadlessGame : IDisposable
     public World World => _host.World;
 
     /// <summary>Chooses the map and loads the game scene, as the menu's map button does.</summary>
-    public void StartMap(string map)
+    public void StartMap(string map, bool autoplay = false)
     {
         CrossSceneData.mapName = map;
+        GameScene.autoplay = autoplay;
+        GameManager.GameEnded -= OnGameEnded;
+        GameManager.GameEnded += OnGameEnded;
+        Outcome = null;
         // A pointer resting at a screen edge would scroll the camera.
         _host.Input.MoveTo(World.Screen.Width / 2f, World.Screen.Height / 2f);
         World.Scenes.LoadSceneNow(GameManager.GameScene);
@@ -78,7 +82,19 @@ public sealed class HeadlessGame : IDisposable
     }
 
     public float TimeScale => World.Time.timeScale;
-    public float GameTime => World.Time.time;
+    // Simulation time: in a match it runs as the server's turns allow, not with the frames.
+    public float GameTime => World.Time.fixedTime;
+    public long Step => World.Time.fixedStepCount;
+    public ulong Hash => WorldHash.Of(World);
+    public GameOutcome? Outcome { get; private set; }
+    private void OnGameEnded(GameOutcome outcome) => Outcome ??= outcome;
+
+    /// <summary>True once the match has begun in this game and its first turn has come.</summary>
+    public bool MatchRunning => World.GetSystem<LockstepMatch>().Playing && World.GetSystem<MatchLink>().Turns is { Received: > 0 } && Scene == GameManager.GameScene;
+    public long? MatchEndStep => World.GetSystem<LockstepMatch>().EndStep;
+    public int MatchSeat => World.GetSystem<MatchLink>().Seat;
+    public string LocalSide => GameSession.Of(World).LocalSide;
+    public string MatchLine => World.FindFirst<MultiplayerPanel>()?.matchLine is { IsActiveAndEnabled: true } line ? line.text : "";
     public string Scene => World.Scenes.ActiveSceneName;
     public int ChannelId => WebsocketConnect.channelID;
     public int PlayerId => WebsocketConnect.playerID;
@@ -98,14 +114,38 @@ public sealed class HeadlessGame : IDisposable
         return channel.players.Values.OrderBy(p => p.playerID).Select(p => (p.playerID, p.connected, p.left, p.username)).ToArray();
     }
 
+    /// <summary>What is left of each side, for a test's output: "Own 3 (Swordsman, …)".</summary>
+    public string Sides() => string.Join("; ", RTSSelection.GetSelectables().Where(s => s.IsActiveAndEnabled).GroupBy(s => s.Tag).OrderBy(g => g.Key)
+        .Select(g => $"{g.Key} {g.Count()} ({string.Join(", ", g.Select(s => s.Name + (s.GetComponent<Unit>() is { } u ? " " + u.state : "")))})"));
+
     /// <summary>The network ids of the own side's units.</summary>
     public uint[] OwnUnits() => OwnUnitList().Select(u => u.networkObject!.uid).ToArray();
 
-    /// <summary>Sends the first own unit <paramref name="distance"/> ahead, so it has new positions to report.</summary>
+    /// <summary>Orders the first own unit <paramref name="distance"/> ahead, as a player's click does, so it has new positions to report.</summary>
     public void MoveOwnUnit(float distance)
     {
         var unit = OwnUnitList().First();
-        unit.MoveTo(unit.Transform.Position + new Vector3(0, 0, distance), false);
+        var to = unit.Transform.Position + new Vector3(0, 0, distance);
+        World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, false, false, new[] { new UnitDestination(unit.networkObject!.uid, to) }));
+    }
+
+    /// <summary>Orders the first unit of <paramref name="side"/> <paramref name="distance"/> ahead, whoever's it is; its network id.</summary>
+    public uint OrderFirstUnitOf(string side, float distance)
+    {
+        var unit = RTSSelection.GetSelectables().Where(s => s.CompareTag(side) && s.IsActiveAndEnabled).Select(s => s.GetComponent<Unit>()).OfType<Unit>().First();
+        var to = unit.Transform.Position + new Vector3(0, 0, distance);
+        World.GetSystem<OrderQueue>().Issue(new MoveOrder(Seats.Own, false, false, new[] { new UnitDestination(unit.networkObject!.uid, to) }));
+        return unit.networkObject.uid;
+    }
+
+    /// <summary>The state of the unit with network id <paramref name="id"/>.</summary>
+    public Unit.STATE UnitState(uint id) => NetworkSession.Find(id)!.GetComponent<Unit>()!.state;
+
+    /// <summary>Moves the first own unit aside without an order, as a game with a fault would: this game's world leaves the other's.</summary>
+    public void NudgeOwnUnitOutOfStep()
+    {
+        var unit = OwnUnitList().First();
+        unit.Transform.Position += new Vector3(1.5f, 0, 0);
     }
 
     /// <summary>Every binary message the game sent, with the game time it was sent at.</summary>
@@ -146,6 +186,6 @@ public sealed class HeadlessGame : IDisposable
     private Button? FindButton(string name) => World.FindAll<Button>(includeInactive: true).FirstOrDefault(b => b.Name == name);
 
     private List<Unit> OwnUnitList() =>
-        RTSSelection.GetSelectables().Where(s => s.CompareTag(RTSUtil.own) && s.IsActiveAndEnabled)
+        RTSSelection.GetSelectables().Where(s => s.CompareTag(GameSession.Of(World).LocalSide) && s.IsActiveAndEnabled)
             .Select(s => s.GetComponent<Unit>()).OfType<Unit>().Where(u => u.networkObject != null).ToList();
 }

@@ -32,7 +32,19 @@ public sealed class GamePlayer : IDisposable
         return new GamePlayer(name, game);
     }
 
-    public void StartMap(string map) => In(() => _game.StartMap(map));
+    public void StartMap(string map, bool autoplay = false) => In(() => _game.StartMap(map, autoplay));
+    public long Step => In(() => _game.Step);
+    public string Sides() => In(_game.Sides);
+    public void NudgeOwnUnitOutOfStep() => In(_game.NudgeOwnUnitOutOfStep);
+    public uint OrderFirstUnitOf(string side, float distance) => In(() => _game.OrderFirstUnitOf(side, distance));
+    public Unit.STATE UnitState(uint id) => In(() => _game.UnitState(id));
+    public ulong Hash => In(() => _game.Hash);
+    public GameOutcome? Outcome => In(() => _game.Outcome);
+    public bool MatchRunning => In(() => _game.MatchRunning);
+    public long? MatchEndStep => In(() => _game.MatchEndStep);
+    public int MatchSeat => In(() => _game.MatchSeat);
+    public string LocalSide => In(() => _game.LocalSide);
+    public string MatchLine => In(() => _game.MatchLine);
     public void Frame() => In(_game.Frame);
     public void BackToMenu() => In(_game.BackToMenu);
     public void HoldServerMessages(bool held) => In(() => _game.HoldServerMessages(held));

@@ -29,8 +29,13 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Every line the server has logged.</summary>
     public LogLines Log { get; }
 
-    public static async Task<GameServer> StartAsync(double gracePeriodSeconds, Action<string>? echo = null)
+    /// <summary>
+    /// Starts the server. Its match clock runs <paramref name="matchStepSeconds"/> a physics step,
+    /// faster than real time, so that a whole battle fits a test; the games keep up by catching up.
+    /// </summary>
+    public static async Task<GameServer> StartAsync(double gracePeriodSeconds, Action<string>? echo = null, double matchStepSeconds = 0.005, double matchStartDelaySeconds = 0.5)
     {
+        string Invariant(double d) => d.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var dataFolder = Path.Combine(Path.GetTempPath(), "rts-online-test-" + Guid.NewGuid().ToString("N"));
         var args = new[]
         {
@@ -39,6 +44,8 @@ public sealed class GameServer : IAsyncDisposable
             "--Server:PasswordIterations=1000",
             "--Server:GracePeriodSeconds=" + gracePeriodSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--Server:KeepAliveSeconds=0",
+            "--Server:MatchStepSeconds=" + Invariant(matchStepSeconds),
+            "--Server:MatchStartDelaySeconds=" + Invariant(matchStartDelaySeconds),
         };
         var log = new LogLines("server", echo);
         var app = ServerApp.Build(args, builder =>

@@ -108,7 +108,13 @@ public class MapController : OnMessage<ConnectionStateChanged>
         // The placement system sits on the map's grid object once the map has one.
         RTSUtil.SetGrid(mapComp.grid?.GetComponent<IPlacementGrid>());
 
-        if (mapComp.multiplayer && WebsocketConnect.connecting && Time.timeScale != 0)
+        if (mapComp.multiplayer && MatchBegun)
+        {
+            // The map started anew for the match: the player is in the channel already.
+            GameCourse.started = true;
+            GameCourse.SideMayHaveLost();
+        }
+        else if (mapComp.multiplayer && WebsocketConnect.connecting && Time.timeScale != 0)
         {
             Time.timeScale = 0;
             SubscribeUserConnected();
@@ -157,8 +163,13 @@ public class MapController : OnMessage<ConnectionStateChanged>
         SendJoinChannel();
     }
 
+    // The server has started this channel's match, and this is its game.
+    private bool MatchBegun => World.GetSystem<MatchLink>().Start != null && WebsocketConnect.inChannel;
+
     public void OnJoinChannel(int channelID, int playerID)
     {
+        // In the channel of a two-player map: ask to play its match (again, after a return).
+        if (channelID != 0 && !WebsocketConnect.isLocalOfflineMode && mapComp is { multiplayer: true }) World.GetSystem<MatchLink>().SendHello();
         GameCourse.started = true;
         if (WebsocketConnect.isLocalOfflineMode) Time.timeScale = 1;
         // A map that starts without one side is decided at once, offline too, rather than
