@@ -121,15 +121,5 @@ public partial class AutoPlayer : Behaviour
         }
     }
 
-    private Vector3 Nearest(Vector3 from)
-    {
-        Vector3 best = _enemies[0].Transform.Position;
-        float bestD = float.MaxValue;
-        foreach (var e in _enemies)
-        {
-            float d = Vector3.DistanceSquared(from, e.Transform.Position);
-            if (d < bestD) { bestD = d; best = e.Transform.Position; }
-        }
-        return best;
-    }
+    private Vector3 Nearest(Vector3 from) => NearestPosition.Of(from, _enemies);
 }

@@ -199,15 +199,5 @@ public class EnemyCommander : Behaviour
 
     private float DistanceToOwn(Vector3 p) => Vector3.DistanceSquared(p, NearestOwn(p));
 
-    private Vector3 NearestOwn(Vector3 from)
-    {
-        var best = _own[0].Transform.Position;
-        float bestD = float.MaxValue;
-        foreach (var s in _own)
-        {
-            float d = Vector3.DistanceSquared(from, s.Transform.Position);
-            if (d < bestD) { bestD = d; best = s.Transform.Position; }
-        }
-        return best;
-    }
+    private Vector3 NearestOwn(Vector3 from) => NearestPosition.Of(from, _own);
 }
