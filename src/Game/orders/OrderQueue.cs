@@ -27,13 +27,11 @@ public sealed class OrderQueue : WorldSystem
 
     /// <summary>
     /// Takes <paramref name="order"/>; it runs at the start of the next physics step, or with a
-    /// <see cref="Relay"/> at the step the relay gives it back for. While a replay plays, nobody
-    /// gives orders: it is dropped.
+    /// <see cref="Relay"/> at the step the relay gives it back for (a replay's relay drops it).
     /// </summary>
     public void Issue(Order order)
     {
         ArgumentNullException.ThrowIfNull(order);
-        if (_script != null) return;
         if (Relay != null)
         {
             Relay.Send(order);
@@ -42,15 +40,14 @@ public sealed class OrderQueue : WorldSystem
         _pending.Add(order);
     }
 
-    /// <summary>An online match's way for orders: issued ones go out through it and it says which run at each step. None offline.</summary>
+    /// <summary>
+    /// Where orders go instead of the local queue, and which run at each step: an online match's
+    /// link, or a replay's recorded orders. None in an offline game.
+    /// </summary>
     public IOrderRelay? Relay { get; set; }
 
-    // A replay's orders, each issued at the start of the step it ran at in the recorded game.
-    private IReadOnlyList<LoggedOrder>? _script;
-    private int _scriptNext;
-
     /// <summary>True while a replay's orders drive the game; every other order is dropped.</summary>
-    public bool PlayingReplay => _script != null;
+    public bool PlayingReplay => Relay is ReplayRelay;
 
     /// <summary>
     /// Plays a recorded game's orders from now on, in step order: each runs at the start of its
@@ -60,19 +57,11 @@ public sealed class OrderQueue : WorldSystem
     {
         ArgumentNullException.ThrowIfNull(script);
         BeginGame();
-        _script = script;
-        _scriptNext = 0;
+        Relay = new ReplayRelay(script);
     }
 
     protected override void OnFixedStepStart()
     {
-        if (_script != null)
-        {
-            long now = World.Time.fixedStepCount;
-            // Orders of steps already passed (a replay started late) are dropped rather than run out of place.
-            while (_scriptNext < _script.Count && _script[_scriptNext].Step < now) _scriptNext++;
-            while (_scriptNext < _script.Count && _script[_scriptNext].Step == now) _pending.Add(_script[_scriptNext++].Order);
-        }
         if (Relay != null) _pending.AddRange(Relay.OrdersAt(World.Time.fixedStepCount));
         if (_pending.Count == 0) return;
         // Orders that carrying these out issues wait for the next step, like any other.
@@ -94,12 +83,14 @@ public sealed class OrderQueue : WorldSystem
 
     protected override void OnSceneUnloading() => _pending.Clear();
 
-    /// <summary>A new game starts with nothing issued and an empty log: its replay holds its own orders only.</summary>
+    /// <summary>
+    /// A new game starts with nothing issued and an empty log: its replay holds its own orders
+    /// only. A replay's orders belong to the game they were recorded in; a match's link stays.
+    /// </summary>
     public void BeginGame()
     {
         _pending.Clear();
         _log.Clear();
-        _script = null;
-        _scriptNext = 0;
+        if (PlayingReplay) Relay = null;
     }
 }
