@@ -22,8 +22,8 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     public async Task Two_scripted_players_fight_one_battle_that_ends_in_both_games_at_the_same_step_on_the_same_world()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine, matchStepSeconds: 0.005);
-        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
-        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        using var ann = await Registered(server, "ann");
+        using var bob = await Registered(server, "bob");
         ann.StartMap(Map, autoplay: true);
         bob.StartMap(Map, autoplay: true);
 
@@ -58,8 +58,8 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     public async Task Against_a_seat_that_gives_no_orders_the_playing_seat_wins_and_both_games_agree()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine, matchStepSeconds: 0.005);
-        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
-        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        using var ann = await Registered(server, "ann");
+        using var bob = await Registered(server, "bob");
         // Ann joins first and sits at seat 0 giving no orders; bob's scripted player plays seat 1.
         ann.StartMap(Map);
         bob.StartMap(Map, autoplay: true);
@@ -81,8 +81,8 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     public async Task The_games_count_down_to_the_first_turn_and_say_when_they_wait_for_the_server()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine, matchStartDelaySeconds: 3);
-        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
-        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        using var ann = await Registered(server, "ann");
+        using var bob = await Registered(server, "bob");
         ann.StartMap(Map);
         bob.StartMap(Map);
 
@@ -112,8 +112,8 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     public async Task A_seat_moves_its_own_units_in_both_games_and_cannot_move_the_others()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
-        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
-        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        using var ann = await Registered(server, "ann");
+        using var bob = await Registered(server, "bob");
         ann.StartMap(Map);
         bob.StartMap(Map);
         Assert.True(Match.RunUntil(() => ann.MatchRunning && bob.MatchRunning && ann.Step > 0, ann, bob), "the match did not start");
@@ -135,8 +135,8 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     public async Task When_the_games_go_out_of_step_both_stop_and_say_at_which_turn()
     {
         await using var server = await GameServer.StartAsync(gracePeriodSeconds: 30, output.WriteLine);
-        using var ann = GamePlayer.Create("ann", server.Url, await Accounts.RegisterAsync(server.Url, "ann"), output.WriteLine);
-        using var bob = GamePlayer.Create("bob", server.Url, await Accounts.RegisterAsync(server.Url, "bob"), output.WriteLine);
+        using var ann = await Registered(server, "ann");
+        using var bob = await Registered(server, "bob");
         ann.StartMap(Map);
         bob.StartMap(Map);
         Assert.True(Match.RunUntil(() => ann.MatchRunning && bob.MatchRunning && ann.Step > 0, ann, bob), "the match did not start");
@@ -158,6 +158,10 @@ public sealed class MatchPlayTests(ITestOutputHelper output)
     }
 
     /// <summary>Steps both games until each has ended its match.</summary>
+    /// <summary>A game logged in as a newly registered player of <paramref name="server"/>.</summary>
+    private async Task<GamePlayer> Registered(GameServer server, string name) =>
+        GamePlayer.Create(name, server.Url, await Accounts.RegisterAsync(server.Url, name), output.WriteLine);
+
     private void PlayToTheEnd(GamePlayer ann, GamePlayer bob)
     {
         var clock = Stopwatch.StartNew();
