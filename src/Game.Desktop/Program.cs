@@ -149,7 +149,7 @@ public static class Program
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (!ok) Console.Error.WriteLine(host.Error);
         bool recorded = WriteRecord(world, options);
-        bool reported = WriteReport(world, host.Frames, options, host.Timings.Summarize(RunReport.WarmupFrames(host.Timings.Count)));
+        bool reported = WriteReport(world, host.Frames, options, replay, host.Timings.Summarize(RunReport.WarmupFrames(host.Timings.Count)));
         world.GetSystem<ReplayRecorder>().EndGame();
         return ok && recorded && reported ? ExitOk : ExitFailure;
     }
@@ -170,7 +170,7 @@ public static class Program
         WebsocketConnect.Shutdown(TimeSpan.FromSeconds(1));
         if (replay != null) CheckReplayEnd(world, replay);
         bool recorded = WriteRecord(world, options);
-        return WriteReport(world, host.Frames, options) && recorded ? ExitOk : ExitFailure;
+        return WriteReport(world, host.Frames, options, replay) && recorded ? ExitOk : ExitFailure;
     }
 
     /// <summary>The first scene; a replay's game then takes its orders from the file and runs no further than it did.</summary>
@@ -221,10 +221,10 @@ public static class Program
 
     private static string StartScene(LaunchOptions options) => options.StartInGame ? GameScene.SceneName : GameSetup.StartScene;
 
-    private static bool WriteReport(World world, int frames, LaunchOptions options, FrameSummary? window = null)
+    private static bool WriteReport(World world, int frames, LaunchOptions options, Replay? replay, FrameSummary? window = null)
     {
         if (options.ReportPath == null) return true;
-        if (RunReport.Collect(world, frames, options, _outcome, window).TryWrite(options.ReportPath, out var error)) return true;
+        if (RunReport.Collect(world, frames, options, _outcome, window, replay).TryWrite(options.ReportPath, out var error)) return true;
         Console.Error.WriteLine(error);
         return false;
     }

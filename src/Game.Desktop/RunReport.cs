@@ -41,9 +41,10 @@ public sealed class RunReport
     /// <summary>
     /// Reads the world as it is now. Sides are counted as the active objects tagged "Own" and
     /// "Enemy", leaving out the dead still sinking into the ground (their selection is off); gold is the player's gold while a game scene is loaded, else 0; the
-    /// outcome is the first decision of the game flow in this run, "none" when there was none.
+    /// outcome is the first decision of the game flow in this run, "none" when there was none. A
+    /// replay names the map and difficulty its file gives, not the command line's defaults.
     /// </summary>
-    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null, FrameSummary? window = null) => new()
+    public static RunReport Collect(World world, int frames, LaunchOptions options, GameOutcome? outcome = null, FrameSummary? window = null, Replay? replay = null) => new()
     {
         Window = window,
         Frames = frames,
@@ -57,8 +58,8 @@ public sealed class RunReport
         EnemyAlive = CountAlive(world, GameSession.Of(world).LocalSide == RTSUtil.own ? RTSUtil.enemy : RTSUtil.own),
         Gold = PlayerData.instance != null && PlayerData.instance.IsAlive && PlayerData.instance.playerState != null ? PlayerData.GetGold() : 0,
         Outcome = outcome switch { GameOutcome.Victory => "victory", GameOutcome.Defeat => "defeat", _ => "none" },
-        Map = options.Map,
-        Difficulty = options.Difficulty.ToString().ToLowerInvariant(),
+        Map = replay?.Header.Map ?? options.Map,
+        Difficulty = (replay?.Difficulty.ToString() ?? options.Difficulty.ToString()).ToLowerInvariant(),
         Headless = options.Headless,
         GoldCollected = world.FindAll<CollectableResource>(includeInactive: true).Where(c => c.collected && GameSession.Of(world).IsLocalSide(c.collectedBy)).Sum(c => c.gold),
         UnitsHired = world.FindAll<Spawner>(includeInactive: true).Where(s => s.CompareTag(GameSession.Of(world).LocalSide)).Sum(s => s.produced),

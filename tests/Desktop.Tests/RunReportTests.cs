@@ -41,6 +41,19 @@ public class RunReportTests
     }
 
     [Fact]
+    public void AReplayIsReportedUnderItsOwnMapAndDifficulty()
+    {
+        var host = new HeadlessHost();
+        var header = new Protocol.Replays.ReplayHeader("1", "Highlands", (byte)Game.Core.CrossSceneData.DIFFICULTY.Easy, 5, 0, 0);
+        var replay = new Game.Flow.Replay(header, Game.Core.CrossSceneData.DIFFICULTY.Easy, Array.Empty<Game.Orders.LoggedOrder>());
+
+        var report = RunReport.Collect(host.World, 0, Options("--replay r.rpl --headless"), replay: replay);
+
+        Assert.Equal("Highlands", report.Map);
+        Assert.Equal("easy", report.Difficulty);
+    }
+
+    [Fact]
     public void WrittenFileIsJsonWithTheSummaryFields()
     {
         var path = Path.Combine(Path.GetTempPath(), "report-" + Guid.NewGuid().ToString("N"), "r.json");
